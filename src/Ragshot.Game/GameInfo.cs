@@ -1,0 +1,6 @@
+namespace Ragshot.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Ragshot";
+}

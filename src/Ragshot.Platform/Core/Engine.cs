@@ -1,0 +1,292 @@
+namespace Ragshot.Platform;
+
+public sealed class EngineOptions
+{
+    /// <summary>The data folder (prefs, bindings, screenshots); null keeps everything in memory.</summary>
+    public string? DataDir { get; set; }
+    public ulong Seed { get; set; } = 1;
+    public IRealClock? Clock { get; set; }
+    public IInputSource? InputSource { get; set; }
+    public SystemLanguage Language { get; set; } = SystemLanguage.English;
+    public BuildList? BuildList { get; set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool Headless { get; set; } = true;
+    /// <summary>Where log lines also go; null keeps them in memory.</summary>
+    public TextWriter? LogEcho { get; set; }
+}
+
+/// <summary>Draws the scene after the frame's steps (the desktop backend; nothing when headless).</summary>
+public interface IFrameRenderer
+{
+    void Render(Engine engine);
+}
+
+/// <summary>An engine-wide service that outlives scene loads (the audio mixer, ...).</summary>
+public abstract class EngineService
+{
+    public Engine Engine { get; internal set; } = null!;
+    internal protected virtual void OnAttach() { }
+    /// <summary>Called once per frame after the scene's steps, before rendering.</summary>
+    internal protected virtual void OnFrameEnd() { }
+    internal protected virtual void OnSceneUnloaded(Scene scene) { }
+    internal protected virtual void OnShutdown() { }
+}
+
+/// <summary>
+/// One running game: time, input, the loaded scene and its systems, prefs, services and the log.
+/// No state is static, so several engines can run side by side.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly Dictionary<Type, EngineService> _services = new();
+    private readonly List<EngineService> _serviceList = new();
+    private double _lastReal;
+    private double _fixedAccumulator;
+    private int _building;
+    private bool _cursorVisible = true;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Options = options;
+        Time = new Time();
+        var time = Time;
+        Log = new ErrorLog { Echo = options.LogEcho, FrameSource = () => time.FrameCount };
+        Input = new Input(this);
+        Clock = options.Clock ?? new SystemClock();
+        InputSource = options.InputSource;
+        Random = new SeededRandom(options.Seed);
+        Language = options.Language;
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        Headless = options.Headless;
+        DataDir = options.DataDir;
+        if (DataDir != null)
+        {
+            DataFolder.Ensure(DataDir);
+            Input.Bindings = InputBindings.Load(DataDir, Log);
+        }
+        Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log);
+        var list = options.BuildList ?? new BuildList().Add("empty");
+        Scenes = new SceneLoader(this, list);
+        Scene = new Scene(this, "(none)", -1);
+        _lastReal = Clock.Now;
+    }
+
+    public EngineOptions Options { get; }
+    public ErrorLog Log { get; }
+    public Time Time { get; }
+    public Input Input { get; }
+    public IRealClock Clock { get; set; }
+    public IInputSource? InputSource { get; set; }
+    public SeededRandom Random { get; }
+    public PrefsStore Prefs { get; }
+    public SceneLoader Scenes { get; }
+    public Scene Scene { get; private set; }
+    public SystemLanguage Language { get; set; }
+    public string? DataDir { get; }
+    public bool Headless { get; }
+    public IFrameRenderer? Renderer { get; set; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public bool InFrame { get; private set; }
+    public bool IsBuilding => _building > 0;
+    internal bool CanWake => InFrame && _building == 0;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Master volume 0..1; engine-wide, survives scene loads.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+    private float _masterVolume = 1f;
+
+    /// <summary>Pointer cursor visibility; a hidden cursor is captured. Survives scene loads.</summary>
+    public bool CursorVisible
+    {
+        get => _cursorVisible;
+        set => _cursorVisible = value;
+    }
+
+    /// <summary>Seconds of real time between frames; headless runs use a manual clock advanced by this.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The engine-wide service of type T, made on first use.</summary>
+    public T Service<T>() where T : EngineService, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var svc = new T { Engine = this };
+        _services[typeof(T)] = svc;
+        _serviceList.Add(svc);
+        svc.OnAttach();
+        return svc;
+    }
+
+    public T? TryGetService<T>() where T : EngineService => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Loads the scene at once (start-up); later loads go through <see cref="Scenes"/>.</summary>
+    public void LoadFirstScene(int buildIndex) => Scenes.LoadNow(buildIndex);
+
+    public void LoadFirstScene(string name)
+    {
+        var i = Scenes.BuildList.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"scene '{name}' is not in the build list");
+        Scenes.LoadNow(i);
+    }
+
+    /// <summary>Runs a builder outside the frame (a scene recipe) with waking deferred until it is done.</summary>
+    public void BuildScene(Action<Scene> recipe)
+    {
+        using (BeginBuilding()) Guard(null, "scene recipe", () => recipe(Scene));
+        Scene.FlushPendingCreates();
+    }
+
+    internal void ReplaceScene(SceneRecipe recipe, int buildIndex)
+    {
+        var old = Scene;
+        old.Unload();
+        foreach (var s in _serviceList) Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+        Scene = new Scene(this, recipe.Name, buildIndex);
+        Time.SceneTime = 0;
+        _fixedAccumulator = 0;
+        if (recipe.Build != null) BuildScene(recipe.Build);
+    }
+
+    internal BuildingScope BeginBuilding()
+    {
+        _building++;
+        return new BuildingScope(this);
+    }
+
+    internal readonly struct BuildingScope(Engine engine) : IDisposable
+    {
+        public void Dispose() => engine._building--;
+    }
+
+    /// <summary>Runs one frame in the order the game relies on.</summary>
+    public void Frame()
+    {
+        var now = Clock.Now;
+        var real = now - _lastReal;
+        _lastReal = now;
+        if (!double.IsFinite(real) || real < 0) real = 0;
+        if (real > Time.MaxFrameDelta) real = Time.MaxFrameDelta;
+        var unscaled = (float)real;
+        var scaled = unscaled * Time.TimeScale;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.DeltaTime = scaled;
+        Time.RealTime += unscaled;
+        Time.ScaledTime += scaled;
+        Time.SceneTime += scaled;
+        Time.FrameCount++;
+
+        InFrame = true;
+        try
+        {
+            var scene = Scene;
+            // 1. input and pointer/UI events
+            Input.Sample(InputSource);
+            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnInput", s.OnInput);
+
+            // 2. creation and start handlers
+            scene.RunPendingStarts();
+
+            // 3. fixed physics steps on scaled time
+            Time.FixedStepsThisFrame = 0;
+            if (scaled > 0)
+            {
+                _fixedAccumulator += scaled;
+                var fixedDt = Time.FixedDeltaTime;
+                while (_fixedAccumulator >= fixedDt - 1e-7 && !scene.IsUnloaded)
+                {
+                    _fixedAccumulator -= fixedDt;
+                    Time.FixedTime += fixedDt;
+                    Time.FixedStepsThisFrame++;
+                    foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnFixedStep", () => s.OnFixedStep(fixedDt));
+                }
+                if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+                Time.FixedInterpolation = (float)Math.Clamp(_fixedAccumulator / fixedDt, 0, 1);
+            }
+
+            // 4. per-frame steps, then routines and scheduled calls
+            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnPreUpdate", () => s.OnPreUpdate(scaled));
+            scene.ForEachBehaviour("OnUpdate", static b => b.CallUpdate());
+            scene.Routines.Resume();
+            scene.Scheduler.Run();
+
+            // 5. animation
+            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnAnimate", () => s.OnAnimate(scaled));
+
+            // 6. late per-frame steps
+            scene.ForEachBehaviour("OnLateUpdate", static b => b.CallLateUpdate());
+
+            // 7. GUI passes
+            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnGuiPasses", s.OnGuiPasses);
+
+            foreach (var svc in _serviceList) Guard(null, svc.GetType().Name + ".OnFrameEnd", svc.OnFrameEnd);
+
+            // 8. render
+            if (Renderer != null) Guard(null, "renderer", () => Renderer.Render(this));
+
+            // 9. end of frame: removals, a requested load, prefs
+            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnEndFrame", s.OnEndFrame);
+            scene.ProcessRemovals();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Scenes.ApplyPending();
+        Prefs.SaveIfDirty();
+        Input.EndFrame();
+    }
+
+    /// <summary>
+    /// Runs a handler; an exception ends that handler only and is logged with the object,
+    /// component and handler named, and the frame goes on.
+    /// </summary>
+    public void Guard(Component? component, string handler, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            var where = component == null
+                ? handler
+                : $"{component.Object?.Name ?? "(no object)"} / {component.GetType().Name}.{handler}";
+            Log.Error($"{e.GetType().Name} in {where}: {e.Message}");
+        }
+    }
+
+    /// <summary>Writes the prefs and lets services shut down.</summary>
+    public void Shutdown()
+    {
+        Prefs.SaveIfDirty();
+        foreach (var svc in _serviceList) Guard(null, svc.GetType().Name + ".OnShutdown", svc.OnShutdown);
+    }
+
+    public void Dispose() => Shutdown();
+}
+
+public static class DataFolder
+{
+    /// <summary>$XDG_DATA_HOME/ragshot, or ~/.local/share/ragshot when that is unset or relative.</summary>
+    public static string Default()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "ragshot");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "ragshot");
+    }
+
+    public static void Ensure(string dir)
+    {
+        if (Directory.Exists(dir)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}

@@ -1,0 +1,156 @@
+namespace Ragshot.Platform;
+
+/// <summary>What a timed routine waits for before it resumes. A null yield waits for the next frame.</summary>
+public abstract class Wait
+{
+    public static Wait Seconds(float seconds) => new ScaledWait(seconds);
+    public static Wait RealSeconds(float seconds) => new RealWait(seconds);
+    public static Wait NextFrame() => NextFrameWait.Instance;
+    public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
+
+    internal abstract void Begin(Time time);
+    internal abstract bool Done(Time time);
+
+    private sealed class ScaledWait(float seconds) : Wait
+    {
+        private double _until;
+        internal override void Begin(Time time) => _until = time.ScaledTime + seconds;
+        internal override bool Done(Time time) => time.ScaledTime >= _until - 1e-9;
+    }
+
+    private sealed class RealWait(float seconds) : Wait
+    {
+        private double _until;
+        internal override void Begin(Time time) => _until = time.RealTime + seconds;
+        internal override bool Done(Time time) => time.RealTime >= _until - 1e-9;
+    }
+
+    private sealed class NextFrameWait : Wait
+    {
+        public static readonly NextFrameWait Instance = new();
+        internal override void Begin(Time time) { }
+        internal override bool Done(Time time) => true;
+    }
+
+    private sealed class ConditionWait(Func<bool> condition) : Wait
+    {
+        internal override void Begin(Time time) { }
+        internal override bool Done(Time time) => condition();
+    }
+}
+
+public sealed class Routine
+{
+    internal Routine(Behaviour owner, IEnumerator<Wait?> body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Behaviour Owner { get; }
+    internal IEnumerator<Wait?> Body { get; }
+    internal Wait? Current;
+    internal long StartedFrame;
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Runs the timed routines of a scene once per frame, after the per-frame steps.</summary>
+internal sealed class RoutineRunner(Scene scene)
+{
+    private readonly List<Routine> _routines = new();
+
+    public Routine Start(Behaviour owner, IEnumerator<Wait?> body)
+    {
+        var r = new Routine(owner, body) { StartedFrame = scene.Engine.Time.FrameCount };
+        // The body runs at once up to its first wait, as a routine start does.
+        if (Step(r)) _routines.Add(r);
+        return r;
+    }
+
+    public void Stop(Routine r) { r.IsRunning = false; _routines.Remove(r); }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (var i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (_routines[i].Owner == owner) { _routines[i].IsRunning = false; _routines.RemoveAt(i); }
+        }
+    }
+
+    public int Count => _routines.Count;
+
+    public void Resume()
+    {
+        var time = scene.Engine.Time;
+        var snapshot = _routines.ToArray();
+        foreach (var r in snapshot)
+        {
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed || !r.Owner.Object.ActiveInHierarchy) { Stop(r); continue; }
+            // A routine started this frame waits at least until the next one.
+            if (r.StartedFrame == time.FrameCount) continue;
+            if (r.Current != null && !r.Current.Done(time)) continue;
+            if (!Step(r)) { r.IsRunning = false; _routines.Remove(r); }
+        }
+    }
+
+    private bool Step(Routine r)
+    {
+        var more = false;
+        scene.Engine.Guard(r.Owner, "routine", () => more = r.Body.MoveNext());
+        if (!more || scene.IsUnloaded) { r.IsRunning = false; return false; }
+        r.Current = r.Body.Current;
+        r.Current?.Begin(scene.Engine.Time);
+        return true;
+    }
+}
+
+/// <summary>Calls by name, once or repeating, on scaled time.</summary>
+internal sealed class Scheduler(Scene scene)
+{
+    private sealed class Entry
+    {
+        public required Behaviour Owner;
+        public required string Name;
+        public required Action Action;
+        public double Start;
+        public double Interval;
+        public long Count;
+        public double Next => Start + Count * Interval;
+    }
+
+    private readonly List<Entry> _entries = new();
+
+    public void Schedule(Behaviour owner, string name, Action action, float delay, float interval)
+    {
+        var now = scene.Engine.Time.ScaledTime;
+        _entries.Add(new Entry { Owner = owner, Name = name, Action = action, Start = now + Math.Max(0, delay), Interval = interval });
+    }
+
+    public void Cancel(Behaviour owner, string? name) =>
+        _entries.RemoveAll(e => e.Owner == owner && (name == null || e.Name == name));
+
+    public bool IsScheduled(Behaviour owner, string name) => _entries.Exists(e => e.Owner == owner && e.Name == name);
+
+    public void Run()
+    {
+        var now = scene.Engine.Time.ScaledTime;
+        var snapshot = _entries.ToArray();
+        foreach (var e in snapshot)
+        {
+            if (!_entries.Contains(e)) continue;
+            if (e.Owner.IsDestroyed) { _entries.Remove(e); continue; }
+            // Computed from the start, so a repeating call does not drift (0.1, 10.1, 20.1 ...).
+            while (_entries.Contains(e) && e.Next <= now + 1e-7)
+            {
+                if (e.Interval <= 0) _entries.Remove(e);
+                else e.Count++;
+                if (e.Owner.IsActiveAndEnabled || e.Owner.Object.ActiveInHierarchy)
+                {
+                    scene.Engine.Guard(e.Owner, "scheduled " + e.Name, e.Action);
+                }
+                if (scene.IsUnloaded) return;
+            }
+        }
+    }
+}

@@ -1,0 +1,391 @@
+using System.Numerics;
+
+namespace Ragshot.Platform;
+
+/// <summary>
+/// The live scene: its objects, their behaviours in creation order, its subsystems (physics,
+/// UI, animation, ...), timed routines and scheduled calls. A scene load replaces it whole.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingCreate = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<(SceneObject obj, double at)> _timedRemovals = new();
+    private readonly List<SceneObject> _removeNow = new();
+    private readonly List<Component> _removeComponents = new();
+    private readonly Dictionary<Type, SceneSystem> _systems = new();
+    private readonly List<SceneSystem> _systemList = new();
+    private int _iterating;
+
+    internal Scene(Engine engine, string name, int buildIndex)
+    {
+        Engine = engine;
+        Name = name;
+        BuildIndex = buildIndex;
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+    }
+
+    public Engine Engine { get; }
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public bool IsUnloaded { get; internal set; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    public IReadOnlyList<SceneSystem> Systems => _systemList;
+    internal RoutineRunner Routines { get; }
+    internal Scheduler Scheduler { get; }
+
+    /// <summary>Named builders that the scene's recipe registers for instantiation by name.</summary>
+    public Dictionary<string, Template> Templates { get; } = new();
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        _roots.Add(obj);
+        if (parent != null) obj.Transform.SetParent(parent, false);
+        return obj;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 localPosition, Transform? parent = null)
+    {
+        var obj = CreateObject(name, parent);
+        obj.Transform.LocalPosition = localPosition;
+        return obj;
+    }
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    /// <summary>Every object of the scene, depth first, roots in creation order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (root.Transform.Parent != null) continue;
+            foreach (var o in root.SelfAndDescendants()) yield return o;
+        }
+    }
+
+    /// <summary>The first object, in hierarchy order, that is active and carries the tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed || root.Transform.Parent != null) continue;
+            var found = FindWithTag(root, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        if (obj.Tag == tag) return obj;
+        foreach (var c in obj.Transform.Children)
+        {
+            var f = FindWithTag(c.Object, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in AllObjects())
+        {
+            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        }
+        return list;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in AllObjects())
+        {
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The first active component of type T anywhere in the scene.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            o.GetComponents(list);
+        }
+        return list;
+    }
+
+    /// <summary>Builds a copy of the template at the position and rotation; an empty template makes nothing.</summary>
+    public SceneObject? Instantiate(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (template == null || template.IsEmpty) return null;
+        SceneObject? obj;
+        using (Engine.BeginBuilding())
+        {
+            obj = template.Build(this);
+            if (obj == null) return null;
+            if (parent != null) obj.Transform.SetParent(parent, true);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+        }
+        // A copy wakes at once: its creation handlers run before Instantiate returns.
+        if (!Engine.IsBuilding) FlushPendingCreates();
+        return obj;
+    }
+
+    /// <summary>The system of type T of this scene, made on first use.</summary>
+    public T System<T>() where T : SceneSystem, new()
+    {
+        if (_systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T();
+        sys.Scene = this;
+        _systems[typeof(T)] = sys;
+        _systemList.Add(sys);
+        _systemList.Sort((a, b) => a.Order.CompareTo(b.Order));
+        sys.OnAttach();
+        return sys;
+    }
+
+    public T? TryGetSystem<T>() where T : SceneSystem =>
+        _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- lifecycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        Engine.Guard(c, "OnAttached", c.OnAttached);
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            _pendingCreate.Add(b);
+        }
+    }
+
+    internal void FlushPendingCreates()
+    {
+        for (var i = 0; i < _pendingCreate.Count; i++)
+        {
+            var b = _pendingCreate[i];
+            if (b.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
+            _pendingCreate.RemoveAt(i--);
+            b.Created = true;
+            Engine.Guard(b, "OnCreate", b.CallCreate);
+            if (b.IsDestroyed) continue;
+            if (b.Enabled && b.Object.ActiveInHierarchy)
+            {
+                b.EnabledNotified = true;
+                Engine.Guard(b, "OnEnable", b.CallEnable);
+                _pendingStart.Add(b);
+            }
+        }
+    }
+
+    internal void RunPendingStarts()
+    {
+        // Starts may create more objects; loop until none are pending.
+        for (var guard = 0; guard < 64 && (_pendingCreate.Count > 0 || _pendingStart.Count > 0); guard++)
+        {
+            FlushPendingCreates();
+            if (_pendingStart.Count == 0) break;
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Started || b.IsDestroyed) continue;
+                if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
+                b.Started = true;
+                Engine.Guard(b, "OnStart", b.CallStart);
+            }
+            if (_pendingStart.All(b => !b.IsActiveAndEnabled)) break;
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.Object.ActiveInHierarchy || b.IsDestroyed) return;
+        SetNotified(b, b.Enabled);
+    }
+
+    private void SetNotified(Behaviour b, bool on)
+    {
+        if (!b.Created)
+        {
+            if (on && !_pendingCreate.Contains(b)) _pendingCreate.Add(b);
+            if (on && Engine.CanWake) FlushPendingCreates();
+            return;
+        }
+        if (on && !b.EnabledNotified)
+        {
+            b.EnabledNotified = true;
+            Engine.Guard(b, "OnEnable", b.CallEnable);
+            if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        }
+        else if (!on && b.EnabledNotified)
+        {
+            b.EnabledNotified = false;
+            Engine.Guard(b, "OnDisable", b.CallDisable);
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
+    {
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            if (o != obj && !o.ActiveSelf) continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                Engine.Guard(c, "OnActiveChanged", () => c.OnActiveChanged(active));
+                if (c is Behaviour b && b.Enabled) SetNotified(b, active);
+            }
+        }
+        if (active && Engine.CanWake) FlushPendingCreates();
+    }
+
+    /// <summary>Removes the object and its children at the end of this frame, or after a delay of scaled time.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (delay <= 0) { if (!_removeNow.Contains(obj)) _removeNow.Add(obj); }
+        else _timedRemovals.Add((obj, Engine.Time.SceneTime + delay));
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        if (!_removeComponents.Contains(c)) _removeComponents.Add(c);
+    }
+
+    /// <summary>Removes the object and its children at once (tests and scene teardown).</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var o in obj.SelfAndDescendants().Reverse().ToArray())
+        {
+            foreach (var c in o.Components.ToArray()) DestroyComponentNow(c);
+            o.IsDestroyed = true;
+            _roots.Remove(o);
+        }
+        obj.Transform.DetachFromParentForDestroy();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.EnabledNotified)
+            {
+                b.EnabledNotified = false;
+                Engine.Guard(b, "OnDisable", b.CallDisable);
+            }
+            if (b.Created) Engine.Guard(b, "OnDestroy", b.CallDestroy);
+            Routines.StopAll(b);
+            Scheduler.Cancel(b, null);
+            _behaviours.Remove(b);
+            _pendingCreate.Remove(b);
+            _pendingStart.Remove(b);
+        }
+        c.IsDestroyed = true;
+        Engine.Guard(c, "OnDetached", c.OnDetached);
+        c.Object.DetachComponent(c);
+    }
+
+    internal void ProcessRemovals()
+    {
+        var now = Engine.Time.SceneTime;
+        for (var i = 0; i < _timedRemovals.Count; i++)
+        {
+            if (_timedRemovals[i].at <= now + 1e-9)
+            {
+                var o = _timedRemovals[i].obj;
+                _timedRemovals.RemoveAt(i--);
+                if (!_removeNow.Contains(o)) _removeNow.Add(o);
+            }
+        }
+        if (_removeComponents.Count > 0)
+        {
+            var cs = _removeComponents.ToArray();
+            _removeComponents.Clear();
+            foreach (var c in cs) DestroyComponentNow(c);
+        }
+        if (_removeNow.Count > 0)
+        {
+            var os = _removeNow.ToArray();
+            _removeNow.Clear();
+            foreach (var o in os) DestroyImmediate(o);
+        }
+    }
+
+    internal void Unload()
+    {
+        foreach (var root in _roots.Where(r => r.Transform.Parent == null).ToArray()) DestroyImmediate(root);
+        foreach (var s in _systemList) Engine.Guard(null, s.GetType().Name + ".OnDetach", s.OnDetach);
+        IsUnloaded = true;
+    }
+
+    // ---- frame phases ----
+
+    internal void ForEachBehaviour(string handler, Action<Behaviour> call)
+    {
+        _iterating++;
+        try
+        {
+            // Index loop: behaviours added during the pass are picked up next frame via pending lists.
+            var count = _behaviours.Count;
+            for (var i = 0; i < count && i < _behaviours.Count; i++)
+            {
+                var b = _behaviours[i];
+                if (!b.Started || !b.IsActiveAndEnabled) continue;
+                Engine.Guard(b, handler, () => call(b));
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    /// <summary>Calls a handler on every started, active and enabled behaviour, each guarded.</summary>
+    public void InvokeOnBehaviours(string handlerName, Action<Behaviour> call) => ForEachBehaviour(handlerName, call);
+}
+
+/// <summary>A per-scene engine subsystem (physics world, UI event system, animation, ...).</summary>
+public abstract class SceneSystem
+{
+    public Scene Scene { get; internal set; } = null!;
+    public Engine Engine => Scene.Engine;
+
+    /// <summary>Lower runs first within a phase.</summary>
+    public virtual int Order => 0;
+
+    internal protected virtual void OnAttach() { }
+    internal protected virtual void OnDetach() { }
+    /// <summary>Phase 1: after input is sampled (pointer and UI events).</summary>
+    internal protected virtual void OnInput() { }
+    /// <summary>Phase 3: one fixed step of scaled time.</summary>
+    internal protected virtual void OnFixedStep(float dt) { }
+    /// <summary>Phase 4, before behaviours' per-frame steps (e.g. agents steering).</summary>
+    internal protected virtual void OnPreUpdate(float dt) { }
+    /// <summary>Phase 5: animation evaluation.</summary>
+    internal protected virtual void OnAnimate(float dt) { }
+    /// <summary>Phase 7: immediate-mode GUI passes.</summary>
+    internal protected virtual void OnGuiPasses() { }
+    /// <summary>Phase 9, before removals: end-of-frame work.</summary>
+    internal protected virtual void OnEndFrame() { }
+}

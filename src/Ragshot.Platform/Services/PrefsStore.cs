@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Ragshot.Platform;
+
+/// <summary>
+/// The persistent key-value store: 32-bit ints and single floats by key, in a JSON file in the
+/// data folder. Written atomically at the end of a frame that changed it and at exit. A file that
+/// cannot be trusted is set aside under a new name and the game starts from defaults.
+/// </summary>
+public sealed class PrefsStore
+{
+    public const string FileName = "prefs.json";
+    private const int MaxKeys = 4096;
+    private const int MaxKeyLength = 256;
+    private const long MaxFileBytes = 1 << 20;
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly ErrorLog? _log;
+
+    /// <summary>A store in memory only (no file).</summary>
+    public PrefsStore() { }
+
+    public PrefsStore(string? path, ErrorLog? log)
+    {
+        Path = path;
+        _log = log;
+        if (path != null) Load();
+    }
+
+    public string? Path { get; }
+    public bool IsDirty { get; private set; }
+    public int WriteCount { get; private set; }
+    public IReadOnlyDictionary<string, int> Ints => _ints;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        CheckKey(key);
+        if (_ints.TryGetValue(key, out var old) && old == value && !_floats.ContainsKey(key)) return;
+        _floats.Remove(key);
+        _ints[key] = value;
+        IsDirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        CheckKey(key);
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "stored floats must be finite");
+        if (_floats.TryGetValue(key, out var old) && old.Equals(value) && !_ints.ContainsKey(key)) return;
+        _ints.Remove(key);
+        _floats[key] = value;
+        IsDirty = true;
+    }
+
+    private static void CheckKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length == 0 || key.Length > MaxKeyLength) throw new ArgumentException("bad key length", nameof(key));
+    }
+
+    /// <summary>Writes the file if anything changed since the last write.</summary>
+    public void SaveIfDirty()
+    {
+        if (IsDirty) Save();
+    }
+
+    public void Save()
+    {
+        IsDirty = false;
+        if (Path == null) return;
+        try
+        {
+            AtomicFile.WriteAllBytes(Path, Serialize());
+            WriteCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            IsDirty = true;
+            _log?.Error($"prefs could not be written to {Path}: {e.Message}");
+        }
+    }
+
+    public byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteStartObject("ints");
+            foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            // "R" round-trips the exact single value.
+            foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                w.WritePropertyName(kv.Key);
+                w.WriteRawValue(kv.Value.ToString("R", CultureInfo.InvariantCulture));
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Load()
+    {
+        var path = Path!;
+        if (!File.Exists(path)) return;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes) throw new FormatException($"file is {info.Length} bytes");
+            var bytes = File.ReadAllBytes(path);
+            Parse(bytes, _ints, _floats);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException or OverflowException)
+        {
+            _ints.Clear();
+            _floats.Clear();
+            var aside = SetAside(path);
+            _log?.Error($"prefs file {path} is unreadable ({e.Message}); kept as {aside} and starting from defaults");
+        }
+    }
+
+    /// <summary>Strict reader: concrete types only, every value range-checked.</summary>
+    internal static void Parse(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, float> floats)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("root is not an object");
+        if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v) || v != 1)
+            throw new FormatException("unknown version");
+        var count = 0;
+        if (root.TryGetProperty("ints", out var ie))
+        {
+            if (ie.ValueKind != JsonValueKind.Object) throw new FormatException("ints is not an object");
+            foreach (var p in ie.EnumerateObject())
+            {
+                CheckLoadedKey(p.Name, ++count);
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var iv))
+                    throw new FormatException($"int {p.Name} out of range");
+                ints[p.Name] = iv;
+            }
+        }
+        if (root.TryGetProperty("floats", out var fe))
+        {
+            if (fe.ValueKind != JsonValueKind.Object) throw new FormatException("floats is not an object");
+            foreach (var p in fe.EnumerateObject())
+            {
+                CheckLoadedKey(p.Name, ++count);
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var dv) || !double.IsFinite(dv)
+                    || Math.Abs(dv) > float.MaxValue)
+                    throw new FormatException($"float {p.Name} out of range");
+                if (ints.ContainsKey(p.Name)) throw new FormatException($"key {p.Name} is both int and float");
+                floats[p.Name] = (float)dv;
+            }
+        }
+    }
+
+    private static void CheckLoadedKey(string key, int count)
+    {
+        if (count > MaxKeys) throw new FormatException("too many keys");
+        if (key.Length == 0 || key.Length > MaxKeyLength) throw new FormatException("bad key");
+    }
+
+    private static string SetAside(string path)
+    {
+        var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
+        try { File.Move(path, aside); }
+        catch (IOException) { return "(could not be moved)"; }
+        catch (UnauthorizedAccessException) { return "(could not be moved)"; }
+        return aside;
+    }
+}
