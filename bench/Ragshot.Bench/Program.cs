@@ -1,10 +1,23 @@
 namespace Ragshot.Bench;
 
+/// <summary>Benchmarks, one subcommand each; the last line of each states its figure.</summary>
 public static class Program
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
+    {
+        ["physics"] = PhysicsBench.Run,
+        ["render"] = RenderBench.Run,
+        ["audio"] = AudioBench.Run,
+        ["crowd"] = CrowdBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Ragshot.Bench <physics|render|audio|crowd>");
-        return 2;
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: Ragshot.Bench <" + string.Join('|', Benchmarks.Keys) + "> [--short]");
+            return 2;
+        }
+        return run(args[1..]);
     }
 }

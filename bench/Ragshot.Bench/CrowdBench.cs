@@ -1,0 +1,10 @@
+namespace Ragshot.Bench;
+
+public static class CrowdBench
+{
+    public static int Run(string[] args)
+    {
+        Console.Error.WriteLine("not built yet");
+        return 1;
+    }
+}
