@@ -48,7 +48,17 @@ public sealed class Gui
     private int _hotPointer;
     private Vector2 _hover = new(float.NaN, float.NaN);
 
-    internal Gui(UiSystem ui) => _ui = ui;
+    private readonly Action<Behaviour> _callGui;
+
+    internal Gui(UiSystem ui)
+    {
+        _ui = ui;
+        _callGui = b =>
+        {
+            ResetForBehaviour();
+            b.OnGui();
+        };
+    }
 
     private Engine Engine => _ui.Engine;
 
@@ -209,11 +219,7 @@ public sealed class Gui
         _event.Type = type;
         _event.Position = position;
         _event.PointerId = pointerId;
-        _ui.Scene.InvokeOnBehaviours("OnGui", b =>
-        {
-            ResetForBehaviour();
-            b.OnGui();
-        });
+        _ui.Scene.InvokeOnBehaviours("OnGui", _callGui);
         ResetForBehaviour();
         _list = null;
     }

@@ -192,9 +192,7 @@ public sealed class UiSystem : SceneSystem
         DrawList.AddRange(_guiList);
     }
 
-    // Same form as the engine's guarded handlers, without a closure per call in the per-frame walk.
-    private void LogFailure(Component c, string handler, Exception e) =>
-        Engine.Log.Error($"{e.GetType().Name} in {c.Object?.Name ?? "(no object)"} / {c.GetType().Name}.{handler}: {e.Message}");
+    private void LogFailure(Component c, string handler, Exception e) => Engine.LogHandlerException(c, handler, e);
 
     internal protected override void OnDetach()
     {
