@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Ragshot.Platform;
+
+namespace Ragshot;
+
+/// <summary>
+/// The summary a run writes with --stats: frames, frame times, allocation, peak memory, errors,
+/// and whatever counts the game adds with <see cref="Set"/> (shots, kills, levels won ...).
+/// </summary>
+public sealed class RunStats
+{
+    private readonly List<double> _frameMs;
+    private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
+    private long _frameStart;
+    private long _allocStart;
+    private long _allocEnd;
+
+    public RunStats(int expectedFrames = 0) => _frameMs = new List<double>(Math.Max(16, expectedFrames));
+
+    public int Frames => _frameMs.Count;
+    public IReadOnlyList<double> FrameTimesMs => _frameMs;
+    public int Errors { get; set; }
+    public string? Scene { get; set; }
+
+    /// <summary>Adds or replaces a named count in the summary.</summary>
+    public void Set(string name, double value) => _values[name] = value;
+
+    public void Add(string name, double value) => _values[name] = _values.GetValueOrDefault(name) + value;
+
+    public void Begin()
+    {
+        _allocStart = GC.GetTotalAllocatedBytes(true);
+        _allocEnd = _allocStart;
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
+
+    public void EndFrame() => _frameMs.Add(Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
+
+    public void End() => _allocEnd = GC.GetTotalAllocatedBytes(true);
+
+    /// <summary>Mean bytes allocated per frame over the run (all threads).</summary>
+    public double BytesAllocatedPerFrame => Frames == 0 ? 0 : (double)(_allocEnd - _allocStart) / Frames;
+
+    public static double Percentile(IReadOnlyList<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        // Nearest rank.
+        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    public byte[] ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", Frames);
+            w.WriteStartObject("frame_time_ms");
+            w.WriteNumber("mean", Round(Frames == 0 ? 0 : _frameMs.Average()));
+            w.WriteNumber("p50", Round(Percentile(_frameMs, 50)));
+            w.WriteNumber("p99", Round(Percentile(_frameMs, 99)));
+            w.WriteEndObject();
+            w.WriteNumber("bytes_allocated_per_frame", Math.Round(BytesAllocatedPerFrame));
+            using (var p = Process.GetCurrentProcess()) w.WriteNumber("peak_memory_bytes", p.PeakWorkingSet64);
+            w.WriteNumber("errors", Errors);
+            if (Scene != null) w.WriteString("scene", Scene);
+            foreach (var (name, value) in _values) w.WriteNumber(name, value);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    public void Write(string path) => AtomicFile.WriteAllBytes(path, ToJson());
+
+    private static double Round(double ms) => Math.Round(ms, 4);
+}
+
+/// <summary>Measures frames from one frame end to the next where the backend runs the loop itself.</summary>
+internal sealed class FrameStatsService : EngineService
+{
+    public RunStats? Stats { get; set; }
+
+    protected override void OnFrameEnd()
+    {
+        if (Stats == null) return;
+        Stats.EndFrame();
+        Stats.BeginFrame();
+    }
+}

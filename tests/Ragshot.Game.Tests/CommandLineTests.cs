@@ -1,0 +1,103 @@
+using System.Text.Json;
+
+namespace Ragshot.Game.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ragshot-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private (int Exit, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var exit = Program.Run(args, stdout, stderr);
+        return (exit, stdout.ToString(), stderr.ToString());
+    }
+
+    private JsonElement RunWithStats(params string[] args)
+    {
+        var stats = Path.Combine(_dir, "s.json");
+        var (exit, _, err) = Run([.. args, "--headless", "--data-dir", _dir, "--stats", stats]);
+        Assert.True(exit == 0, err);
+        return JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
+    }
+
+    [Fact]
+    public void Headless_run_writes_stats_for_its_frames()
+    {
+        var s = RunWithStats("--frames", "120");
+        Assert.Equal(120, s.GetProperty("frames").GetInt32());
+        Assert.Equal(0, s.GetProperty("errors").GetInt32());
+        Assert.Equal(GameBuild.MainMenuScene, s.GetProperty("scene").GetString());
+        var ft = s.GetProperty("frame_time_ms");
+        Assert.True(ft.GetProperty("p99").GetDouble() >= ft.GetProperty("p50").GetDouble());
+        Assert.True(s.GetProperty("peak_memory_bytes").GetInt64() > 0);
+        Assert.True(s.GetProperty("bytes_allocated_per_frame").GetDouble() >= 0);
+    }
+
+    [Theory]
+    [InlineData("45", "finalcredits")]
+    [InlineData("_knightmenu", "_knightmenu")]
+    [InlineData("soldier giant space", "soldier giant space")]
+    [InlineData("0", "mainmenu")]
+    public void Scene_opens_by_build_index_or_exact_name(string scene, string expected)
+    {
+        var s = RunWithStats("--frames", "2", "--scene", scene);
+        Assert.Equal(expected, s.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void List_scenes_prints_index_tab_name_lines()
+    {
+        var (exit, stdout, _) = Run("--list-scenes");
+        Assert.Equal(0, exit);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var list = GameBuild.CreateBuildList();
+        Assert.Equal(list.Count, lines.Length);
+        for (var i = 0; i < lines.Length; i++) Assert.Equal($"{i}\t{list[i]!.Name}", lines[i]);
+        Assert.Contains("45\tfinalcredits", lines);
+        Assert.Contains(lines, l => l.EndsWith("\t_StartMenu select ragdoll", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("unknown scene 'nosuch'", "--headless", "--scene", "nosuch")]
+    [InlineData("build index 999", "--headless", "--scene", "999")]
+    [InlineData("did you mean '_knightmenu'", "--headless", "--scene", "_KnightMenu")]
+    [InlineData("--frames", "--headless", "--frames", "-1")]
+    [InlineData("--frames needs a whole number", "--headless", "--frames", "many")]
+    [InlineData("--dt", "--headless", "--dt", "0")]
+    [InlineData("--dt", "--headless", "--dt", "NaN")]
+    [InlineData("--seed needs", "--headless", "--seed", "-3")]
+    [InlineData("unknown language 'klingon'", "--headless", "--language", "klingon")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--record is not available yet", "--headless", "--record", "r.bin")]
+    [InlineData("--replay is not available yet", "--headless", "--replay", "r.bin")]
+    [InlineData("--autoplay is not available yet", "--headless", "--autoplay")]
+    [InlineData("--screenshot is not available yet", "--headless", "--screenshot", "s.png")]
+    [InlineData("--export-sounds is not available yet", "--export-sounds", "sounds")]
+    [InlineData("--touch is not available yet", "--headless", "--touch")]
+    public void Bad_arguments_say_why_and_exit_2(string message, params string[] args)
+    {
+        string[] frames = args.Contains("--frames") ? [] : ["--frames", "1"];
+        var (exit, _, err) = Run([.. args, "--data-dir", _dir, .. frames]);
+        Assert.Equal(2, exit);
+        Assert.Contains(message, err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (exit, stdout, _) = Run("--help");
+        Assert.Equal(0, exit);
+        foreach (var o in new[] { "--scene", "--headless", "--frames", "--dt", "--seed", "--data-dir", "--language", "--record",
+                     "--replay", "--autoplay", "--screenshot", "--stats", "--list-scenes", "--export-sounds" })
+        {
+            Assert.Contains(o, stdout, StringComparison.Ordinal);
+        }
+    }
+}
