@@ -177,6 +177,8 @@ public sealed class Scene
         {
             _behaviours.Add(b);
             _pendingCreate.Add(b);
+            // GUI passes come from the UI system; make it for the first behaviour that draws GUI.
+            if (!_systems.ContainsKey(typeof(UiSystem)) && b.HandlesGui) System<UiSystem>();
         }
     }
 
