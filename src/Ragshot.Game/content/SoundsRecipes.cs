@@ -171,7 +171,7 @@ internal static class SoundRecipes
             var x = MathF.Sin((float)(phase * 2 * Math.PI));
             s[i] = Drive(x, 3f);
         }
-        return new SoundClip(SoundNames.Alarm, Finish(s, 0.7f, fadeEnd: false), Rate);
+        return new SoundClip(SoundNames.Alarm, Finish(s, 0.5f, fadeEnd: false), Rate);
     }
 
     /// <summary>A rising major arpeggio of bells ending on a held chord, spread across the stereo field.</summary>
@@ -237,6 +237,8 @@ internal static class SoundRecipes
             var v = f1.Step(x) + 0.6f * f2.Step(x) + 0.35f * f3.Step(x);
             s[i] = Drive(v * env * 2f, 2.5f);
         }
+        // Take the fizz off the top that the overdrive adds.
+        Biquad.LowPass(6000).Run(s);
         return new SoundClip(SoundNames.DeathScream, Finish(s, 0.9f), Rate);
     }
 

@@ -55,10 +55,11 @@ internal static class Synth
     }
 
     /// <summary>A struck resonance: a decaying sine, with an optional pitch glide at the start.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Mode(float[] into, float freq, float tau, float gain, float start = 0f, float glide = 0f)
     {
         var from = Math.Max(0, (int)(start * Rate));
-        var to = Math.Min(into.Length, from + (int)(tau * 7f * Rate));
+        var to = Math.Min(into.Length, from + (int)(tau * 10f * Rate)); // down to -87 dB, so the cut is inaudible
         var i = from;
         var phase = 0.0;
         if (glide != 0f)
@@ -75,7 +76,7 @@ internal static class Synth
         // Then a rotating phasor and a constant decay factor per sample.
         var w = 2 * Math.PI * freq / Rate;
         var (rs, rc) = Math.SinCos(w);
-        var (ps, pc) = Math.SinCos(phase * 2 * Math.PI);
+        var (ps, pc) = Math.SinCos(phase * 2 * Math.PI + (i > from ? w : 0));
         var k = Math.Exp(-1.0 / (tau * Rate));
         var amp = gain * Math.Exp(-(i - from) / (double)Rate / tau);
         for (; i < to; i++)
