@@ -248,3 +248,25 @@ public class TouchAreaBindingTests
         Assert.Equal(new Vector2(0.5f, 0.5f), area.NormalizedPosition);
     }
 }
+
+public class UiRectParentingTests
+{
+    [Fact]
+    public void A_rectangle_set_up_before_parenting_keeps_its_local_place_under_the_new_parent()
+    {
+        using var host = UiFixture.Host();
+        UiRect r = null!;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            var o = s.CreateObject("loose");
+            var img = o.AddComponent<UiImage>();
+            r = img.UiRect!;
+            r.SizeDelta = new Vector2(50, 50);
+            o.Transform.SetParent(c.Transform, false);
+        });
+        host.Frame();
+        Assert.Equal(Vector2.Zero, r.AnchoredPosition);
+        Assert.Equal(new Rect(375, 275, 50, 50), r.ScreenRect);
+    }
+}
