@@ -84,7 +84,7 @@ public sealed class SoundsTests : IDisposable
             Assert.Equal(clip.FrameCount, back.FrameCount);
             Assert.Equal(clip.Channels, back.Channels);
             Assert.Equal(clip.SampleRate, back.SampleRate);
-            Assert.Equal(clip.Samples[clip.FrameCount / 3], back.Samples[clip.FrameCount / 3], 3);
+            Assert.Equal(clip.Samples[clip.FrameCount / 3], back.Samples[clip.FrameCount / 3], 1e-3f);
         }
     }
 
