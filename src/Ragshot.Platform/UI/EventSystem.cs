@@ -62,11 +62,13 @@ public sealed class EventSystem : SceneSystem
         ui.Collect(false);
         var input = Engine.Input;
         _seen.Clear();
+        var mouseOnUi = false;
         foreach (var p in input.Pointers)
         {
             _seen.Add(p.Id);
             var isMouse = p.Id == Input.MousePointerId;
             var hit = ui.Raycast(p.Position);
+            if (isMouse && p.Pressed && hit != null) mouseOnUi = true;
             var state = State(p.Id);
             Track(state, p.Position, hit);
             UpdateHover(state, isMouse || p.Down || p.Released ? hit : null);
@@ -94,7 +96,7 @@ public sealed class EventSystem : SceneSystem
             var state = State(r.ShortcutPointerId);
             var visible = r.Object.ActiveInHierarchy;
             var at = visible ? r.ScreenRect.Center : state.Last;
-            if (input.GetButtonDown(button) && !state.Pressing && visible)
+            if (input.GetButtonDown(button) && !state.Pressing && visible && !(mouseOnUi && BoundToPointerButton(input, button)))
             {
                 Track(state, at, r.Object);
                 Press(state, r.Object, button);
@@ -114,6 +116,16 @@ public sealed class EventSystem : SceneSystem
             if (!_seen.Contains(id) && !s.Pressing) _gone.Add(id);
         }
         foreach (var id in _gone) _states.Remove(id);
+    }
+
+    /// <summary>
+    /// Whether the button is bound to the mouse button that works the primary pointer: a click that the UI
+    /// took (a menu button) must not also press a control through its shortcut.
+    /// </summary>
+    private static bool BoundToPointerButton(Input input, string button)
+    {
+        var pointerButton = input.Captured ? MouseButton.Right : MouseButton.Left;
+        return input.Bindings.Buttons.TryGetValue(button, out var b) && b.Mouse.Contains(pointerButton);
     }
 
     private PointerState State(int id)

@@ -315,7 +315,8 @@ public sealed class UiScrollArea : Behaviour, IBeginDragHandler, IDragHandler, I
     {
         if (Content == null || Dragging) return;
         var parent = ContentParent();
-        if (parent == null || !parent.ScreenPointToLocalPoint(eventData.Position, out var p)) return;
+        // From where the finger went down, so the content stays under it across the drag threshold.
+        if (parent == null || !parent.ScreenPointToLocalPoint(eventData.PressPosition, out var p)) return;
         _dragPointer = eventData.PointerId;
         _dragStartPointer = p;
         _dragStartContent = Content.AnchoredPosition;

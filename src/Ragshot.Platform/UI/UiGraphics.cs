@@ -67,10 +67,13 @@ public sealed class UiText : UiGraphic
     /// <summary>Font name; null is the default font.</summary>
     public string? Font { get; set; }
 
+    private readonly TextLayout.Cache _layout = new();
+
     internal override void Record(UiDrawList list, Rect screenRect, UiSystem ui)
     {
+        if (string.IsNullOrEmpty(Text)) return;
         var settings = Engine.Service<UiSettings>();
         var size = (FontSize > 0 ? FontSize : settings.DefaultFontSize) * PixelScale();
-        list.Text(screenRect, Text, size, Color * Tint, Alignment, Wrap, settings.TextMeasurer, Font);
+        list.TextLines(_layout.Get(Text, screenRect, size, Alignment, Wrap, settings.TextMeasurer), size, Color * Tint, Font);
     }
 }

@@ -19,6 +19,7 @@ public sealed class UiRect : Component
     private Vector2 _anchored;
     private Vector2 _written;
     private bool _hasWritten;
+    private Transform? _writtenParent;
     private string? _shortcut;
 
     /// <summary>Set by a canvas on its own rectangle: the canvas decides size and place.</summary>
@@ -198,13 +199,16 @@ public sealed class UiRect : Component
             // The object may have been placed before it became a UI rectangle: keep that place.
             _anchored = now - AnchorReference();
             _written = now;
+            _writtenParent = Transform.Parent;
             _hasWritten = true;
             return;
         }
-        if (now != _written)
+        // Moved by hand, or given a new parent: the transform's local place wins.
+        if (now != _written || Transform.Parent != _writtenParent)
         {
             _anchored = now - AnchorReference();
             _written = now;
+            _writtenParent = Transform.Parent;
         }
     }
 
@@ -215,6 +219,7 @@ public sealed class UiRect : Component
         var lp = Transform.LocalPosition;
         if (lp.X != p.X || lp.Y != p.Y) Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
         _written = p;
+        _writtenParent = Transform.Parent;
         _hasWritten = true;
     }
 

@@ -156,7 +156,8 @@ public sealed class UiSystem : SceneSystem
                 if (record)
                 {
                     DrawList.Clip = clip;
-                    Engine.Guard(g, "draw", () => g.Record(DrawList, screen, this));
+                    try { g.Record(DrawList, screen, this); }
+                    catch (Exception e) { LogFailure(g, "draw", e); }
                 }
                 if (g.RaycastTarget) _targets.Add(new RaycastEntry(g, screen, clip));
             }
@@ -172,7 +173,9 @@ public sealed class UiSystem : SceneSystem
         DrawList.Clear();
         foreach (var c in _crosshairs)
         {
-            if (c.IsActiveAndEnabled) Engine.Guard(c, "draw", () => c.Record(DrawList));
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.Record(DrawList); }
+            catch (Exception e) { LogFailure(c, "draw", e); }
         }
         Collect(true);
         _guiList.Clear();
@@ -181,11 +184,15 @@ public sealed class UiSystem : SceneSystem
         var measurer = Engine.Service<UiSettings>().TextMeasurer;
         foreach (var t in _screenTexts)
         {
-            if (t.IsActiveAndEnabled) Engine.Guard(t, "draw", () => t.Record(DrawList, measurer));
+            if (!t.IsActiveAndEnabled) continue;
+            try { t.Record(DrawList, measurer); }
+            catch (Exception e) { LogFailure(t, "draw", e); }
         }
         DrawList.Clip = null;
         DrawList.AddRange(_guiList);
     }
+
+    private void LogFailure(Component c, string handler, Exception e) => Engine.LogHandlerException(c, handler, e);
 
     internal protected override void OnDetach()
     {

@@ -260,3 +260,31 @@ public class EventSystemTests
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("boom"));
     }
 }
+
+public class ShortcutAndMouseTests
+{
+    [Theory]
+    [InlineData(true, 0)]   // the click lands on a menu button: the fire control stays untouched
+    [InlineData(false, 1)]  // a click on empty screen fires through the shortcut
+    public void A_mouse_click_taken_by_the_ui_does_not_also_press_a_shortcut_control(bool onButton, int expectedFirePresses)
+    {
+        using var host = UiFixture.Host();
+        EventRecorder fire = null!;
+        var menuClicks = 0;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            UiBuild.Button(c.Transform, "menu", "Menu", new Vector2(0, 1), Vector2.Zero, new Vector2(100, 50), () => menuClicks++);
+            var img = UiBuild.Image(c.Transform, "fire", new Vector2(1, 0), Vector2.Zero, new Vector2(100, 100), Color.Red);
+            img.UiRect!.Shortcut = "Fire1";
+            fire = img.Object.AddComponent<EventRecorder>();
+        });
+        host.Input.MouseMove(onButton ? new Vector2(20, 20) : new Vector2(400, 300));
+        host.Input.MouseButton(MouseButton.Left, true);
+        host.Frame();
+        host.Input.MouseButton(MouseButton.Left, false);
+        host.Frame();
+        Assert.Equal(onButton ? 1 : 0, menuClicks);
+        Assert.Equal(expectedFirePresses, fire.Events.Count(e => e.StartsWith("down:", StringComparison.Ordinal)));
+    }
+}
