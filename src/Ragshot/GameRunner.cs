@@ -36,7 +36,6 @@ public sealed class GameRunner
         ("--autoplay", o => o.Autoplay),
         ("--screenshot", o => o.ScreenshotPath != null),
         ("--export-sounds", o => o.ExportSoundsDir != null),
-        ("--touch", o => o.Touch),
     ];
 
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
@@ -94,7 +93,7 @@ public sealed class GameRunner
             return Fail($"the data folder {dataDir} cannot be used: {e.Message}");
         }
         _engine = engine;
-        ConfigureEngine(engine);
+        ConfigureEngine(engine, Options);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         int exit;
@@ -125,8 +124,9 @@ public sealed class GameRunner
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static void ConfigureEngine(Engine engine)
+    private static void ConfigureEngine(Engine engine, RunOptions options)
     {
+        ControlSettings.Configure(engine, options.Touch);
     }
 
     private int RunHeadless(Engine engine, ManualClock clock, RunStats? stats)

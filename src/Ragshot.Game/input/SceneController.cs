@@ -39,6 +39,15 @@ public sealed class ControlSettings : EngineService
 
     public ControlScheme Scheme { get; set; } = ControlScheme.windows;
 
+    /// <summary>Sets up the run's scheme: the file in the data folder, then --touch on top.</summary>
+    public static ControlSettings Configure(Engine engine, bool touch)
+    {
+        var settings = engine.Service<ControlSettings>();
+        settings.Load(engine.DataDir);
+        if (touch) settings.Scheme = ControlScheme.mobileButton;
+        return settings;
+    }
+
     /// <summary>
     /// Reads {"scheme": "windows" | "mobileButton"} from the data folder. A missing file means the
     /// default; an unreadable or odd one is logged and ignored (the player's file is left as it is).
