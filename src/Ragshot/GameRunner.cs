@@ -35,7 +35,6 @@ public sealed class GameRunner
         ("--replay", o => o.ReplayPath != null),
         ("--autoplay", o => o.Autoplay),
         ("--screenshot", o => o.ScreenshotPath != null),
-        ("--export-sounds", o => o.ExportSoundsDir != null),
     ];
 
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
@@ -63,6 +62,8 @@ public sealed class GameRunner
             _out.Flush();
             return ExitOk;
         }
+
+        if (Options.ExportSoundsDir != null) return ExportSounds(Options.ExportSoundsDir);
 
         foreach (var (option, isSet) in NotAvailableYet)
         {
@@ -127,6 +128,8 @@ public sealed class GameRunner
     private static void ConfigureEngine(Engine engine, RunOptions options)
     {
         ControlSettings.Configure(engine, options.Touch);
+        // Synthesise the sounds now rather than at the first shot.
+        engine.Service<Sounds>();
     }
 
     private int RunHeadless(Engine engine, ManualClock clock, RunStats? stats)
@@ -191,6 +194,20 @@ public sealed class GameRunner
         if (language != SystemLanguage.Unknown || code.Trim().Equals(nameof(SystemLanguage.Unknown), StringComparison.OrdinalIgnoreCase)) return true;
         problem = $"unknown language '{code}' (a code such as en, fi, ru, zh-Hant, or a name such as Finnish)";
         return false;
+    }
+
+    /// <summary>--export-sounds: every synthesised clip as DIR/NAME.wav, one path per line.</summary>
+    private int ExportSounds(string dir)
+    {
+        IReadOnlyList<string> written;
+        try { written = Sounds.ExportAll(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"could not write the sounds into {dir}: {e.Message}");
+        }
+        foreach (var path in written) _out.WriteLine(path);
+        _out.Flush();
+        return ExitOk;
     }
 
     private int Fail(string message)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ragshot.Platform;
 
@@ -140,6 +141,8 @@ public sealed class AudioMixer : EngineService
     /// Mixes the next frames into interleaved stereo (<paramref name="stereoOut"/>.Length / 2 frames)
     /// and advances every voice. Allocation-free; call from the main thread.
     /// </summary>
+    // Real-time path: fully optimised from the first call, not after tiering warms up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mix(Span<float> stereoOut)
     {
         stereoOut.Clear();
@@ -454,106 +457,137 @@ public sealed class AudioMixer : EngineService
         }
     }
 
-    private static void MixMono(ref Voice v, Span<float> output, int frames)
+    private const double FixOne = 4294967296.0; // positions in 32.32 fixed point inside the mix loops
+    private const float FixFraction = 1f / 4294967296f;
+
+    // Real-time path: fully optimised from the first call, not after tiering warms up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void MixMono(ref Voice v, Span<float> output, int frames)
     {
-        var data = v.Clip.Data;
         var length = v.Clip.FrameCount;
         if (length == 0) { v.Ended = true; return; }
-        var pos = v.Position;
-        var step = v.Step;
+        var last = length - 1;
+        var lastFix = (long)last << 32;
+        var p = (long)(v.Position * FixOne);
+        var step = Math.Max(1L, (long)(v.Step * FixOne));
         var gl = v.GainL;
         var gr = v.GainR;
         var ramp = Math.Min(frames, RampFrames);
         var dl = (v.TargetL - gl) / ramp;
         var dr = (v.TargetR - gr) / ramp;
-        var last = length - 1;
-        var f = 0;
-        while (f < frames)
+        fixed (float* data = v.Clip.Data)
+        fixed (float* outBase = output)
         {
-            // Fast stretch: both interpolation taps inside the clip, gains settled or ramping.
-            while (f < frames && pos < last)
+            var f = 0;
+            while (f < frames)
             {
-                var i = (int)pos;
-                var t = (float)(pos - i);
-                var a = data[i];
-                var s = a + (data[i + 1] - a) * t;
-                if (f < ramp) { gl += dl; gr += dr; }
-                output[2 * f] += s * gl;
-                output[2 * f + 1] += s * gr;
-                pos += step;
-                f++;
+                if (f >= ramp) { dl = 0f; dr = 0f; gl = v.TargetL; gr = v.TargetR; }
+                var limit = f < ramp ? ramp : frames;
+                if (p < lastFix)
+                {
+                    // Both interpolation taps inside the clip for this many frames.
+                    var count = (int)Math.Min((lastFix - p + step - 1) / step, limit - f);
+                    var o = outBase + 2 * f;
+                    for (var k = 0; k < count; k++)
+                    {
+                        var i = (int)(p >> 32);
+                        var t = (uint)p * FixFraction;
+                        var a = data[i];
+                        var x = a + (data[i + 1] - a) * t;
+                        gl += dl;
+                        gr += dr;
+                        o[0] += x * gl;
+                        o[1] += x * gr;
+                        o += 2;
+                        p += step;
+                    }
+                    f += count;
+                    continue;
+                }
+                if ((p >> 32) < length)
+                {
+                    // The last sample glides to the loop start, or to silence.
+                    var t = (uint)p * FixFraction;
+                    var next = v.Loop ? data[0] : 0f;
+                    var x = data[last] + (next - data[last]) * t;
+                    gl += dl;
+                    gr += dr;
+                    outBase[2 * f] += x * gl;
+                    outBase[2 * f + 1] += x * gr;
+                    p += step;
+                    f++;
+                    continue;
+                }
+                if (!v.Loop) { v.Ended = true; break; }
+                p %= (long)length << 32;
             }
-            if (f >= frames) break;
-            if (pos < length)
-            {
-                // The last sample glides to the loop start, or to silence.
-                var t = (float)(pos - last);
-                var next = v.Loop ? data[0] : 0f;
-                var s = data[last] + (next - data[last]) * t;
-                if (f < ramp) { gl += dl; gr += dr; }
-                output[2 * f] += s * gl;
-                output[2 * f + 1] += s * gr;
-                pos += step;
-                f++;
-                continue;
-            }
-            if (!v.Loop) { v.Ended = true; break; }
-            pos %= length;
         }
-        v.Position = pos;
+        v.Position = p / FixOne;
         v.GainL = v.TargetL;
         v.GainR = v.TargetR;
     }
 
-    private static void MixStereo(ref Voice v, Span<float> output, int frames)
+    // Real-time path: fully optimised from the first call, not after tiering warms up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void MixStereo(ref Voice v, Span<float> output, int frames)
     {
-        var data = v.Clip.Data;
         var length = v.Clip.FrameCount;
         if (length == 0) { v.Ended = true; return; }
-        var pos = v.Position;
-        var step = v.Step;
+        var last = length - 1;
+        var lastFix = (long)last << 32;
+        var p = (long)(v.Position * FixOne);
+        var step = Math.Max(1L, (long)(v.Step * FixOne));
         var gl = v.GainL;
         var gr = v.GainR;
         var ramp = Math.Min(frames, RampFrames);
         var dl = (v.TargetL - gl) / ramp;
         var dr = (v.TargetR - gr) / ramp;
-        var last = length - 1;
-        var f = 0;
-        while (f < frames)
+        fixed (float* data = v.Clip.Data)
+        fixed (float* outBase = output)
         {
-            while (f < frames && pos < last)
+            var f = 0;
+            while (f < frames)
             {
-                var i = (int)pos;
-                var t = (float)(pos - i);
-                var al = data[2 * i];
-                var ar = data[2 * i + 1];
-                var sl = al + (data[2 * i + 2] - al) * t;
-                var sr = ar + (data[2 * i + 3] - ar) * t;
-                if (f < ramp) { gl += dl; gr += dr; }
-                output[2 * f] += sl * gl;
-                output[2 * f + 1] += sr * gr;
-                pos += step;
-                f++;
+                if (f >= ramp) { dl = 0f; dr = 0f; gl = v.TargetL; gr = v.TargetR; }
+                var limit = f < ramp ? ramp : frames;
+                if (p < lastFix)
+                {
+                    var count = (int)Math.Min((lastFix - p + step - 1) / step, limit - f);
+                    var o = outBase + 2 * f;
+                    for (var k = 0; k < count; k++)
+                    {
+                        var i = 2 * (int)(p >> 32);
+                        var t = (uint)p * FixFraction;
+                        var al = data[i];
+                        var ar = data[i + 1];
+                        gl += dl;
+                        gr += dr;
+                        o[0] += (al + (data[i + 2] - al) * t) * gl;
+                        o[1] += (ar + (data[i + 3] - ar) * t) * gr;
+                        o += 2;
+                        p += step;
+                    }
+                    f += count;
+                    continue;
+                }
+                if ((p >> 32) < length)
+                {
+                    var t = (uint)p * FixFraction;
+                    var nl = v.Loop ? data[0] : 0f;
+                    var nr = v.Loop ? data[1] : 0f;
+                    gl += dl;
+                    gr += dr;
+                    outBase[2 * f] += (data[2 * last] + (nl - data[2 * last]) * t) * gl;
+                    outBase[2 * f + 1] += (data[2 * last + 1] + (nr - data[2 * last + 1]) * t) * gr;
+                    p += step;
+                    f++;
+                    continue;
+                }
+                if (!v.Loop) { v.Ended = true; break; }
+                p %= (long)length << 32;
             }
-            if (f >= frames) break;
-            if (pos < length)
-            {
-                var t = (float)(pos - last);
-                var nl = v.Loop ? data[0] : 0f;
-                var nr = v.Loop ? data[1] : 0f;
-                var sl = data[2 * last] + (nl - data[2 * last]) * t;
-                var sr = data[2 * last + 1] + (nr - data[2 * last + 1]) * t;
-                if (f < ramp) { gl += dl; gr += dr; }
-                output[2 * f] += sl * gl;
-                output[2 * f + 1] += sr * gr;
-                pos += step;
-                f++;
-                continue;
-            }
-            if (!v.Loop) { v.Ended = true; break; }
-            pos %= length;
         }
-        v.Position = pos;
+        v.Position = p / FixOne;
         v.GainL = v.TargetL;
         v.GainR = v.TargetR;
     }

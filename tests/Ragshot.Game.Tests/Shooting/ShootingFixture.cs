@@ -40,4 +40,36 @@ internal static class ShootingFixture
         sp.headshotstext = Text(canvas, "headshots");
         return sp;
     }
+
+    /// <summary>A scene list whose index 2 is the creature sandbox (longer body removal).</summary>
+    public static BuildList ThreeScenes() => new BuildList().Add("zero").Add("one").Add("sandbox");
+
+    /// <summary>
+    /// A dummy enemy standing at <paramref name="at"/>: a spawn object holding a kinematic
+    /// eleven-body ragdoll whose root carries EnemyHealth and a navigation target; the head
+    /// (tagged "head") has an audio source.
+    /// </summary>
+    public static Dummy Enemy(Scene scene, Vector3 at, bool withHealth = true)
+    {
+        var spawn = scene.CreateObject("enemy spawn");
+        spawn.Transform.Position = at;
+        var doll = RagdollBuilder.Build(scene, "dummy", RagdollBuilder.Humanoid(), kinematic: true, spawn.Transform);
+        var head = doll.Bone("head")!;
+        head.AddComponent<AudioSource>().Enabled = false;
+        EnemyHealth? health = null;
+        navmeshtarget? target = null;
+        if (withHealth)
+        {
+            target = doll.Root.AddComponent<navmeshtarget>();
+            health = doll.Root.AddComponent<EnemyHealth>();
+            health.enemy_rigidibodies = doll.Bodies.ToArray();
+            health.spawn = spawn;
+        }
+        return new Dummy(spawn, doll, head, health, target);
+    }
+}
+
+internal sealed record Dummy(SceneObject Spawn, Ragdoll Doll, SceneObject Head, EnemyHealth? Health, navmeshtarget? Target)
+{
+    public SceneObject Part(string name) => Doll.Bone(name)!;
 }

@@ -338,3 +338,28 @@ public class AudioMixerTests
         Assert.Throws<ArgumentNullException>(() => fx.Source.PlayOneShot(null!));
     }
 }
+
+public class AudioMixerRealTimeTests
+{
+    [Fact]
+    public void Mixing_allocates_nothing()
+    {
+        using var fx = new AudioFixture();
+        var mono = AudioFixture.Constant(0.1f, 3000);
+        var stereo = new SoundClip("st", new float[4000], 44100, 2);
+        fx.AddSource("ears", Vector3.Zero, s => s.Object.AddComponent<AudioListener>());
+        for (var i = 0; i < 8; i++)
+        {
+            var src = fx.AddSource("s" + i, new Vector3(i, 0, 2), s => { s.Spatial = i % 2 == 0; s.Loop = true; s.Clip = i % 3 == 0 ? stereo : mono; s.Pitch = 0.7f + i * 0.1f; });
+            src.Play();
+            src.PlayOneShot(mono, 0.5f);
+        }
+        var buffer = new float[2048];
+        fx.Mixer.Mix(buffer);
+        fx.Host.Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) fx.Mixer.Mix(buffer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
