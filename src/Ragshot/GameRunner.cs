@@ -35,7 +35,6 @@ public sealed class GameRunner
         ("--replay", o => o.ReplayPath != null),
         ("--autoplay", o => o.Autoplay),
         ("--screenshot", o => o.ScreenshotPath != null),
-        ("--touch", o => o.Touch),
     ];
 
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
@@ -95,7 +94,7 @@ public sealed class GameRunner
             return Fail($"the data folder {dataDir} cannot be used: {e.Message}");
         }
         _engine = engine;
-        ConfigureEngine(engine);
+        ConfigureEngine(engine, Options);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         int exit;
@@ -126,8 +125,9 @@ public sealed class GameRunner
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static void ConfigureEngine(Engine engine)
+    private static void ConfigureEngine(Engine engine, RunOptions options)
     {
+        ControlSettings.Configure(engine, options.Touch);
         // Synthesise the sounds now rather than at the first shot.
         engine.Service<Sounds>();
     }
