@@ -47,8 +47,19 @@ public sealed class Gui
     private int _hot;
     private int _hotPointer;
     private Vector2 _hover = new(float.NaN, float.NaN);
+    private Vector2 _hotPosition = new(float.NaN, float.NaN);
 
-    internal Gui(UiSystem ui) => _ui = ui;
+    private readonly Action<Behaviour> _callGui;
+
+    internal Gui(UiSystem ui)
+    {
+        _ui = ui;
+        _callGui = b =>
+        {
+            ResetForBehaviour();
+            b.OnGui();
+        };
+    }
 
     private Engine Engine => _ui.Engine;
 
@@ -101,8 +112,11 @@ public sealed class Gui
                 }
                 return false;
             case GuiEventType.Repaint:
-                var over = rect.Contains(_hover) && (_hot == 0 || _hot == id);
-                var state = !Enabled ? style.Normal : _hot == id && over ? style.Active : over ? style.Hover : style.Normal;
+                // Held and under its pointer (mouse or finger) looks pressed; under a free mouse looks hovered.
+                var state = !Enabled ? style.Normal
+                    : _hot == id && rect.Contains(_hotPosition) ? style.Active
+                    : (_hot == 0 || _hot == id) && rect.Contains(_hover) ? style.Hover
+                    : style.Normal;
                 Draw(rect, text, style, state);
                 return false;
             default:
@@ -147,8 +161,30 @@ public sealed class Gui
         var inner = rect.Inset(style.Padding);
         var before = _list.Clip;
         _list.Clip = rect;
-        _list.Text(inner, text, size, state.TextColor * ContentColor * Color, style.Alignment, style.WordWrap, settings.TextMeasurer, style.Font ?? skin.Font);
+        _list.TextLines(Layout(text, inner, size, style.Alignment, style.WordWrap, settings.TextMeasurer), size, state.TextColor * ContentColor * Color, style.Font ?? skin.Font);
         _list.Clip = before;
+    }
+
+    private readonly record struct LayoutKey(string Text, Rect Rect, float Size, TextAnchor Alignment, bool Wrap);
+
+    // Layouts used this frame and last frame: a menu drawn every frame lays its labels out once.
+    private Dictionary<LayoutKey, List<TextLayout.Line>> _layoutNow = new();
+    private Dictionary<LayoutKey, List<TextLayout.Line>> _layoutPrev = new();
+    private ITextMeasurer? _layoutMeasurer;
+
+    private List<TextLayout.Line> Layout(string text, Rect rect, float size, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
+    {
+        if (!ReferenceEquals(measurer, _layoutMeasurer))
+        {
+            _layoutNow.Clear();
+            _layoutPrev.Clear();
+            _layoutMeasurer = measurer;
+        }
+        var key = new LayoutKey(text, rect, size, alignment, wrap);
+        if (_layoutNow.TryGetValue(key, out var lines)) return lines;
+        if (!_layoutPrev.Remove(key, out lines)) lines = TextLayout.Lay(text, rect, size, alignment, wrap, measurer);
+        _layoutNow[key] = lines;
+        return lines;
     }
 
     private void ResetForBehaviour()
@@ -175,7 +211,14 @@ public sealed class Gui
                 if (_hot != 0 && _hotPointer == p.Id) _hot = 0;
             }
         }
+        _hotPosition = new Vector2(float.NaN, float.NaN);
+        foreach (var p in input.Pointers)
+        {
+            if (_hot != 0 && p.Id == _hotPointer && p.Down) _hotPosition = p.Position;
+        }
         Pass(GuiEventType.Repaint, _hover, Input.MousePointerId, list);
+        (_layoutPrev, _layoutNow) = (_layoutNow, _layoutPrev);
+        _layoutNow.Clear();
     }
 
     private void Pass(GuiEventType type, Vector2 position, int pointerId, UiDrawList? list)
@@ -185,11 +228,7 @@ public sealed class Gui
         _event.Type = type;
         _event.Position = position;
         _event.PointerId = pointerId;
-        _ui.Scene.InvokeOnBehaviours("OnGui", b =>
-        {
-            ResetForBehaviour();
-            b.OnGui();
-        });
+        _ui.Scene.InvokeOnBehaviours("OnGui", _callGui);
         ResetForBehaviour();
         _list = null;
     }

@@ -10,7 +10,13 @@ namespace Ragshot.Platform;
 /// </summary>
 public sealed class ScreenText : Behaviour
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
     /// <summary>In screen pixels; 0 is the engine's default size.</summary>
     public int FontSize { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -35,18 +41,30 @@ public sealed class ScreenText : Behaviour
         }
     }
 
+    private readonly TextLayout.Cache _layout = new();
+    private string? _sizedText;
+    private float _sizedFont;
+    private ITextMeasurer? _sizedBy;
+    private Vector2 _boxSize;
+
     internal void Record(UiDrawList list, ITextMeasurer measurer)
     {
         if (string.IsNullOrEmpty(Text)) return;
         var size = FontSize > 0 ? FontSize : Engine.Service<UiSettings>().DefaultFontSize;
-        var lines = Text.Replace("\r\n", "\n").Split('\n');
-        float w = 0;
-        foreach (var l in lines) w = MathF.Max(w, measurer.MeasureWidth(l, size));
-        var h = measurer.LineHeight(size) * lines.Length;
+        if (!string.Equals(Text, _sizedText, StringComparison.Ordinal) || size != _sizedFont || !ReferenceEquals(measurer, _sizedBy))
+        {
+            var lines = Text.Replace("\r\n", "\n").Split('\n');
+            float w = 0;
+            foreach (var l in lines) w = MathF.Max(w, measurer.MeasureWidth(l, size));
+            _boxSize = new Vector2(w, measurer.LineHeight(size) * lines.Length);
+            _sizedText = Text;
+            _sizedFont = size;
+            _sizedBy = measurer;
+        }
         var at = ScreenPosition;
         var col = (int)Anchor % 3;
         var row = (int)Anchor / 3;
-        var box = new Rect(at.X - w * col * 0.5f, at.Y - h * row * 0.5f, w, h);
-        list.Text(box, Text, size, Color, Alignment, false, measurer, Font);
+        var box = new Rect(at.X - _boxSize.X * col * 0.5f, at.Y - _boxSize.Y * row * 0.5f, _boxSize.X, _boxSize.Y);
+        list.TextLines(_layout.Get(Text, box, size, Alignment, false, measurer), size, Color, Font);
     }
 }

@@ -315,7 +315,8 @@ public sealed class UiScrollArea : Behaviour, IBeginDragHandler, IDragHandler, I
     {
         if (Content == null || Dragging) return;
         var parent = ContentParent();
-        if (parent == null || !parent.ScreenPointToLocalPoint(eventData.Position, out var p)) return;
+        // From where the finger went down, so the content stays under it across the drag threshold.
+        if (parent == null || !parent.ScreenPointToLocalPoint(eventData.PressPosition, out var p)) return;
         _dragPointer = eventData.PointerId;
         _dragStartPointer = p;
         _dragStartContent = Content.AnchoredPosition;
@@ -356,7 +357,7 @@ public sealed class UiScrollArea : Behaviour, IBeginDragHandler, IDragHandler, I
     private void SetNormalized(Vector2 n, bool notify)
     {
         if (Content == null || !Bounds(out var view, out var content)) return;
-        n = new Vector2(MathUtil.Clamp01(n.X), MathUtil.Clamp01(n.Y));
+        n = new Vector2(float.IsFinite(n.X) ? MathUtil.Clamp01(n.X) : 0, float.IsFinite(n.Y) ? MathUtil.Clamp01(n.Y) : 0);
         var shift = Vector2.Zero;
         for (var a = 0; a < 2; a++)
         {

@@ -98,6 +98,17 @@ public sealed class UiDrawList
         Add(new UiDrawCommand { Kind = UiDrawKind.Line, From = from, To = to, Color = color, Thickness = thickness });
     }
 
+    /// <summary>Adds lines laid out by <see cref="TextLayout.Lay"/> (or a cache of them).</summary>
+    public void TextLines(IReadOnlyList<TextLayout.Line> lines, float fontSize, Color color, string? font = null)
+    {
+        if (color.A <= 0 || fontSize <= 0) return;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = line.Rect, Text = line.Text, FontSize = fontSize, Color = color, Font = font });
+        }
+    }
+
     /// <summary>Lays the text out in the rectangle (wrapping, alignment) and adds one command per line.</summary>
     public void Text(Rect rect, string? text, float fontSize, Color color, TextAnchor alignment, bool wrap, ITextMeasurer measurer, string? font = null)
     {
@@ -172,6 +183,33 @@ public sealed class UiSettings : EngineService
 public static class TextLayout
 {
     public readonly record struct Line(string Text, Rect Rect);
+
+    /// <summary>Remembers the last layout, so an unchanged text costs nothing per frame.</summary>
+    internal sealed class Cache
+    {
+        private string? _text;
+        private Rect _rect;
+        private float _size;
+        private TextAnchor _align;
+        private bool _wrap;
+        private ITextMeasurer? _measurer;
+        private List<Line> _lines = new();
+
+        public List<Line> Get(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
+        {
+            if (!ReferenceEquals(measurer, _measurer) || rect != _rect || fontSize != _size || alignment != _align || wrap != _wrap || !string.Equals(text, _text, StringComparison.Ordinal))
+            {
+                _lines = Lay(text, rect, fontSize, alignment, wrap, measurer);
+                _text = text;
+                _rect = rect;
+                _size = fontSize;
+                _align = alignment;
+                _wrap = wrap;
+                _measurer = measurer;
+            }
+            return _lines;
+        }
+    }
 
     /// <summary>
     /// Breaks at explicit newlines, and when <paramref name="wrap"/> is set at spaces (or anywhere inside a

@@ -59,7 +59,13 @@ public sealed class UiText : UiGraphic
         RaycastTarget = false;
     }
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
     /// <summary>In local units (reference pixels); 0 is the engine's default size.</summary>
     public int FontSize { get; set; } = 14;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -67,10 +73,13 @@ public sealed class UiText : UiGraphic
     /// <summary>Font name; null is the default font.</summary>
     public string? Font { get; set; }
 
+    private readonly TextLayout.Cache _layout = new();
+
     internal override void Record(UiDrawList list, Rect screenRect, UiSystem ui)
     {
+        if (string.IsNullOrEmpty(Text)) return;
         var settings = Engine.Service<UiSettings>();
         var size = (FontSize > 0 ? FontSize : settings.DefaultFontSize) * PixelScale();
-        list.Text(screenRect, Text, size, Color * Tint, Alignment, Wrap, settings.TextMeasurer, Font);
+        list.TextLines(_layout.Get(Text, screenRect, size, Alignment, Wrap, settings.TextMeasurer), size, Color * Tint, Font);
     }
 }

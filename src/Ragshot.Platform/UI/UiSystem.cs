@@ -120,7 +120,7 @@ public sealed class UiSystem : SceneSystem
         _sorted.Clear();
         foreach (var c in _canvases)
         {
-            if (!c.IsDestroyed && c.IsActiveAndEnabled && !IsNested(c)) _sorted.Add(c);
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && !c.IsNested) _sorted.Add(c);
         }
         _sorted.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
         foreach (var c in _sorted)
@@ -131,18 +131,11 @@ public sealed class UiSystem : SceneSystem
         DrawList.Clip = null;
     }
 
-    private static bool IsNested(Canvas c)
-    {
-        for (var p = c.Transform.Parent; p != null; p = p.Parent)
-        {
-            if (p.Object.GetComponent<Canvas>() != null) return true;
-        }
-        return false;
-    }
-
     private void Walk(SceneObject obj, Rect? clip, bool record)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        // A switched-off canvas inside another hides what it holds.
+        if (obj.GetComponent<Canvas>() is { Enabled: false }) return;
         var rect = obj.GetComponent<UiRect>();
         Rect screen = default;
         if (rect != null)
@@ -156,7 +149,8 @@ public sealed class UiSystem : SceneSystem
                 if (record)
                 {
                     DrawList.Clip = clip;
-                    Engine.Guard(g, "draw", () => g.Record(DrawList, screen, this));
+                    try { g.Record(DrawList, screen, this); }
+                    catch (Exception e) { LogFailure(g, "draw", e); }
                 }
                 if (g.RaycastTarget) _targets.Add(new RaycastEntry(g, screen, clip));
             }
@@ -172,7 +166,9 @@ public sealed class UiSystem : SceneSystem
         DrawList.Clear();
         foreach (var c in _crosshairs)
         {
-            if (c.IsActiveAndEnabled) Engine.Guard(c, "draw", () => c.Record(DrawList));
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.Record(DrawList); }
+            catch (Exception e) { LogFailure(c, "draw", e); }
         }
         Collect(true);
         _guiList.Clear();
@@ -181,11 +177,15 @@ public sealed class UiSystem : SceneSystem
         var measurer = Engine.Service<UiSettings>().TextMeasurer;
         foreach (var t in _screenTexts)
         {
-            if (t.IsActiveAndEnabled) Engine.Guard(t, "draw", () => t.Record(DrawList, measurer));
+            if (!t.IsActiveAndEnabled) continue;
+            try { t.Record(DrawList, measurer); }
+            catch (Exception e) { LogFailure(t, "draw", e); }
         }
         DrawList.Clip = null;
         DrawList.AddRange(_guiList);
     }
+
+    private void LogFailure(Component c, string handler, Exception e) => Engine.LogHandlerException(c, handler, e);
 
     internal protected override void OnDetach()
     {

@@ -260,3 +260,80 @@ public class EventSystemTests
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("boom"));
     }
 }
+
+public class ShortcutAndMouseTests
+{
+    [Theory]
+    [InlineData(true, 0)]   // the click lands on a menu button: the fire control stays untouched
+    [InlineData(false, 1)]  // a click on empty screen fires through the shortcut
+    public void A_mouse_click_taken_by_the_ui_does_not_also_press_a_shortcut_control(bool onButton, int expectedFirePresses)
+    {
+        using var host = UiFixture.Host();
+        EventRecorder fire = null!;
+        var menuClicks = 0;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            UiBuild.Button(c.Transform, "menu", "Menu", new Vector2(0, 1), Vector2.Zero, new Vector2(100, 50), () => menuClicks++);
+            var img = UiBuild.Image(c.Transform, "fire", new Vector2(1, 0), Vector2.Zero, new Vector2(100, 100), Color.Red);
+            img.UiRect!.Shortcut = "Fire1";
+            fire = img.Object.AddComponent<EventRecorder>();
+        });
+        host.Input.MouseMove(onButton ? new Vector2(20, 20) : new Vector2(400, 300));
+        host.Input.MouseButton(MouseButton.Left, true);
+        host.Frame();
+        host.Input.MouseButton(MouseButton.Left, false);
+        host.Frame();
+        Assert.Equal(onButton ? 1 : 0, menuClicks);
+        Assert.Equal(expectedFirePresses, fire.Events.Count(e => e.StartsWith("down:", StringComparison.Ordinal)));
+    }
+}
+
+public class ButtonStateTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_button_clicks_and_tints_only_while_interactable(bool interactable, int expectedClicks)
+    {
+        using var host = UiFixture.Host();
+        UiButton b = null!;
+        var clicks = 0;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            b = UiBuild.Button(c.Transform, "b", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), () => clicks++);
+            b.Interactable = interactable;
+        });
+        host.Frame();
+        var img = (UiImage)b.TargetGraphic!;
+        Assert.Equal(interactable ? b.NormalColor : b.DisabledColor, img.Tint);
+        host.Input.TouchDown(1, new Vector2(400, 300));
+        host.Frame();
+        Assert.Equal(interactable ? b.PressedColor : b.DisabledColor, img.Tint);
+        host.Input.TouchUp(1);
+        host.Frame();
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_area_under_the_mouse()
+    {
+        using var host = UiFixture.Host();
+        UiScrollArea area = null!;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            var view = UiBuild.Image(c.Transform, "list", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Color.Gray);
+            area = view.Object.AddComponent<UiScrollArea>();
+            area.Horizontal = false;
+            area.Content = UiBuild.Rect(view.Transform, "items", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(200, 1000));
+        });
+        host.Input.MouseMove(new Vector2(400, 300));
+        host.Frame();
+        Assert.Equal(1f, area.NormalizedPosition.Y, 3);
+        host.Input.State.Scroll = -2; // towards the user: further down the list
+        host.Frame();
+        Assert.Equal(1f - 40f / 800f, area.NormalizedPosition.Y, 3);
+    }
+}

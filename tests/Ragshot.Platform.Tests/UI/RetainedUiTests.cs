@@ -208,3 +208,100 @@ public class RetainedUiTests
         protected internal override void OnGui() => Target!.Text = "33/33";
     }
 }
+
+public class TouchAreaBindingTests
+{
+    [Fact]
+    public void A_scroll_area_with_a_trigger_drives_a_touch_area_style_controller()
+    {
+        using var host = UiFixture.Host();
+        UiScrollArea area = null!;
+        UiRect content = null!;
+        var log = new List<string>();
+        var values = new List<Vector2>();
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            var view = UiBuild.Image(c.Transform, "look area", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Color.Clear);
+            area = view.Object.AddComponent<UiScrollArea>();
+            content = UiBuild.Rect(view.Transform, "stick area", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+            area.Content = content;
+            area.OnValueChanged.AddListener(values.Add);
+            var trigger = view.Object.AddComponent<UiEventTrigger>();
+            trigger.BeginDrag.AddListener(_ => log.Add("begin"));
+            trigger.EndDrag.AddListener(_ =>
+            {
+                log.Add("end");
+                content.AnchoredPosition = Vector2.Zero;
+            });
+        });
+        host.Frame();
+        host.Input.TouchDown(1, new Vector2(400, 300));
+        host.Frame();
+        host.Input.TouchMove(1, new Vector2(450, 300)); // finger right: content right, its left part shows
+        host.Frame();
+        Assert.Equal(0.25f, values[^1].X, 3);
+        Assert.Equal(0.5f, values[^1].Y, 3);
+        host.Input.TouchUp(1);
+        host.Frame();
+        Assert.Equal(new[] { "begin", "end" }, log);
+        Assert.Equal(new Vector2(0.5f, 0.5f), area.NormalizedPosition);
+    }
+}
+
+public class UiRectParentingTests
+{
+    [Fact]
+    public void A_rectangle_set_up_before_parenting_keeps_its_local_place_under_the_new_parent()
+    {
+        using var host = UiFixture.Host();
+        UiRect r = null!;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            var o = s.CreateObject("loose");
+            var img = o.AddComponent<UiImage>();
+            r = img.UiRect!;
+            r.SizeDelta = new Vector2(50, 50);
+            o.Transform.SetParent(c.Transform, false);
+        });
+        host.Frame();
+        Assert.Equal(Vector2.Zero, r.AnchoredPosition);
+        Assert.Equal(new Rect(375, 275, 50, 50), r.ScreenRect);
+    }
+}
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void A_nested_canvas_lays_out_in_its_parent_and_its_enabled_flag_shows_its_controls()
+    {
+        using var host = UiFixture.Host();
+        Canvas panel = null!;
+        EventRecorder rec = null!;
+        host.Build(s =>
+        {
+            var root = UiFixture.Canvas(s);
+            var holder = UiBuild.Rect(root.Transform, "panel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(200, 200));
+            panel = holder.Object.AddComponent<Canvas>();
+            panel.Enabled = false; // the scene holds the offer switched off
+            var img = UiBuild.Image(holder.Transform, "reward", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), Color.Green);
+            rec = img.Object.AddComponent<EventRecorder>();
+        });
+        host.Frame();
+        var ui = host.Scene.System<UiSystem>();
+        Assert.Empty(ui.DrawList.Commands);
+        host.Input.TouchDown(1, new Vector2(100, 500));
+        host.Frame();
+        host.Input.TouchUp(1);
+        host.Frame();
+        Assert.Empty(rec.Events);
+
+        panel.Enabled = true;
+        host.Frame();
+        Assert.Equal(new Rect(50, 450, 100, 100), ui.DrawList.Commands.Single().Rect);
+        host.Input.TouchDown(1, new Vector2(100, 500));
+        host.Frame();
+        Assert.Equal(new[] { "down:1" }, rec.Events);
+    }
+}
