@@ -72,6 +72,12 @@ public sealed class AudioMixer : EngineService
     /// <summary>True while an output (the desktop stream, or a test) pulls <see cref="Mix"/>; voices then only advance as they are mixed.</summary>
     public bool PulledByOutput { get; set; }
 
+    /// <summary>
+    /// Silences the output without touching the game's master volume (the desktop mutes while the
+    /// window is in the background). Voices go on playing.
+    /// </summary>
+    public bool OutputMuted { get; set; }
+
     /// <summary>Voices started since the engine began (one-shots, restarts and 2D clips).</summary>
     public long VoicesStarted { get; private set; }
 
@@ -161,7 +167,7 @@ public sealed class AudioMixer : EngineService
             if (v.Ended || v.Releasing) Kill(i); // a release has reached silence within the block
         }
 
-        var master = Engine.MasterVolume;
+        var master = OutputMuted ? 0f : Engine.MasterVolume;
         if (_wasIdle) _masterGain = master; // nothing was sounding, so a jump cannot click
         _wasIdle = !any;
         if (!any) { _masterGain = master; return; }

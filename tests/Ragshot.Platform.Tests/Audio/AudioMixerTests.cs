@@ -134,6 +134,20 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Muting_the_output_keeps_the_master_volume_the_game_set()
+    {
+        using var fx = new AudioFixture();
+        fx.Engine.MasterVolume = 0.5f;
+        fx.Mixer.OutputMuted = true;
+        fx.Source.PlayOneShot(AudioFixture.Constant(0.5f, 4800));
+        Assert.Equal(0f, AudioFixture.Peak(fx.Mixer.Render(1000)));
+        Assert.Equal(0.5f, fx.Engine.MasterVolume);
+
+        fx.Mixer.OutputMuted = false;
+        Assert.Equal(0.25f, fx.Mixer.Render(1000)[2 * 999], 4);
+    }
+
+    [Fact]
     public void A_source_switched_on_plays_its_clip_once()
     {
         using var fx = new AudioFixture();
