@@ -9,6 +9,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["audio"] = AudioBench.Run,
         ["crowd"] = CrowdBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

@@ -35,8 +35,6 @@ public sealed class GameRunner
         ("--replay", o => o.ReplayPath != null),
         ("--autoplay", o => o.Autoplay),
         ("--screenshot", o => o.ScreenshotPath != null),
-        ("--export-sounds", o => o.ExportSoundsDir != null),
-        ("--touch", o => o.Touch),
     ];
 
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
@@ -64,6 +62,8 @@ public sealed class GameRunner
             _out.Flush();
             return ExitOk;
         }
+
+        if (Options.ExportSoundsDir != null) return ExportSounds(Options.ExportSoundsDir);
 
         foreach (var (option, isSet) in NotAvailableYet)
         {
@@ -94,7 +94,7 @@ public sealed class GameRunner
             return Fail($"the data folder {dataDir} cannot be used: {e.Message}");
         }
         _engine = engine;
-        ConfigureEngine(engine);
+        ConfigureEngine(engine, Options);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         int exit;
@@ -125,8 +125,11 @@ public sealed class GameRunner
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static void ConfigureEngine(Engine engine)
+    private static void ConfigureEngine(Engine engine, RunOptions options)
     {
+        ControlSettings.Configure(engine, options.Touch);
+        // Synthesise the sounds now rather than at the first shot.
+        engine.Service<Sounds>();
     }
 
     private int RunHeadless(Engine engine, ManualClock clock, RunStats? stats)
@@ -191,6 +194,20 @@ public sealed class GameRunner
         if (language != SystemLanguage.Unknown || code.Trim().Equals(nameof(SystemLanguage.Unknown), StringComparison.OrdinalIgnoreCase)) return true;
         problem = $"unknown language '{code}' (a code such as en, fi, ru, zh-Hant, or a name such as Finnish)";
         return false;
+    }
+
+    /// <summary>--export-sounds: every synthesised clip as DIR/NAME.wav, one path per line.</summary>
+    private int ExportSounds(string dir)
+    {
+        IReadOnlyList<string> written;
+        try { written = Sounds.ExportAll(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"could not write the sounds into {dir}: {e.Message}");
+        }
+        foreach (var path in written) _out.WriteLine(path);
+        _out.Flush();
+        return ExitOk;
     }
 
     private int Fail(string message)

@@ -52,6 +52,9 @@ public abstract class Behaviour : Component
     public Time Time => Engine.Time;
     public Input Input => Engine.Input;
 
+    /// <summary>The scene's immediate-mode GUI, for use inside <see cref="OnGui"/>.</summary>
+    public Gui Gui => Scene.System<UiSystem>().Gui;
+
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void OnStart() { }
@@ -71,6 +74,7 @@ public abstract class Behaviour : Component
     /// <summary>True when the subclass overrides the root-motion handler.</summary>
     public bool HandlesRootMotion => IsOverridden(nameof(OnRootMotion));
     public bool HandlesLookAtPass => IsOverridden(nameof(OnLookAtPass));
+    public bool HandlesGui => IsOverridden(nameof(OnGui));
 
     private bool IsOverridden(string method)
     {

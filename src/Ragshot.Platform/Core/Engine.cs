@@ -188,7 +188,7 @@ public sealed class Engine : IDisposable
             var scene = Scene;
             // 1. input and pointer/UI events
             Input.Sample(InputSource);
-            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnInput", s.OnInput);
+            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnInput", s, static s => s.OnInput());
 
             // 2. creation and start handlers
             scene.RunPendingStarts();
@@ -204,34 +204,34 @@ public sealed class Engine : IDisposable
                     _fixedAccumulator -= fixedDt;
                     Time.FixedTime += fixedDt;
                     Time.FixedStepsThisFrame++;
-                    foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnFixedStep", () => s.OnFixedStep(fixedDt));
+                    foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnFixedStep", (s, fixedDt), static a => a.s.OnFixedStep(a.fixedDt));
                 }
                 if (_fixedAccumulator < 0) _fixedAccumulator = 0;
                 Time.FixedInterpolation = (float)Math.Clamp(_fixedAccumulator / fixedDt, 0, 1);
             }
 
             // 4. per-frame steps, then routines and scheduled calls
-            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnPreUpdate", () => s.OnPreUpdate(scaled));
+            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnPreUpdate", (s, scaled), static a => a.s.OnPreUpdate(a.scaled));
             scene.ForEachBehaviour("OnUpdate", static b => b.CallUpdate());
             scene.Routines.Resume();
             scene.Scheduler.Run();
 
             // 5. animation
-            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnAnimate", () => s.OnAnimate(scaled));
+            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnAnimate", (s, scaled), static a => a.s.OnAnimate(a.scaled));
 
             // 6. late per-frame steps
             scene.ForEachBehaviour("OnLateUpdate", static b => b.CallLateUpdate());
 
             // 7. GUI passes
-            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnGuiPasses", s.OnGuiPasses);
+            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnGuiPasses", s, static s => s.OnGuiPasses());
 
-            foreach (var svc in _serviceList) Guard(null, svc.GetType().Name + ".OnFrameEnd", svc.OnFrameEnd);
+            foreach (var svc in _serviceList) Guard(null, svc.GetType().Name + ".OnFrameEnd", svc, static s => s.OnFrameEnd());
 
             // 8. render
-            if (Renderer != null) Guard(null, "renderer", () => Renderer.Render(this));
+            if (Renderer != null) Guard(null, "renderer", this, static e => e.Renderer!.Render(e));
 
             // 9. end of frame: removals, a requested load, prefs
-            foreach (var s in scene.Systems.ToArray()) Guard(null, s.GetType().Name + ".OnEndFrame", s.OnEndFrame);
+            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnEndFrame", s, static s => s.OnEndFrame());
             scene.ProcessRemovals();
         }
         finally
@@ -255,16 +255,39 @@ public sealed class Engine : IDisposable
         }
         catch (Exception e)
         {
-            var where = component == null
-                ? handler
-                : $"{component.Object?.Name ?? "(no object)"} / {component.GetType().Name}.{handler}";
-            Log.Error($"{e.GetType().Name} in {where}: {e.Message}");
+            LogHandlerException(component, handler, e);
         }
     }
 
-    /// <summary>Writes the prefs and lets services shut down.</summary>
+    /// <summary>As <see cref="Guard(Component?, string, Action)"/>, with state for a static lambda so the call allocates nothing.</summary>
+    public void Guard<TState>(Component? component, string handler, TState state, Action<TState> action)
+    {
+        try
+        {
+            action(state);
+        }
+        catch (Exception e)
+        {
+            LogHandlerException(component, handler, e);
+        }
+    }
+
+    /// <summary>Logs an exception that ended a handler, naming object, component and handler.</summary>
+    public void LogHandlerException(Component? component, string handler, Exception e)
+    {
+        var where = component == null
+            ? handler
+            : $"{component.Object?.Name ?? "(no object)"} / {component.GetType().Name}.{handler}";
+        Log.Error($"{e.GetType().Name} in {where}: {e.Message}");
+    }
+
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Writes the prefs and lets services shut down; later calls do nothing.</summary>
     public void Shutdown()
     {
+        if (IsShutDown) return;
+        IsShutDown = true;
         Prefs.SaveIfDirty();
         foreach (var svc in _serviceList) Guard(null, svc.GetType().Name + ".OnShutdown", svc.OnShutdown);
     }
@@ -275,11 +298,12 @@ public sealed class Engine : IDisposable
 public static class DataFolder
 {
     /// <summary>$XDG_DATA_HOME/ragshot, or ~/.local/share/ragshot when that is unset or relative.</summary>
-    public static string Default()
+    public static string Default() =>
+        Default(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string Default(string? xdgDataHome, string home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "ragshot");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "ragshot");
         return Path.Combine(home, ".local", "share", "ragshot");
     }
 

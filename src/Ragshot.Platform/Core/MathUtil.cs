@@ -17,28 +17,31 @@ public static class MathUtil
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        var r12 = 2f * (y * z - w * x);
-        float ex, ey, ez;
-        if (MathF.Abs(r12) < 0.999999f)
+        // Double precision: near x = ±90 the float elements would cost a tenth of a degree.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        var r12 = 2 * (y * z - w * x);
+        var r10 = 2 * (x * y + w * z);
+        var r11 = 1 - 2 * (x * x + z * z);
+        var cosX = Math.Sqrt(r10 * r10 + r11 * r11);
+        var ex = Math.Atan2(-r12, cosX);
+        double ey, ez;
+        if (cosX > 1e-6)
         {
-            ex = MathF.Asin(-r12);
-            var r02 = 2f * (x * z + w * y);
-            var r22 = 1f - 2f * (x * x + y * y);
-            var r10 = 2f * (x * y + w * z);
-            var r11 = 1f - 2f * (x * x + z * z);
-            ey = MathF.Atan2(r02, r22);
-            ez = MathF.Atan2(r10, r11);
+            var r02 = 2 * (x * z + w * y);
+            var r22 = 1 - 2 * (x * x + y * y);
+            ey = Math.Atan2(r02, r22);
+            ez = Math.Atan2(r10, r11);
         }
         else
         {
-            ex = r12 < 0 ? MathF.PI / 2 : -MathF.PI / 2;
-            var r20 = 2f * (x * z - w * y);
-            var r00 = 1f - 2f * (y * y + z * z);
-            ey = MathF.Atan2(-r20, r00);
+            // Looking straight up or down: y and z turn about the same axis, so y takes it all.
+            var r20 = 2 * (x * z - w * y);
+            var r00 = 1 - 2 * (y * y + z * z);
+            ey = Math.Atan2(-r20, r00);
             ez = 0;
         }
-        return new Vector3(Wrap360(ex * Rad2Deg), Wrap360(ey * Rad2Deg), Wrap360(ez * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(ex * toDeg)), Wrap360((float)(ey * toDeg)), Wrap360((float)(ez * toDeg)));
     }
 
     public static float Wrap360(float degrees)
@@ -116,8 +119,10 @@ public static class MathUtil
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
+        // atan2 of the difference rotation: an acos of a dot near 1 cannot tell apart angles under 0.04 degrees.
+        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        var sin = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(sin, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     /// <summary>Angle in degrees between two vectors.</summary>

@@ -58,6 +58,7 @@ public sealed class Routine
 internal sealed class RoutineRunner(Scene scene)
 {
     private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _snapshot = new();
 
     public Routine Start(Behaviour owner, IEnumerator<Wait?> body)
     {
@@ -81,9 +82,11 @@ internal sealed class RoutineRunner(Scene scene)
 
     public void Resume()
     {
+        if (_routines.Count == 0) return;
         var time = scene.Engine.Time;
-        var snapshot = _routines.ToArray();
-        foreach (var r in snapshot)
+        _snapshot.Clear();
+        _snapshot.AddRange(_routines);
+        foreach (var r in _snapshot)
         {
             if (!r.IsRunning) continue;
             if (r.Owner.IsDestroyed || !r.Owner.Object.ActiveInHierarchy) { Stop(r); continue; }
@@ -92,12 +95,18 @@ internal sealed class RoutineRunner(Scene scene)
             if (r.Current != null && !r.Current.Done(time)) continue;
             if (!Step(r)) { r.IsRunning = false; _routines.Remove(r); }
         }
+        _snapshot.Clear();
     }
 
     private bool Step(Routine r)
     {
-        var more = false;
-        scene.Engine.Guard(r.Owner, "routine", () => more = r.Body.MoveNext());
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            scene.Engine.LogHandlerException(r.Owner, "routine", e);
+            more = false;
+        }
         if (!more || scene.IsUnloaded) { r.IsRunning = false; return false; }
         r.Current = r.Body.Current;
         r.Current?.Begin(scene.Engine.Time);
@@ -116,10 +125,12 @@ internal sealed class Scheduler(Scene scene)
         public double Start;
         public double Interval;
         public long Count;
+        public bool Removed;
         public double Next => Start + Count * Interval;
     }
 
     private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _snapshot = new();
 
     public void Schedule(Behaviour owner, string name, Action action, float delay, float interval)
     {
@@ -127,30 +138,48 @@ internal sealed class Scheduler(Scene scene)
         _entries.Add(new Entry { Owner = owner, Name = name, Action = action, Start = now + Math.Max(0, delay), Interval = interval });
     }
 
-    public void Cancel(Behaviour owner, string? name) =>
-        _entries.RemoveAll(e => e.Owner == owner && (name == null || e.Name == name));
+    public void Cancel(Behaviour owner, string? name)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.Owner != owner || (name != null && e.Name != name)) continue;
+            e.Removed = true;
+            _entries.RemoveAt(i);
+        }
+    }
+
+    private void Remove(Entry e)
+    {
+        e.Removed = true;
+        _entries.Remove(e);
+    }
 
     public bool IsScheduled(Behaviour owner, string name) => _entries.Exists(e => e.Owner == owner && e.Name == name);
 
     public void Run()
     {
+        if (_entries.Count == 0) return;
         var now = scene.Engine.Time.ScaledTime;
-        var snapshot = _entries.ToArray();
-        foreach (var e in snapshot)
+        _snapshot.Clear();
+        _snapshot.AddRange(_entries);
+        foreach (var e in _snapshot)
         {
-            if (!_entries.Contains(e)) continue;
-            if (e.Owner.IsDestroyed) { _entries.Remove(e); continue; }
+            if (e.Removed) continue;
+            if (e.Owner.IsDestroyed) { Remove(e); continue; }
             // Computed from the start, so a repeating call does not drift (0.1, 10.1, 20.1 ...).
-            while (_entries.Contains(e) && e.Next <= now + 1e-7)
+            while (!e.Removed && e.Next <= now + 1e-7)
             {
-                if (e.Interval <= 0) _entries.Remove(e);
+                if (e.Interval <= 0) Remove(e);
                 else e.Count++;
-                if (e.Owner.IsActiveAndEnabled || e.Owner.Object.ActiveInHierarchy)
+                // A disabled behaviour's calls still come; an inactive object's are skipped.
+                if (e.Owner.Object.ActiveInHierarchy)
                 {
-                    scene.Engine.Guard(e.Owner, "scheduled " + e.Name, e.Action);
+                    try { e.Action(); }
+                    catch (Exception ex) { scene.Engine.LogHandlerException(e.Owner, "scheduled " + e.Name, ex); }
                 }
-                if (scene.IsUnloaded) return;
             }
         }
+        _snapshot.Clear();
     }
 }

@@ -17,6 +17,7 @@ public sealed class Scene
     private readonly List<Component> _removeComponents = new();
     private readonly Dictionary<Type, SceneSystem> _systems = new();
     private readonly List<SceneSystem> _systemList = new();
+    private SceneSystem[] _systemSnapshot = [];
     private int _iterating;
 
     internal Scene(Engine engine, string name, int buildIndex)
@@ -35,6 +36,8 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
     public IReadOnlyList<SceneSystem> Systems => _systemList;
+    /// <summary>The systems in phase order, as an array that a system added mid-phase does not change.</summary>
+    internal SceneSystem[] SystemsSnapshot => _systemSnapshot;
     internal RoutineRunner Routines { get; }
     internal Scheduler Scheduler { get; }
 
@@ -160,7 +163,11 @@ public sealed class Scene
         sys.Scene = this;
         _systems[typeof(T)] = sys;
         _systemList.Add(sys);
-        _systemList.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable: systems of the same order keep the order they were added in.
+        var sorted = _systemList.OrderBy(x => x.Order).ToList();
+        _systemList.Clear();
+        _systemList.AddRange(sorted);
+        _systemSnapshot = _systemList.ToArray();
         sys.OnAttach();
         return sys;
     }
@@ -177,6 +184,10 @@ public sealed class Scene
         {
             _behaviours.Add(b);
             _pendingCreate.Add(b);
+            // GUI passes come from the UI system; make it for the first behaviour that draws GUI.
+            if (!_systems.ContainsKey(typeof(UiSystem)) && b.HandlesGui) System<UiSystem>();
+            // Added by a handler during a frame: it wakes at once, as an instantiated copy does.
+            if (Engine.CanWake) FlushPendingCreates();
         }
     }
 
@@ -338,7 +349,7 @@ public sealed class Scene
     internal void Unload()
     {
         foreach (var root in _roots.Where(r => r.Transform.Parent == null).ToArray()) DestroyImmediate(root);
-        foreach (var s in _systemList) Engine.Guard(null, s.GetType().Name + ".OnDetach", s.OnDetach);
+        foreach (var s in _systemSnapshot) Engine.Guard(null, s.GetType().Name + ".OnDetach", s.OnDetach);
         IsUnloaded = true;
     }
 
@@ -355,7 +366,8 @@ public sealed class Scene
             {
                 var b = _behaviours[i];
                 if (!b.Started || !b.IsActiveAndEnabled) continue;
-                Engine.Guard(b, handler, () => call(b));
+                try { call(b); }
+                catch (Exception e) { Engine.LogHandlerException(b, handler, e); }
             }
         }
         finally { _iterating--; }

@@ -94,6 +94,6 @@ public sealed class SceneLoader
         var recipe = BuildList[buildIndex] ?? throw new ArgumentOutOfRangeException(nameof(buildIndex));
         _engine.ReplaceScene(recipe, buildIndex);
         LoadCount++;
-        SceneLoaded?.Invoke(_engine.Scene);
+        if (SceneLoaded is { } loaded) _engine.Guard(null, "SceneLoaded", _engine.Scene, loaded);
     }
 }

@@ -17,7 +17,8 @@ public static class Languages
     {
         if (string.IsNullOrWhiteSpace(code)) return SystemLanguage.Unknown;
         var c = code.Trim();
-        if (Enum.TryParse<SystemLanguage>(c, true, out var named) && !int.TryParse(c, out _)) return named;
+        // A single enum name only: no numbers, no comma lists that would combine values.
+        if (c.All(char.IsAsciiLetter) && Enum.TryParse<SystemLanguage>(c, true, out var named)) return named;
         var dot = c.IndexOf('.');
         if (dot >= 0) c = c[..dot];
         c = c.Replace('_', '-').ToLowerInvariant();

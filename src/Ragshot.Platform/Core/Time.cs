@@ -33,13 +33,24 @@ public sealed class Time
     public float DeltaTime { get; internal set; }
     /// <summary>Real seconds of the last frame, clamped to <see cref="MaxFrameDelta"/>.</summary>
     public float UnscaledDeltaTime { get; internal set; }
-    public float FixedDeltaTime { get; set; } = DefaultFixedDelta;
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = float.IsFinite(value) ? MathF.Max(value, MinFixedDelta) : DefaultFixedDelta;
+    }
 
-    /// <summary>Global time scale; survives scene loads. Negative values are treated as 0.</summary>
+    /// <summary>The largest time scale; above it one frame would ask for thousands of fixed steps.</summary>
+    public const float MaxTimeScale = 100f;
+    /// <summary>The smallest fixed step; a zero step would never end a frame.</summary>
+    public const float MinFixedDelta = 0.0001f;
+
+    private float _fixedDeltaTime = DefaultFixedDelta;
+
+    /// <summary>Global time scale 0..100; survives scene loads. Negative and non-numbers are treated as 0.</summary>
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = float.IsFinite(value) && value > 0 ? value : 0;
+        set => _timeScale = float.IsFinite(value) && value > 0 ? MathF.Min(value, MaxTimeScale) : 0;
     }
 
     /// <summary>Scaled seconds since the engine started.</summary>

@@ -16,7 +16,7 @@ public static class AtomicFile
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(folder, $"{TemporaryPrefix(path)}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -32,6 +32,47 @@ public static class AtomicFile
             throw;
         }
         SyncFolder(folder);
+    }
+
+    private static string TemporaryPrefix(string path) => $".{Path.GetFileName(path)}.";
+
+    /// <summary>
+    /// Deletes temporary files that a killed writer of <paramref name="path"/> left behind: those of
+    /// processes that no longer run. The target file itself is never touched.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(folder)) return 0;
+        var prefix = TemporaryPrefix(path);
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var rest = Path.GetFileName(file)[prefix.Length..];
+                var dot = rest.IndexOf('.');
+                if (dot <= 0 || !int.TryParse(rest.AsSpan(0, dot), out var pid) || IsRunning(pid)) continue;
+                try { File.Delete(file); removed++; }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>fsync of a folder; .NET has no call for it.</summary>

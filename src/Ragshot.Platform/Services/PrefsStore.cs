@@ -78,13 +78,19 @@ public sealed class PrefsStore
         {
             AtomicFile.WriteAllBytes(Path, Serialize());
             WriteCount++;
+            if (_failing) _log?.Info($"prefs written to {Path} again");
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Kept dirty so the next frame tries again; logged once, not every frame.
             IsDirty = true;
-            _log?.Error($"prefs could not be written to {Path}: {e.Message}");
+            if (!_failing) _log?.Error($"prefs could not be written to {Path}: {e.Message}");
+            _failing = true;
         }
     }
+
+    private bool _failing;
 
     public byte[] Serialize()
     {
@@ -112,6 +118,7 @@ public sealed class PrefsStore
     private void Load()
     {
         var path = Path!;
+        AtomicFile.RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return;
         try
         {
@@ -132,15 +139,21 @@ public sealed class PrefsStore
     /// <summary>Strict reader: concrete types only, every value range-checked.</summary>
     internal static void Parse(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, float> floats)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+        // A byte-order mark from a text editor is not a reason to lose the file.
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("root is not an object");
+        // Duplicate names make the reading ambiguous; our writer never makes them.
+        RejectDuplicates(root, "the file");
         if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v) || v != 1)
             throw new FormatException("unknown version");
         var count = 0;
         if (root.TryGetProperty("ints", out var ie))
         {
             if (ie.ValueKind != JsonValueKind.Object) throw new FormatException("ints is not an object");
+            RejectDuplicates(ie, "ints");
             foreach (var p in ie.EnumerateObject())
             {
                 CheckLoadedKey(p.Name, ++count);
@@ -152,6 +165,7 @@ public sealed class PrefsStore
         if (root.TryGetProperty("floats", out var fe))
         {
             if (fe.ValueKind != JsonValueKind.Object) throw new FormatException("floats is not an object");
+            RejectDuplicates(fe, "floats");
             foreach (var p in fe.EnumerateObject())
             {
                 CheckLoadedKey(p.Name, ++count);
@@ -161,6 +175,15 @@ public sealed class PrefsStore
                 if (ints.ContainsKey(p.Name)) throw new FormatException($"key {p.Name} is both int and float");
                 floats[p.Name] = (float)dv;
             }
+        }
+    }
+
+    private static void RejectDuplicates(JsonElement obj, string where)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (!names.Add(p.Name)) throw new FormatException($"key {p.Name} appears twice in {where}");
         }
     }
 

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>
+/// An enemy's health. Death turns the walking, animated enemy into a limp ragdoll, re-tags its
+/// parts so nothing treats it as a living enemy, and removes it a few seconds later.
+/// </summary>
+public class EnemyHealth : Behaviour
+{
+    /// <summary>Seconds a dead body lies before it goes, in the creature sandbox and elsewhere.</summary>
+    internal const float SandboxRemovalDelay = 7.0f;
+    internal const float RemovalDelay = 3.5f;
+
+    public int startingHealth = 50;
+    public int currentHealth;
+    public Animator? anim;
+    public NavAgent? navv;
+    public Behaviour? Lookat;
+    public Behaviour? locomotion;
+    public PhysicsBody[] enemy_rigidibodies = [];
+    public SceneObject? spawn;
+    public navmeshtarget? navtargetq;
+    public bool isdead;
+    public Transform[] enemyarraychild = [];
+    public Transform[] enemyarrayparent = [];
+
+    protected override void OnStart()
+    {
+        anim = GetComponent<Animator>();
+        navv = GetComponent<NavAgent>();
+        navtargetq = GetComponent<navmeshtarget>();
+        Lookat = FindBehaviourNamed("LookAt");
+        locomotion = FindBehaviourNamed("locomotionsimpleagent");
+        currentHealth = startingHealth;
+    }
+
+    // The head-look and steering behaviours belong to the enemy's navigation; found by class name
+    // so an enemy without them (or a build without them) dies all the same.
+    private Behaviour? FindBehaviourNamed(string typeName)
+    {
+        foreach (var c in Object.Components)
+        {
+            if (c is Behaviour b && !b.IsDestroyed && b.GetType().Name == typeName) return b;
+        }
+        return null;
+    }
+
+    public void TakeDamage(int amount, Vector3 hitPoint)
+    {
+        currentHealth -= amount;
+        if (currentHealth > 0) return;
+        isdead = true;
+
+        if (Lookat != null) Destroy(Lookat);
+        if (locomotion != null) Destroy(locomotion);
+        if (navtargetq != null) Destroy(navtargetq);
+
+        var below = new List<Transform>();
+        CollectActive(Transform, below);
+        enemyarraychild = below.ToArray();
+        foreach (var t in enemyarraychild) t.Object.Tag = Tags.Low;
+
+        var above = new List<Transform>();
+        for (var t = Transform; t != null; t = t.Parent) above.Add(t);
+        enemyarrayparent = above.ToArray();
+        foreach (var t in enemyarrayparent) t.Object.Tag = Tags.Low;
+
+        foreach (var body in enemy_rigidibodies)
+        {
+            body.IsKinematic = false;
+            body.Mass = 15f;
+            body.Drag = 0f;
+            body.AngularDrag = 0.0001f;
+        }
+
+        if (anim != null) anim.Enabled = false;
+        if (navv != null) navv.Enabled = false;
+        var clips = GetComponent<ClipPlayer>();
+        if (clips != null) clips.Enabled = false;
+
+        var delay = Scene.BuildIndex == BuildIndex.CreatureSandbox ? SandboxRemovalDelay : RemovalDelay;
+        // Used as present, like every reference the scene sets: an empty one is logged, not skipped.
+        Destroy(spawn ?? throw new InvalidOperationException("spawn is not set"), delay);
+    }
+
+    private static void CollectActive(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        foreach (var child in t.Children)
+        {
+            if (child.Object.ActiveSelf) CollectActive(child, into);
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using System.Globalization;
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>
+/// The player's kill and headshot totals: loaded from the store when the scene starts, shown
+/// every frame. The rifle increments them and stores each new value itself.
+/// </summary>
+public class scorepoints : Behaviour
+{
+    private PlayerProgress? playerprogress;
+    private scorepoints? scorepoint;
+    public UiText? scorepointstext;
+    public UiText? headshotstext;
+    public int scoretotal;
+    public int headshotstotal;
+
+    protected override void OnCreate()
+    {
+        scoretotal = Engine.Prefs.GetInt(StoredKeys.Score, 0);
+        headshotstotal = Engine.Prefs.GetInt(StoredKeys.Headshots, 0);
+    }
+
+    protected override void OnUpdate()
+    {
+        scorepointstext!.Text = "KILLS " + scoretotal.ToString(CultureInfo.InvariantCulture);
+        headshotstext!.Text = "HEADSHOTS " + headshotstotal.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Ragshot.Platform;
+
+/// <summary>
+/// Pulls a connected body towards an anchor on this object's body with a spring and a damper, once
+/// their distance exceeds <see cref="MaxDistance"/> (the slack). The connected body may be changed or
+/// cleared at any time.
+/// </summary>
+public sealed class SpringJoint : Component
+{
+    private PhysicsBody? _connected;
+
+    /// <summary>Anchor in this object's local space.</summary>
+    public Vector3 Anchor { get; set; }
+    /// <summary>Anchor in the connected body's local space; set from <see cref="Anchor"/> when the body is connected, if <see cref="AutoConfigureConnectedAnchor"/>.</summary>
+    public Vector3 ConnectedAnchor { get; set; }
+    public bool AutoConfigureConnectedAnchor { get; set; } = true;
+    public float Spring { get; set; } = 10f;
+    public float Damper { get; set; } = 0.2f;
+    public float MinDistance { get; set; }
+    public float MaxDistance { get; set; }
+
+    /// <summary>The body pulled; null when none (or when it was destroyed).</summary>
+    public PhysicsBody? ConnectedBody
+    {
+        get => _connected != null && !_connected.IsDestroyed ? _connected : null;
+        set
+        {
+            _connected = value;
+            if (value != null && !value.IsDestroyed && AutoConfigureConnectedAnchor)
+                ConnectedAnchor = value.Transform.InverseTransformPoint(Transform.TransformPoint(Anchor));
+            value?.WakeUp();
+        }
+    }
+
+    protected internal override void OnAttached() => Scene.Physics().Register(this);
+    protected internal override void OnDetached() => Scene.Physics().Unregister(this);
+
+    internal void ApplyForces(float dt)
+    {
+        var other = ConnectedBody;
+        if (other == null || !Object.ActiveInHierarchy || !other.IsInSimulation) return;
+        var own = Object.GetComponent<PhysicsBody>();
+        var a = Transform.TransformPoint(Anchor);
+        var b = other.Transform.TransformPoint(ConnectedAnchor);
+        var d = b - a;
+        var dist = d.Length();
+        if (!float.IsFinite(dist) || dist < 1e-6f) return;
+        float stretch;
+        if (dist > MaxDistance) stretch = dist - MaxDistance;
+        else if (dist < MinDistance) stretch = dist - MinDistance;
+        else return;
+        var n = d / dist;
+        var va = own != null && own.IsInSimulation ? PointVelocity(own, a) : Vector3.Zero;
+        var vb = PointVelocity(other, b);
+        var closing = Vector3.Dot(vb - va, n);
+        var magnitude = Spring * stretch + Damper * closing;
+        if (!float.IsFinite(magnitude)) return;
+        var f = -n * magnitude;
+        other.AddForceAtPosition(f, b);
+        if (own != null && !own.IsKinematic) own.AddForceAtPosition(-f, a);
+        _ = dt;
+    }
+
+    private static Vector3 PointVelocity(PhysicsBody body, Vector3 point) =>
+        body.Velocity + Vector3.Cross(body.AngularVelocity, point - body.WorldCenterOfMass);
+}
+
+/// <summary>
+/// A ball-and-socket joint between this object's body and <see cref="ConnectedBody"/> (the parent bone),
+/// with a swing cone about <see cref="Axis"/> and twist limits around it. The two bodies never collide.
+/// </summary>
+public sealed class RagdollJoint : Component
+{
+    private PhysicsBody? _connected;
+    private PhysicsBody? _own;
+    private BallSocket? _socket;
+    private ConeLimit? _cone;
+    private TwistAngle? _twist;
+
+    /// <summary>Pivot in this object's local space.</summary>
+    public Vector3 Anchor { get; set; }
+    /// <summary>Twist axis in this object's local space (the bone's length).</summary>
+    public Vector3 Axis { get; set; } = Vector3.UnitY;
+    /// <summary>Largest angle of the axis away from its rest direction, degrees.</summary>
+    public float SwingLimit { get; set; } = 40f;
+    public float LowTwistLimit { get; set; } = -30f;
+    public float HighTwistLimit { get; set; } = 30f;
+
+    public PhysicsBody? ConnectedBody
+    {
+        get => _connected != null && !_connected.IsDestroyed ? _connected : null;
+        set
+        {
+            if (_connected == value) return;
+            Unlink();
+            _connected = value;
+            Link();
+        }
+    }
+
+    public bool IsJoined => _socket != null;
+
+    protected internal override void OnAttached()
+    {
+        Link();
+    }
+
+    protected internal override void OnDetached()
+    {
+        Unlink();
+        RemoveConstraints();
+    }
+
+    protected internal override void OnActiveChanged(bool active) => Scene.Physics().MarkJointDirty(this);
+
+    private void Link()
+    {
+        _own = Object.GetComponent<PhysicsBody>();
+        if (_own != null) { _own.Joints.Add(this); }
+        if (_connected != null) _connected.Joints.Add(this);
+        if (_own != null && _connected != null)
+        {
+            _own.JointNeighbours.Add(_connected);
+            _connected.JointNeighbours.Add(_own);
+        }
+        Scene.Physics().MarkJointDirty(this);
+    }
+
+    private void Unlink()
+    {
+        if (_own != null)
+        {
+            _own.Joints.Remove(this);
+            if (_connected != null) _own.JointNeighbours.Remove(_connected);
+        }
+        if (_connected != null)
+        {
+            _connected.Joints.Remove(this);
+            if (_own != null) _connected.JointNeighbours.Remove(_own);
+        }
+        RemoveConstraints();
+        if (Object != null && !IsDestroyed) Scene.Physics().MarkJointDirty(this);
+    }
+
+    private void RemoveConstraints()
+    {
+        if (_socket == null) return;
+        var world = Scene.Physics().JitterWorld;
+        if (!world.IsDisposed)
+        {
+            if (_socket.IsValid) world.Remove(_socket);
+            if (_cone != null && _cone.IsValid) world.Remove(_cone);
+            if (_twist != null && _twist.IsValid) world.Remove(_twist);
+        }
+        _socket = null;
+        _cone = null;
+        _twist = null;
+    }
+
+    /// <summary>Makes the constraints when both bodies are in the simulation; drops them otherwise.</summary>
+    internal void Rebuild(PhysicsWorld physics)
+    {
+        RemoveConstraints();
+        var own = _own;
+        var other = ConnectedBody;
+        if (IsDestroyed || own == null || other == null || !Object.ActiveInHierarchy) return;
+        var ra = own.Host?.Rb;
+        var rb = other.Host?.Rb;
+        if (ra == null || rb == null) return;
+        var world = physics.JitterWorld;
+        var pivot = PhysicsMath.ToJ(Transform.TransformPoint(Anchor));
+        var axisW = Vector3.TransformNormal(Axis, Matrix4x4.CreateFromQuaternion(Transform.Rotation));
+        if (axisW.LengthSquared() < 1e-12f) axisW = Transform.Up;
+        var axis = PhysicsMath.ToJ(Vector3.Normalize(axisW));
+
+        _socket = world.CreateConstraint<BallSocket>(rb, ra);
+        _socket.Initialize(pivot);
+
+        var swing = Math.Clamp(SwingLimit, 0.5f, 179f);
+        _cone = world.CreateConstraint<ConeLimit>(rb, ra);
+        _cone.Initialize(axis, AngularLimit.FromDegree(0, swing));
+
+        var lo = Math.Clamp(MathF.Min(LowTwistLimit, HighTwistLimit), -179f, 179f);
+        var hi = Math.Clamp(MathF.Max(LowTwistLimit, HighTwistLimit), -179f, 179f);
+        _twist = world.CreateConstraint<TwistAngle>(rb, ra);
+        _twist.Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
+        _ = JVector.Zero;
+    }
+}

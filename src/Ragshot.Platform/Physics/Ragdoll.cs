@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Ragshot.Platform;
+
+public enum BoneShape { Box, Sphere, Capsule }
+
+/// <summary>One bone of a ragdoll: its shape and size, mass, parent bone and joint limits.</summary>
+public sealed class RagdollBone
+{
+    public string Name { get; set; } = "bone";
+    public BoneShape Shape { get; set; } = BoneShape.Capsule;
+    /// <summary>Box: edge lengths. Sphere: X is the radius. Capsule: X is the radius, Y the total height (along the bone's Y).</summary>
+    public Vector3 Size { get; set; } = new(0.1f, 0.4f, 0.1f);
+    /// <summary>Centre of the shape in the bone's own space (bones pivot at their origin).</summary>
+    public Vector3 Center { get; set; }
+    public float Mass { get; set; } = 1f;
+    /// <summary>Index of the parent bone in the list; -1 for the root (pelvis).</summary>
+    public int Parent { get; set; } = -1;
+    /// <summary>Position relative to the parent bone (or the ragdoll root).</summary>
+    public Vector3 LocalPosition { get; set; }
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Twist axis of the joint in the bone's space.</summary>
+    public Vector3 JointAxis { get; set; } = Vector3.UnitY;
+    public float SwingLimit { get; set; } = 40f;
+    public float LowTwistLimit { get; set; } = -30f;
+    public float HighTwistLimit { get; set; } = 30f;
+}
+
+/// <summary>What <see cref="RagdollBuilder.Build"/> made, bone by bone in list order.</summary>
+public sealed class Ragdoll
+{
+    public SceneObject Root { get; init; } = null!;
+    public List<SceneObject> Bones { get; } = new();
+    public List<PhysicsBody> Bodies { get; } = new();
+    public List<Collider> Colliders { get; } = new();
+    /// <summary>Joints of every bone but the root.</summary>
+    public List<RagdollJoint> Joints { get; } = new();
+
+    public SceneObject? Bone(string name) => Bones.Find(b => b.Name == name);
+
+    public void SetKinematic(bool kinematic)
+    {
+        foreach (var b in Bodies) b.IsKinematic = kinematic;
+    }
+}
+
+/// <summary>Makes a ragdoll from a list of bones: objects in the bones' hierarchy, bodies, colliders and joints.</summary>
+public static class RagdollBuilder
+{
+    /// <summary>
+    /// Builds under a new root object. Parents must come before their children in the list.
+    /// All bodies are kinematic (to be animated) or all dynamic.
+    /// </summary>
+    public static Ragdoll Build(Scene scene, string name, IReadOnlyList<RagdollBone> bones, bool kinematic, Transform? parent = null)
+    {
+        var root = scene.CreateObject(name, parent);
+        var doll = new Ragdoll { Root = root };
+        for (var i = 0; i < bones.Count; i++)
+        {
+            var bone = bones[i];
+            if (bone.Parent >= i) throw new ArgumentException($"bone '{bone.Name}' must come after its parent");
+            var parentT = bone.Parent < 0 ? root.Transform : doll.Bones[bone.Parent].Transform;
+            var obj = scene.CreateObject(bone.Name, parentT);
+            obj.Tag = bone.Tag;
+            obj.Transform.LocalPosition = bone.LocalPosition;
+            obj.Transform.LocalRotation = bone.LocalRotation;
+            var body = obj.AddComponent<PhysicsBody>();
+            body.Mass = bone.Mass;
+            body.IsKinematic = kinematic;
+            Collider collider = bone.Shape switch
+            {
+                BoneShape.Box => obj.AddComponent<BoxCollider>(),
+                BoneShape.Sphere => obj.AddComponent<SphereCollider>(),
+                _ => obj.AddComponent<CapsuleCollider>(),
+            };
+            switch (collider)
+            {
+                case BoxCollider box: box.Size = bone.Size; break;
+                case SphereCollider sphere: sphere.Radius = bone.Size.X; break;
+                case CapsuleCollider cap: cap.Radius = bone.Size.X; cap.Height = bone.Size.Y; break;
+            }
+            collider.Center = bone.Center;
+            doll.Bones.Add(obj);
+            doll.Bodies.Add(body);
+            doll.Colliders.Add(collider);
+            if (bone.Parent >= 0)
+            {
+                var joint = obj.AddComponent<RagdollJoint>();
+                joint.Axis = bone.JointAxis;
+                joint.SwingLimit = bone.SwingLimit;
+                joint.LowTwistLimit = bone.LowTwistLimit;
+                joint.HighTwistLimit = bone.HighTwistLimit;
+                joint.ConnectedBody = doll.Bodies[bone.Parent];
+                doll.Joints.Add(joint);
+            }
+        }
+        return doll;
+    }
+
+    /// <summary>An eleven-bone human of about 1.8 units standing on its feet at the root, facing +z; the head is tagged "head".</summary>
+    public static List<RagdollBone> Humanoid(float totalMass = 15f)
+    {
+        var m = totalMass;
+        var bones = new List<RagdollBone>
+        {
+            new() { Name = "pelvis", Shape = BoneShape.Box, Size = new(0.32f, 0.2f, 0.2f), Mass = m * 0.15f, LocalPosition = new(0, 0.95f, 0) },
+            new() { Name = "spine", Shape = BoneShape.Box, Size = new(0.34f, 0.4f, 0.2f), Center = new(0, 0.2f, 0), Mass = m * 0.2f, Parent = 0, LocalPosition = new(0, 0.1f, 0), SwingLimit = 25, LowTwistLimit = -20, HighTwistLimit = 20 },
+            new() { Name = "head", Shape = BoneShape.Sphere, Size = new(0.12f, 0, 0), Center = new(0, 0.12f, 0), Mass = m * 0.08f, Parent = 1, LocalPosition = new(0, 0.42f, 0), Tag = "head", SwingLimit = 35, LowTwistLimit = -40, HighTwistLimit = 40 },
+        };
+        void Limb(string n, int parent, Vector3 at, float len, float radius, float mass, Quaternion rot, float swing)
+        {
+            bones.Add(new RagdollBone
+            {
+                Name = n, Shape = BoneShape.Capsule, Size = new(radius, len, 0), Center = new(0, len * 0.5f, 0), Mass = mass,
+                Parent = parent, LocalPosition = at, LocalRotation = rot, SwingLimit = swing, LowTwistLimit = -20, HighTwistLimit = 20,
+            });
+        }
+        var down = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        Limb("upperarm.l", 1, new(-0.22f, 0.36f, 0), 0.3f, 0.05f, m * 0.04f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f), 70);
+        Limb("forearm.l", 3, new(0, 0.3f, 0), 0.28f, 0.045f, m * 0.03f, Quaternion.Identity, 60);
+        Limb("upperarm.r", 1, new(0.22f, 0.36f, 0), 0.3f, 0.05f, m * 0.04f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 0.5f), 70);
+        Limb("forearm.r", 5, new(0, 0.3f, 0), 0.28f, 0.045f, m * 0.03f, Quaternion.Identity, 60);
+        Limb("thigh.l", 0, new(-0.1f, -0.08f, 0), 0.42f, 0.07f, m * 0.1f, down, 50);
+        Limb("shin.l", 7, new(0, 0.42f, 0), 0.42f, 0.055f, m * 0.06f, Quaternion.Identity, 45);
+        Limb("thigh.r", 0, new(0.1f, -0.08f, 0), 0.42f, 0.07f, m * 0.1f, down, 50);
+        Limb("shin.r", 9, new(0, 0.42f, 0), 0.42f, 0.055f, m * 0.06f, Quaternion.Identity, 45);
+        return bones;
+    }
+}

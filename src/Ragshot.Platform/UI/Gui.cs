@@ -1,0 +1,296 @@
+using System.Numerics;
+
+namespace Ragshot.Platform;
+
+public enum GuiEventType
+{
+    /// <summary>A pointer went down at <see cref="GuiEvent.Position"/>.</summary>
+    PointerDown,
+    /// <summary>A pointer went up.</summary>
+    PointerUp,
+    /// <summary>The last pass of a frame: controls record what they draw.</summary>
+    Repaint,
+    /// <summary>A control took the event; the rest of the pass ignores it.</summary>
+    Used,
+}
+
+/// <summary>The event of the current GUI pass.</summary>
+public sealed class GuiEvent
+{
+    public GuiEventType Type { get; internal set; }
+    /// <summary>Screen pixels, top-left origin.</summary>
+    public Vector2 Position { get; internal set; }
+    public int PointerId { get; internal set; }
+
+    /// <summary>Marks the event as taken, so controls drawn later in the pass do not see it.</summary>
+    public void Use()
+    {
+        if (Type != GuiEventType.Repaint) Type = GuiEventType.Used;
+    }
+}
+
+/// <summary>
+/// The immediate-mode GUI. Every frame the engine runs one pass per pointer press or release, then a
+/// repaint pass; in each pass it calls <c>OnGui</c> on every active behaviour, where code draws controls
+/// at rectangles in screen pixels (top-left origin) and reacts to what they report. Where controls
+/// overlap, a press goes to the one drawn first in the pass. Skin, colours and <see cref="Enabled"/> go
+/// back to their defaults before each behaviour's <c>OnGui</c>.
+/// </summary>
+public sealed class Gui
+{
+    private readonly UiSystem _ui;
+    private readonly GuiSkin _defaultSkin = GuiSkin.CreateDefault();
+    private readonly GuiEvent _event = new();
+    private GuiSkin? _skin;
+    private UiDrawList? _list;
+    private int _nextId;
+    private int _hot;
+    private int _hotPointer;
+    private Vector2 _hover = new(float.NaN, float.NaN);
+    private Vector2 _hotPosition = new(float.NaN, float.NaN);
+
+    private readonly Action<Behaviour> _callGui;
+
+    internal Gui(UiSystem ui)
+    {
+        _ui = ui;
+        _callGui = b =>
+        {
+            ResetForBehaviour();
+            b.OnGui();
+        };
+    }
+
+    private Engine Engine => _ui.Engine;
+
+    /// <summary>The skin controls draw with; setting null restores the default skin.</summary>
+    public GuiSkin Skin
+    {
+        get => _skin ?? _defaultSkin;
+        set => _skin = value;
+    }
+
+    /// <summary>Tints backgrounds and text alike.</summary>
+    public Color Color { get; set; } = Color.White;
+    public Color BackgroundColor { get; set; } = Color.White;
+    public Color ContentColor { get; set; } = Color.White;
+
+    /// <summary>When false, controls still draw but take no input.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public GuiEvent CurrentEvent => _event;
+
+    public int ScreenWidth => Engine.ScreenWidth;
+    public int ScreenHeight => Engine.ScreenHeight;
+
+    /// <summary>The control that holds the pressed pointer (0 when none).</summary>
+    public int HotControl => _hot;
+
+    /// <summary>A push button: true in the pass where a press that began on it is released on it.</summary>
+    public bool Button(Rect rect, string? text) => Button(rect, text, Skin.Button);
+
+    public bool Button(Rect rect, string? text, GuiStyle style)
+    {
+        var id = ++_nextId;
+        var e = _event;
+        switch (e.Type)
+        {
+            case GuiEventType.PointerDown:
+                if (Enabled && _hot == 0 && rect.Contains(e.Position))
+                {
+                    _hot = id;
+                    _hotPointer = e.PointerId;
+                    e.Use();
+                }
+                return false;
+            case GuiEventType.PointerUp:
+                if (_hot == id && e.PointerId == _hotPointer)
+                {
+                    _hot = 0;
+                    e.Use();
+                    return Enabled && rect.Contains(e.Position);
+                }
+                return false;
+            case GuiEventType.Repaint:
+                // Held and under its pointer (mouse or finger) looks pressed; under a free mouse looks hovered.
+                var state = !Enabled ? style.Normal
+                    : _hot == id && rect.Contains(_hotPosition) ? style.Active
+                    : (_hot == 0 || _hot == id) && rect.Contains(_hover) ? style.Hover
+                    : style.Normal;
+                Draw(rect, text, style, state);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Text in a rectangle, clipped to it.</summary>
+    public void Label(Rect rect, string? text) => Label(rect, text, Skin.Label);
+
+    public void Label(Rect rect, string? text, GuiStyle style)
+    {
+        ++_nextId;
+        if (_event.Type == GuiEventType.Repaint) Draw(rect, text, style, style.Normal);
+    }
+
+    /// <summary>A background panel with optional text.</summary>
+    public void Box(Rect rect, string? text = null) => Box(rect, text, Skin.Box);
+
+    public void Box(Rect rect, string? text, GuiStyle style)
+    {
+        ++_nextId;
+        if (_event.Type == GuiEventType.Repaint) Draw(rect, text, style, style.Normal);
+    }
+
+    /// <summary>A texture stretched over the rectangle.</summary>
+    public void DrawTexture(Rect rect, string texture)
+    {
+        if (_event.Type == GuiEventType.Repaint) _list?.Texture(rect, texture, Color);
+    }
+
+    private void Draw(Rect rect, string? text, GuiStyle style, GuiStyleState state)
+    {
+        if (_list == null) return;
+        var bg = state.Background * BackgroundColor * Color;
+        if (state.Texture != null) _list.Texture(rect, state.Texture, bg);
+        else _list.FilledRect(rect, bg, style.CornerRadius);
+        if (string.IsNullOrEmpty(text)) return;
+        var skin = Skin;
+        var settings = Engine.Service<UiSettings>();
+        var size = style.FontSize > 0 ? style.FontSize : skin.FontSize > 0 ? skin.FontSize : settings.DefaultFontSize;
+        var inner = rect.Inset(style.Padding);
+        var before = _list.Clip;
+        _list.Clip = rect;
+        _list.TextLines(Layout(text, inner, size, style.Alignment, style.WordWrap, settings.TextMeasurer), size, state.TextColor * ContentColor * Color, style.Font ?? skin.Font);
+        _list.Clip = before;
+    }
+
+    private readonly record struct LayoutKey(string Text, Rect Rect, float Size, TextAnchor Alignment, bool Wrap);
+
+    // Layouts used this frame and last frame: a menu drawn every frame lays its labels out once.
+    private Dictionary<LayoutKey, List<TextLayout.Line>> _layoutNow = new();
+    private Dictionary<LayoutKey, List<TextLayout.Line>> _layoutPrev = new();
+    private ITextMeasurer? _layoutMeasurer;
+
+    private List<TextLayout.Line> Layout(string text, Rect rect, float size, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
+    {
+        if (!ReferenceEquals(measurer, _layoutMeasurer))
+        {
+            _layoutNow.Clear();
+            _layoutPrev.Clear();
+            _layoutMeasurer = measurer;
+        }
+        var key = new LayoutKey(text, rect, size, alignment, wrap);
+        if (_layoutNow.TryGetValue(key, out var lines)) return lines;
+        if (!_layoutPrev.Remove(key, out lines)) lines = TextLayout.Lay(text, rect, size, alignment, wrap, measurer);
+        _layoutNow[key] = lines;
+        return lines;
+    }
+
+    private void ResetForBehaviour()
+    {
+        _skin = null;
+        Color = Color.White;
+        BackgroundColor = Color.White;
+        ContentColor = Color.White;
+        Enabled = true;
+    }
+
+    /// <summary>One pass per pointer press or release this frame, then the repaint into <paramref name="list"/>.</summary>
+    internal void RunPasses(UiDrawList list)
+    {
+        var input = Engine.Input;
+        _hover = input.Captured ? new Vector2(float.NaN, float.NaN) : input.PrimaryPointerPosition;
+        foreach (var p in input.Pointers)
+        {
+            if (p.Pressed) Pass(GuiEventType.PointerDown, p.Position, p.Id, null);
+            else if (p.Released)
+            {
+                Pass(GuiEventType.PointerUp, p.Position, p.Id, null);
+                // The button that held the press was not drawn this time: let go of it.
+                if (_hot != 0 && _hotPointer == p.Id) _hot = 0;
+            }
+        }
+        _hotPosition = new Vector2(float.NaN, float.NaN);
+        foreach (var p in input.Pointers)
+        {
+            if (_hot != 0 && p.Id == _hotPointer && p.Down) _hotPosition = p.Position;
+        }
+        Pass(GuiEventType.Repaint, _hover, Input.MousePointerId, list);
+        (_layoutPrev, _layoutNow) = (_layoutNow, _layoutPrev);
+        _layoutNow.Clear();
+    }
+
+    private void Pass(GuiEventType type, Vector2 position, int pointerId, UiDrawList? list)
+    {
+        _list = list;
+        _nextId = 0;
+        _event.Type = type;
+        _event.Position = position;
+        _event.PointerId = pointerId;
+        _ui.Scene.InvokeOnBehaviours("OnGui", _callGui);
+        ResetForBehaviour();
+        _list = null;
+    }
+}
+
+/// <summary>How one state of a GUI control looks.</summary>
+public sealed class GuiStyleState
+{
+    public Color Background { get; set; } = Color.Clear;
+    public Color TextColor { get; set; } = Color.White;
+    /// <summary>Content name of a background texture; null fills with <see cref="Background"/>.</summary>
+    public string? Texture { get; set; }
+}
+
+/// <summary>The look of one kind of GUI control.</summary>
+public sealed class GuiStyle
+{
+    public GuiStyleState Normal { get; set; } = new();
+    public GuiStyleState Hover { get; set; } = new();
+    public GuiStyleState Active { get; set; } = new();
+    /// <summary>0 uses the skin's size.</summary>
+    public int FontSize { get; set; }
+    public string? Font { get; set; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool WordWrap { get; set; }
+    public float CornerRadius { get; set; }
+    /// <summary>Pixels between the rectangle's edge and its text.</summary>
+    public float Padding { get; set; } = 4;
+}
+
+/// <summary>A set of styles for the immediate-mode GUI (a menu's custom skin).</summary>
+public sealed class GuiSkin
+{
+    public string? Font { get; set; }
+    /// <summary>0 uses the engine's default size.</summary>
+    public int FontSize { get; set; }
+    public GuiStyle Button { get; set; } = new();
+    public GuiStyle Label { get; set; } = new();
+    public GuiStyle Box { get; set; } = new();
+
+    /// <summary>A fresh copy of the plain look: grey rounded buttons, white text.</summary>
+    public static GuiSkin CreateDefault() => new()
+    {
+        Button = new GuiStyle
+        {
+            Normal = new GuiStyleState { Background = new Color(0.25f, 0.25f, 0.25f, 0.9f), TextColor = new Color(0.9f, 0.9f, 0.9f) },
+            Hover = new GuiStyleState { Background = new Color(0.35f, 0.35f, 0.35f, 0.95f), TextColor = Color.White },
+            Active = new GuiStyleState { Background = new Color(0.15f, 0.15f, 0.15f, 1f), TextColor = Color.White },
+            Alignment = TextAnchor.MiddleCenter,
+            CornerRadius = 4,
+        },
+        Label = new GuiStyle
+        {
+            Normal = new GuiStyleState { TextColor = new Color(0.9f, 0.9f, 0.9f) },
+            WordWrap = true,
+            Padding = 2,
+        },
+        Box = new GuiStyle
+        {
+            Normal = new GuiStyleState { Background = new Color(0.1f, 0.1f, 0.1f, 0.7f), TextColor = new Color(0.9f, 0.9f, 0.9f) },
+            Alignment = TextAnchor.UpperCenter,
+            CornerRadius = 4,
+        },
+    };
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+
+namespace Ragshot.Platform;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public enum UiDrawKind
+{
+    /// <summary>A filled rectangle with <see cref="UiDrawCommand.CornerRadius"/> in pixels.</summary>
+    FilledRect,
+    /// <summary>A texture stretched over the rectangle, tinted by the colour (UV 0..1 over the whole texture).</summary>
+    Texture,
+    /// <summary>
+    /// One line of text, already laid out: draw <see cref="UiDrawCommand.Text"/> with its top-left corner at
+    /// <see cref="UiDrawCommand.Rect"/>.Position at <see cref="UiDrawCommand.FontSize"/> pixels. The rectangle's
+    /// size is what the measurer gave; alignment and wrapping are already applied.
+    /// </summary>
+    Text,
+    /// <summary>A line from <see cref="UiDrawCommand.From"/> to <see cref="UiDrawCommand.To"/>, <see cref="UiDrawCommand.Thickness"/> pixels wide.</summary>
+    Line,
+}
+
+/// <summary>
+/// One recorded drawing step, in screen pixels with the origin at the top left. When <see cref="HasClip"/>
+/// is set the renderer scissors to <see cref="Clip"/> (a scroll area's viewport, a GUI label's rectangle).
+/// </summary>
+public readonly record struct UiDrawCommand
+{
+    public UiDrawKind Kind { get; init; }
+    public Rect Rect { get; init; }
+    public Color Color { get; init; }
+    public float CornerRadius { get; init; }
+    /// <summary>Content name of the texture (Texture commands); the renderer resolves it, unknown names draw white.</summary>
+    public string? Texture { get; init; }
+    public string? Text { get; init; }
+    public float FontSize { get; init; }
+    /// <summary>Font name from a skin; null is the default font.</summary>
+    public string? Font { get; init; }
+    public Vector2 From { get; init; }
+    public Vector2 To { get; init; }
+    public float Thickness { get; init; }
+    public bool HasClip { get; init; }
+    public Rect Clip { get; init; }
+}
+
+/// <summary>
+/// What the UI wants drawn this frame, in order (first drawn first, so later commands lie on top):
+/// the crosshair, the retained UI by canvas order and hierarchy, legacy screen texts, then the
+/// immediate-mode GUI's repaint. Rebuilt every frame in the GUI phase; the renderer reads
+/// <c>scene.System&lt;UiSystem&gt;().DrawList</c> after it. The 3D blur goes under all of it
+/// (<see cref="UiSystem.ActiveBlur"/>).
+/// </summary>
+public sealed class UiDrawList
+{
+    private readonly List<UiDrawCommand> _commands = new();
+
+    public IReadOnlyList<UiDrawCommand> Commands => _commands;
+    public int Count => _commands.Count;
+
+    /// <summary>The clip applied to commands added from now on; null draws unclipped.</summary>
+    public Rect? Clip { get; set; }
+
+    public void Clear()
+    {
+        _commands.Clear();
+        Clip = null;
+    }
+
+    public void Add(UiDrawCommand command)
+    {
+        if (Clip is { } c && !command.HasClip) command = command with { HasClip = true, Clip = c };
+        _commands.Add(command);
+    }
+
+    internal void AddRange(UiDrawList other) => _commands.AddRange(other._commands);
+
+    public void FilledRect(Rect rect, Color color, float cornerRadius = 0)
+    {
+        if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        Add(new UiDrawCommand { Kind = UiDrawKind.FilledRect, Rect = rect, Color = color, CornerRadius = cornerRadius });
+    }
+
+    public void Texture(Rect rect, string texture, Color tint)
+    {
+        if (tint.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        Add(new UiDrawCommand { Kind = UiDrawKind.Texture, Rect = rect, Texture = texture, Color = tint });
+    }
+
+    public void Line(Vector2 from, Vector2 to, Color color, float thickness = 1)
+    {
+        if (color.A <= 0 || thickness <= 0) return;
+        Add(new UiDrawCommand { Kind = UiDrawKind.Line, From = from, To = to, Color = color, Thickness = thickness });
+    }
+
+    /// <summary>Adds lines laid out by <see cref="TextLayout.Lay"/> (or a cache of them).</summary>
+    public void TextLines(IReadOnlyList<TextLayout.Line> lines, float fontSize, Color color, string? font = null)
+    {
+        if (color.A <= 0 || fontSize <= 0) return;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = line.Rect, Text = line.Text, FontSize = fontSize, Color = color, Font = font });
+        }
+    }
+
+    /// <summary>Lays the text out in the rectangle (wrapping, alignment) and adds one command per line.</summary>
+    public void Text(Rect rect, string? text, float fontSize, Color color, TextAnchor alignment, bool wrap, ITextMeasurer measurer, string? font = null)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0 || fontSize <= 0) return;
+        foreach (var line in TextLayout.Lay(text, rect, fontSize, alignment, wrap, measurer))
+        {
+            Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = line.Rect, Text = line.Text, FontSize = fontSize, Color = color, Font = font });
+        }
+    }
+}
+
+/// <summary>
+/// Measures text for layout. The desktop backend plugs in one that asks its font
+/// (<c>engine.Service&lt;UiSettings&gt;().TextMeasurer</c>); headless runs use <see cref="ApproxTextMeasurer"/>.
+/// </summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width in pixels of one line of text at the font size.</summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
+
+    /// <summary>Distance in pixels from one line's top to the next.</summary>
+    float LineHeight(float fontSize);
+}
+
+/// <summary>
+/// A font-free estimate: Latin about half an em wide, wide East Asian characters a full em, so wrapping in
+/// headless runs and tests lands near where a real font would.
+/// </summary>
+public sealed class ApproxTextMeasurer : ITextMeasurer
+{
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        float w = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsLowSurrogate(c)) continue;
+            w += CharWidth(c) * fontSize;
+        }
+        return w;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    private static float CharWidth(char c)
+    {
+        if (c == ' ') return 0.3f;
+        if (char.IsHighSurrogate(c)) return 1f;
+        if (c >= 0x1100 && (c <= 0x115F || (c >= 0x2E80 && c <= 0xA4CF) || (c >= 0xAC00 && c <= 0xD7A3) || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF00 && c <= 0xFF60))) return 1f;
+        if (c is 'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '!' or '\'' or '|') return 0.28f;
+        if (c is 'm' or 'w' or 'M' or 'W') return 0.8f;
+        return char.IsUpper(c) || char.IsDigit(c) ? 0.62f : 0.52f;
+    }
+}
+
+/// <summary>Engine-wide UI settings that outlive scene loads (the backend sets its measurer here once).</summary>
+public sealed class UiSettings : EngineService
+{
+    private ITextMeasurer _measurer = new ApproxTextMeasurer();
+
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer;
+        set => _measurer = value ?? new ApproxTextMeasurer();
+    }
+
+    /// <summary>Font size used where a text or skin says 0.</summary>
+    public float DefaultFontSize { get; set; } = 14;
+}
+
+/// <summary>Line breaking and alignment shared by retained texts, screen texts and the GUI.</summary>
+public static class TextLayout
+{
+    public readonly record struct Line(string Text, Rect Rect);
+
+    /// <summary>Remembers the last layout, so an unchanged text costs nothing per frame.</summary>
+    internal sealed class Cache
+    {
+        private string? _text;
+        private Rect _rect;
+        private float _size;
+        private TextAnchor _align;
+        private bool _wrap;
+        private ITextMeasurer? _measurer;
+        private List<Line> _lines = new();
+
+        public List<Line> Get(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
+        {
+            if (!ReferenceEquals(measurer, _measurer) || rect != _rect || fontSize != _size || alignment != _align || wrap != _wrap || !string.Equals(text, _text, StringComparison.Ordinal))
+            {
+                _lines = Lay(text, rect, fontSize, alignment, wrap, measurer);
+                _text = text;
+                _rect = rect;
+                _size = fontSize;
+                _align = alignment;
+                _wrap = wrap;
+                _measurer = measurer;
+            }
+            return _lines;
+        }
+    }
+
+    /// <summary>
+    /// Breaks at explicit newlines, and when <paramref name="wrap"/> is set at spaces (or anywhere inside a
+    /// word wider than the rectangle, and between wide characters, which have no spaces to break at).
+    /// Lines overflow the rectangle vertically rather than vanish.
+    /// </summary>
+    public static List<Line> Lay(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || rect.Width <= 0) { lines.Add(para); continue; }
+            BreakParagraph(para, rect.Width, fontSize, measurer, lines);
+        }
+
+        var lh = measurer.LineHeight(fontSize);
+        var total = lh * lines.Count;
+        var col = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var y = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - total) * 0.5f,
+            _ => rect.YMax - total,
+        };
+        var result = new List<Line>(lines.Count);
+        foreach (var l in lines)
+        {
+            var w = measurer.MeasureWidth(l, fontSize);
+            var x = col switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - w) * 0.5f,
+                _ => rect.XMax - w,
+            };
+            if (l.Length > 0) result.Add(new Line(l, new Rect(x, y, w, lh)));
+            y += lh;
+        }
+        return result;
+    }
+
+    private static void BreakParagraph(string para, float width, float fontSize, ITextMeasurer m, List<string> into)
+    {
+        if (m.MeasureWidth(para, fontSize) <= width) { into.Add(para); return; }
+        var start = 0;
+        while (start < para.Length)
+        {
+            // Longest prefix from start that fits; prefer to end it at a break opportunity.
+            var end = start;
+            var lastBreak = -1;
+            while (end < para.Length)
+            {
+                var next = end + (char.IsHighSurrogate(para[end]) && end + 1 < para.Length ? 2 : 1);
+                if (m.MeasureWidth(para.AsSpan(start, next - start), fontSize) > width && end > start) break;
+                if (para[end] == ' ') lastBreak = end;
+                else if (IsWide(para[end]) && end > start) lastBreak = end;
+                end = next;
+            }
+            if (end >= para.Length) { into.Add(para[start..]); break; }
+            int cut;
+            int resume;
+            if (lastBreak > start) { cut = lastBreak; resume = para[lastBreak] == ' ' ? lastBreak + 1 : lastBreak; }
+            else { cut = end; resume = end; }
+            into.Add(para[start..cut].TrimEnd(' '));
+            start = resume;
+            while (start < para.Length && para[start] == ' ') start++;
+        }
+    }
+
+    private static bool IsWide(char c) => (c >= 0x2E80 && c <= 0xA4CF) || (c >= 0xAC00 && c <= 0xD7A3) || (c >= 0xF900 && c <= 0xFAFF) || char.IsHighSurrogate(c);
+}

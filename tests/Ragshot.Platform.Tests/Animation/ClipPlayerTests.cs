@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ragshot.Platform.Testing;
+
+namespace Ragshot.Platform.Tests.Animation;
+
+public class ClipPlayerTests
+{
+    // A one-bone rig: "arm" swings about x; each clip holds its own angle so the pose tells which clip won.
+    private static AnimationClip Hold(string name, float angle, float length, ClipWrap wrap)
+    {
+        var c = new AnimationClip(name, length, wrap);
+        c.Bone("arm").Euler(0, angle, 0, 0).Euler(length, angle, 0, 0);
+        return c;
+    }
+
+    private static (ClipPlayer player, Transform arm) Rig(HeadlessHost host)
+    {
+        ClipPlayer player = null!;
+        Transform arm = null!;
+        host.Build(scene =>
+        {
+            var o = scene.CreateObject("creature");
+            arm = scene.CreateObject("arm", o.Transform).Transform;
+            player = o.AddComponent<ClipPlayer>();
+            player.AddClip(Hold("idle01", 0, 1f, ClipWrap.Loop));
+            player.AddClip(Hold("attack01", 90, 0.5f, ClipWrap.Once));
+            player.AddClip(Hold("walk", 45, 1f, ClipWrap.Loop));
+        });
+        return (player, arm);
+    }
+
+    private static float ArmAngle(Transform arm) => MathUtil.Angle(Quaternion.Identity, arm.LocalRotation);
+
+    [Fact]
+    public void Default_clip_plays_at_start_and_missing_names_are_absent()
+    {
+        using var host = new HeadlessHost();
+        var (player, _) = Rig(host);
+        host.Frame();
+        Assert.True(player.IsPlaying("idle01"));
+        Assert.Null(player.GetClip("run"));
+        Assert.NotNull(player.GetClip("walk"));
+        Assert.False(player.Play("run"));
+        Assert.True(player.IsPlaying("idle01"));
+    }
+
+    [Fact]
+    public void Cross_fade_blends_over_the_fade_and_stops_the_old_clip()
+    {
+        using var host = new HeadlessHost(dt: 0.02f);
+        var (player, arm) = Rig(host);
+        host.Frame();
+        player.CrossFade("walk", 0.2f);
+        host.RunFrames(5); // half the fade
+        Assert.True(player.IsPlaying("walk") && player.IsPlaying("idle01"));
+        Assert.InRange(ArmAngle(arm), 15, 30);
+        host.RunFrames(6);
+        Assert.True(player.IsPlaying("walk"));
+        Assert.False(player.IsPlaying("idle01"));
+        Assert.Equal(45, ArmAngle(arm), 1);
+    }
+
+    [Fact]
+    public void Queued_cross_fade_waits_for_the_playing_once_clip()
+    {
+        using var host = new HeadlessHost(dt: 0.02f);
+        var (player, arm) = Rig(host);
+        host.Frame();
+        player.CrossFade("attack01", 0.1f);
+        player.CrossFadeQueued("idle01", 0.1f);
+        host.RunFrames(10); // 0.2 s into a 0.5 s attack
+        Assert.True(player.IsPlaying("attack01"));
+        Assert.False(player.IsPlaying("idle01"));
+        Assert.Equal(90, ArmAngle(arm), 1);
+        var frames = host.RunUntil(() => player.IsPlaying("idle01"), 100, "idle01 starts after the attack");
+        Assert.InRange(frames, 13, 17);
+        Assert.False(player.IsPlaying("attack01"));
+        host.RunFrames(10);
+        Assert.Equal(0, ArmAngle(arm), 1);
+    }
+
+    [Fact]
+    public void Switched_off_the_bones_stay_where_they_are()
+    {
+        using var host = new HeadlessHost(dt: 0.02f);
+        var (player, arm) = Rig(host);
+        host.Frame();
+        player.Play("walk");
+        host.Frame();
+        player.Enabled = false;
+        arm.LocalRotation = MathUtil.FromEuler(10, 0, 0);
+        player.Play("attack01");
+        host.RunFrames(5);
+        Assert.Equal(10, ArmAngle(arm), 1);
+    }
+}

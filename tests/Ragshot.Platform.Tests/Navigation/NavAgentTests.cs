@@ -1,0 +1,88 @@
+using System.Numerics;
+using Ragshot.Platform.Testing;
+
+namespace Ragshot.Platform.Tests.Navigation;
+
+public class NavAgentTests
+{
+    // A 20 x 20 floor with a wall across the middle that leaves a gap at x > 6.
+    private static NavSurface Arena(HeadlessHost host)
+    {
+        var nav = host.Scene.System<NavSurface>();
+        nav.AddBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        nav.AddBox(new Vector3(-2, 1, 0), new Vector3(16, 2, 0.5f));
+        nav.AddBox(new Vector3(5, 1, 6), new Vector3(2, 2, 2));
+        return nav;
+    }
+
+    private static NavAgent Walker(HeadlessHost host, Vector3 at)
+    {
+        NavAgent agent = null!;
+        host.Build(scene =>
+        {
+            var o = scene.CreateObject("walker", at);
+            agent = o.AddComponent<NavAgent>();
+            agent.Speed = 4;
+            agent.Acceleration = 20;
+            agent.AngularSpeed = 360;
+        });
+        return agent;
+    }
+
+    [Fact]
+    public void Agent_walks_round_the_wall_and_stops_at_its_destination()
+    {
+        using var host = new HeadlessHost();
+        var nav = Arena(host);
+        var agent = Walker(host, new Vector3(-4, 0, -4));
+        host.Frame();
+        var goal = new Vector3(-4, 0, 4);
+        Assert.True(agent.SetDestination(goal));
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+
+        // The straight line is blocked, so the first corner lies beyond the wall's open end.
+        Assert.True(agent.SteeringTarget.X > 6, $"first corner {agent.SteeringTarget}");
+        var start = agent.RemainingDistance;
+        Assert.True(start > 8 + 10, $"path length {start}");
+
+        var lastRemaining = start;
+        var maxZ = float.MinValue;
+        host.RunUntil(() =>
+        {
+            var r = agent.RemainingDistance;
+            Assert.True(r <= lastRemaining + 0.05f, "remaining distance only shrinks");
+            lastRemaining = r;
+            var p = agent.Transform.Position;
+            // Never inside the wall grown by the agent radius.
+            Assert.False(p.X < 6.4f && MathF.Abs(p.Z) < 0.25f + 0.45f, $"in the wall at {p}");
+            maxZ = MathF.Max(maxZ, p.Z);
+            return r <= 0.01f && agent.Velocity.Length() < 0.01f;
+        }, 60 * 20, "the agent arrives");
+
+        var end = agent.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(goal.X, goal.Z)) <= agent.Radius, $"stopped at {end}");
+        Assert.Equal(0, end.Y, 2);
+        host.RunFrames(30);
+        Assert.Equal(end, agent.Transform.Position);
+        Assert.True(nav.WalkableCells > 1000);
+    }
+
+    [Fact]
+    public void Destination_inside_an_obstacle_leads_to_the_nearest_reachable_point()
+    {
+        using var host = new HeadlessHost();
+        Arena(host);
+        var agent = Walker(host, new Vector3(5, 0, 2));
+        host.Frame();
+        agent.SetDestination(new Vector3(5, 0, 6)); // the centre of the 2 x 2 block
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        host.RunUntil(() => !agent.HasPath || agent.RemainingDistance < 0.01f, 60 * 10, "the agent gets as near as it can");
+        host.RunFrames(20);
+        var p = agent.Transform.Position;
+        // Outside the block grown by the radius, but right next to it.
+        var dx = MathF.Max(0, MathF.Abs(p.X - 5) - 1);
+        var dz = MathF.Max(0, MathF.Abs(p.Z - 6) - 1);
+        var gap = MathF.Sqrt(dx * dx + dz * dz);
+        Assert.InRange(gap, agent.Radius - 0.05f, agent.Radius + 0.5f);
+    }
+}
