@@ -63,8 +63,18 @@ public static class DesktopHost
             messages.WriteLine("ragshot: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");
             return ExitNoDisplay;
         }
-        using var window = new WindowLoop(engine, options, display);
-        return window.Run();
+        WindowLoop window;
+        try
+        {
+            window = new WindowLoop(engine, options, display);
+        }
+        catch (InvalidOperationException e)
+        {
+            messages.WriteLine($"ragshot: the renderer could not start: {e.Message}");
+            Raylib.CloseWindow();
+            return ExitFailed;
+        }
+        using (window) return window.Run();
     }
 }
 
@@ -80,6 +90,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly float[] _frameMs = new float[120];
     private readonly IFrameRenderer? _previousRenderer;
     private readonly IInputSource? _previousInput;
+    private readonly RaylibAudioOutput _audio = new();
     private int _frameIndex;
     private bool _overlay;
     private bool _paused;
@@ -106,6 +117,15 @@ internal sealed class WindowLoop : IDisposable
         engine.Service<UiSettings>().TextMeasurer = _renderer.Fonts;
         UpdateScreenSize();
         if (_renderer.Fonts.Path != null) engine.Log.Info($"UI font: {_renderer.Fonts.Path}");
+        try
+        {
+            _audio.Start(engine);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            // No sound is no reason to stop the game.
+            engine.Log.Warning($"audio: the output could not start ({e.Message}), running silent");
+        }
     }
 
     /// <summary>Set when a requested screenshot failed to save.</summary>
@@ -122,6 +142,7 @@ internal sealed class WindowLoop : IDisposable
             {
                 // Paused: keep the window alive and drawn without running the game.
                 _renderer.Render(_engine);
+                _audio.Update();
                 continue;
             }
             var last = _options.Frames is { } m2 && frames == m2 - 1;
@@ -131,9 +152,11 @@ internal sealed class WindowLoop : IDisposable
             _lastFrameStart = start;
             UpdateScreenSize();
             _engine.Frame();
+            _audio.Update();
             frames++;
         }
-        // Closing saves the prefs and lets services (audio) stop while the devices are still open.
+        // Closing stops the sound, saves the prefs and lets services shut down while the devices are still open.
+        _audio.Stop();
         _engine.Shutdown();
         if (_options.ScreenshotPath != null && (CaptureFailed || !File.Exists(_options.ScreenshotPath)))
         {
@@ -171,7 +194,7 @@ internal sealed class WindowLoop : IDisposable
             _clock.Paused = pause;
             _input.Enabled = !pause;
             _input.UpdateCapture(_engine);
-            if (Raylib.IsAudioDeviceReady()) Raylib.SetMasterVolume(pause ? 0f : 1f);
+            _engine.Service<AudioMixer>().OutputMuted = pause;
             _engine.Log.Info(pause ? "window lost focus: paused and muted" : "window focused again: running");
         }
         return pause;
@@ -233,6 +256,7 @@ internal sealed class WindowLoop : IDisposable
         _engine.Renderer = _previousRenderer;
         _engine.InputSource = _previousInput;
         _engine.Clock = _clock.Inner;
+        _audio.Dispose();
         _renderer.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

@@ -126,9 +126,9 @@ internal sealed unsafe partial class SceneRenderer
         Raylib.BeginTextureMode(_blurA);
         Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, a.Width, a.Height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndTextureMode();
-        for (var pass = 0; pass < 3; pass++)
+        for (var pass = 0; pass < (_blurEffect?.Iterations ?? 3); pass++)
         {
-            var spread = 1f + pass;
+            var spread = (_blurEffect?.RadiusPixels ?? 2f) * 0.5f * (1f + pass * 0.5f);
             BlurPass(_blurA, _blurB, new Vector2(spread / a.Width, 0));
             BlurPass(_blurB, _blurA, new Vector2(0, spread / a.Height));
         }

@@ -96,10 +96,10 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         _litInstanced = new LitShader(true);
         _depthMat = MakeDepthMaterial(false);
         _depthInstMat = MakeDepthMaterial(true);
-        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _sky = LoadShader(null, Shaders.SkyFragment, "sky");
         string[] skyNames = ["screenSize", "camForward", "camRight", "camUp", "tanHalf", "skyColor", "horizonColor", "groundColor", "sunDir", "sunColor"];
         for (var i = 0; i < skyNames.Length; i++) _skyLocs[i] = Raylib.GetShaderLocation(_sky, skyNames[i]);
-        _blur = Raylib.LoadShaderFromMemory(null, Shaders.BlurFragment);
+        _blur = LoadShader(null, Shaders.BlurFragment, "blur");
         _blurDirLoc = Raylib.GetShaderLocation(_blur, "direction");
         CreateShadowMap();
         _glow = MakeGlowTexture();
@@ -129,6 +129,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             if (CapturePath is { } path)
             {
                 CapturePath = null;
+                Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 Exception? error = null;
                 try { Screenshot.SaveScreen(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { error = e; }
@@ -296,11 +297,10 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
+        // Saved and put back by hand: rlgl's matrix stack is shared with the 2D and 3D modes.
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(GlMath.ToRl(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(GlMath.ToRl(view));
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // back faces into the map: no acne on lit faces
@@ -321,10 +321,9 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         }
         Rlgl.SetCullFace(1);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         return vp;
@@ -492,9 +491,20 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         if (!_shadowReady) _engine.Log.Warning("the shadow map could not be made; drawing without sun shadows");
     }
 
+    /// <summary>Compiles a shader; a driver that refuses it is an error the host reports, not a crash later.</summary>
+    internal static Shader LoadShader(string? vs, string fs, string name)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault() || s.Locs == null)
+        {
+            throw new InvalidOperationException($"the {name} shader did not compile on this OpenGL driver");
+        }
+        return s;
+    }
+
     private static RlMaterial MakeDepthMaterial(bool instanced)
     {
-        var shader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(instanced), Shaders.DepthFragment);
+        var shader = LoadShader(Shaders.DepthVertex(instanced), Shaders.DepthFragment, "depth");
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = shader;
@@ -619,11 +629,11 @@ internal sealed unsafe class LitShader : IDisposable
 {
     private readonly int _baseColor, _emission, _surface, _pattern, _patternScale, _viewPos, _sunDir, _sunColor;
     private readonly int _ambientSky, _ambientGround, _shadowParams, _lightCount, _lightPosRange, _lightColor, _lightSpot;
-    private readonly int _fogParams, _fogColor, _lightVP;
+    private readonly int _fogParams, _fogColor, _lightVP, _envSky, _envHorizon, _envGround;
 
     public LitShader(bool instanced)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(instanced), Shaders.LitFragment);
+        Shader = SceneRenderer.LoadShader(Shaders.LitVertex(instanced), Shaders.LitFragment, instanced ? "lit instanced" : "lit");
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
         int L(string n) => Raylib.GetShaderLocation(Shader, n);
@@ -645,6 +655,9 @@ internal sealed unsafe class LitShader : IDisposable
         _fogParams = L("fogParams");
         _fogColor = L("fogColor");
         _lightVP = L("lightVP");
+        _envSky = L("envSky");
+        _envHorizon = L("envHorizon");
+        _envGround = L("envGround");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -663,6 +676,9 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogParams, new Vector4(s.FogStart, s.FogEnd, s.FogEnabled ? 1 : 0, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _fogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(Shader, _lightVP, GlMath.ToRl(lightVP));
+        Raylib.SetShaderValue(Shader, _envSky, new Vector3(s.SkyColor.R, s.SkyColor.G, s.SkyColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _envHorizon, new Vector3(s.HorizonColor.R, s.HorizonColor.G, s.HorizonColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _envGround, new Vector3(s.GroundColor.R, s.GroundColor.G, s.GroundColor.B), ShaderUniformDataType.Vec3);
         Material.Maps[1].Texture = new Texture2D { Id = shadowTex, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 

@@ -53,6 +53,9 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec3 envSky;
+        uniform vec3 envHorizon;
+        uniform vec3 envGround;
         uniform sampler2D shadowMap;
         uniform vec4 shadowParams;  // enabled, texel size, bias, unused
         uniform int lightCount;
@@ -98,8 +101,7 @@ internal static class Shaders
                 {
                     vec2 f = abs(fract(uv) - 0.5);
                     float w = fwidth(uv.x) + fwidth(uv.y);
-                    m = 1.0 - smoothstep(0.5 - 0.02 - w, 0.5 - 0.02, max(f.x, f.y));
-                    m = 1.0 - m;
+                    m = smoothstep(0.485 - w, 0.485 + w * 0.5, max(f.x, f.y));
                 }
                 albedo = mix(albedo, toLinear(pattern.rgb), m);
             }
@@ -107,22 +109,26 @@ internal static class Shaders
             if (surface.z > 0.5)
             {
                 vec3 c = albedo + emit;
-                finalColor = vec4(pow(c / (1.0 + c * 0.0), vec3(1.0 / 2.2)), baseColor.a);
+                finalColor = vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), baseColor.a);
                 return;
             }
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPos);
-            float smooth = surface.x;
+            float gloss = surface.x;
             float metal = surface.y;
-            float shininess = exp2(10.0 * smooth + 1.0);
+            float shininess = exp2(10.0 * gloss + 1.0);
             vec3 f0 = mix(vec3(0.04), albedo, metal);
             vec3 diffuseColor = albedo * (1.0 - metal);
-            float specScale = (shininess + 8.0) / 25.0 * (0.25 + smooth);
+            float specScale = (shininess + 8.0) / 25.0 * (0.25 + gloss);
 
             float hemi = n.y * 0.5 + 0.5;
             vec3 color = diffuseColor * mix(toLinear(ambientGround), toLinear(ambientSky), hemi);
-            color += f0 * toLinear(ambientSky) * 0.25 * smooth;
+            // Reflections of the sky gradient: what makes metal and gloss read as such without probes.
+            vec3 r = reflect(-v, n);
+            vec3 env = r.y >= 0.0 ? mix(envHorizon, envSky, sqrt(clamp(r.y, 0.0, 1.0))) : mix(envHorizon, envGround, clamp(-r.y * 3.0, 0.0, 1.0));
+            float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            vec3 spec0 = f0 + (max(vec3(gloss), f0) - f0) * fres;
+            color += toLinear(env) * spec0 * (0.15 + 0.85 * gloss) * (0.6 + 0.4 * hemi);
 
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
