@@ -34,7 +34,6 @@ public sealed class GameRunner
         ("--record", o => o.RecordPath != null),
         ("--replay", o => o.ReplayPath != null),
         ("--autoplay", o => o.Autoplay),
-        ("--screenshot", o => o.ScreenshotPath != null),
     ];
 
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
@@ -69,6 +68,7 @@ public sealed class GameRunner
         {
             if (isSet(Options)) return Fail($"{option} is not available yet");
         }
+        if (Options.Headless && Options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
 
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
