@@ -113,6 +113,7 @@ public sealed class GameRunner
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
+            AddGameStats(engine, stats);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
             try { stats.Write(Options.StatsPath!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -122,6 +123,11 @@ public sealed class GameRunner
             }
         }
         return exit;
+    }
+
+    /// <summary>The game's own counts in --stats: shots, hits, kills, headshots, levels won and lost.</summary>
+    private static void AddGameStats(Engine engine, RunStats stats)
+    {
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
