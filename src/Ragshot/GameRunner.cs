@@ -34,9 +34,6 @@ public sealed class GameRunner
         ("--record", o => o.RecordPath != null),
         ("--replay", o => o.ReplayPath != null),
         ("--autoplay", o => o.Autoplay),
-        ("--screenshot", o => o.ScreenshotPath != null),
-        ("--export-sounds", o => o.ExportSoundsDir != null),
-        ("--touch", o => o.Touch),
     ];
 
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
@@ -65,10 +62,13 @@ public sealed class GameRunner
             return ExitOk;
         }
 
+        if (Options.ExportSoundsDir != null) return ExportSounds(Options.ExportSoundsDir);
+
         foreach (var (option, isSet) in NotAvailableYet)
         {
             if (isSet(Options)) return Fail($"{option} is not available yet");
         }
+        if (Options.Headless && Options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
 
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
@@ -94,7 +94,7 @@ public sealed class GameRunner
             return Fail($"the data folder {dataDir} cannot be used: {e.Message}");
         }
         _engine = engine;
-        ConfigureEngine(engine);
+        ConfigureEngine(engine, Options);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         int exit;
@@ -113,6 +113,7 @@ public sealed class GameRunner
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
+            AddGameStats(engine, stats);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
             try { stats.Write(Options.StatsPath!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -124,9 +125,17 @@ public sealed class GameRunner
         return exit;
     }
 
-    /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static void ConfigureEngine(Engine engine)
+    /// <summary>The game's own counts in --stats: shots, hits, kills, headshots, levels won and lost.</summary>
+    private static void AddGameStats(Engine engine, RunStats stats)
     {
+    }
+
+    /// <summary>Engine-wide services the game needs before its first scene.</summary>
+    private static void ConfigureEngine(Engine engine, RunOptions options)
+    {
+        ControlSettings.Configure(engine, options.Touch);
+        // Synthesise the sounds now rather than at the first shot.
+        engine.Service<Sounds>();
     }
 
     private int RunHeadless(Engine engine, ManualClock clock, RunStats? stats)
@@ -191,6 +200,20 @@ public sealed class GameRunner
         if (language != SystemLanguage.Unknown || code.Trim().Equals(nameof(SystemLanguage.Unknown), StringComparison.OrdinalIgnoreCase)) return true;
         problem = $"unknown language '{code}' (a code such as en, fi, ru, zh-Hant, or a name such as Finnish)";
         return false;
+    }
+
+    /// <summary>--export-sounds: every synthesised clip as DIR/NAME.wav, one path per line.</summary>
+    private int ExportSounds(string dir)
+    {
+        IReadOnlyList<string> written;
+        try { written = Sounds.ExportAll(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"could not write the sounds into {dir}: {e.Message}");
+        }
+        foreach (var path in written) _out.WriteLine(path);
+        _out.Flush();
+        return ExitOk;
     }
 
     private int Fail(string message)

@@ -62,40 +62,39 @@ public sealed class BoneTrack
 
     internal Quaternion SampleRotation(float t)
     {
-        var keys = _rotations;
-        if (keys.Count == 1 || t <= keys[0].Time) return keys[0].Value;
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rotations);
+        if (keys.Length == 1 || t <= keys[0].Time) return keys[0].Value;
         if (t >= keys[^1].Time) return keys[^1].Value;
-        var i = Find(keys.Count, j => keys[j].Time, t);
-        var a = keys[i];
-        var b = keys[i + 1];
+        int lo = 0, hi = keys.Length - 2;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) >> 1;
+            if (keys[mid].Time <= t) lo = mid; else hi = mid - 1;
+        }
+        ref readonly var a = ref keys[lo];
+        ref readonly var b = ref keys[lo + 1];
         var span = b.Time - a.Time;
         var f = span > 1e-6f ? (t - a.Time) / span : 1f;
-        return MathUtil.Lerp(a.Value, b.Value, f);
+        var bq = Quaternion.Dot(a.Value, b.Value) < 0 ? -b.Value : b.Value;
+        return Quaternion.Normalize(Quaternion.Lerp(a.Value, bq, f));
     }
 
     internal Vector3 SamplePosition(float t)
     {
-        var keys = _positions;
-        if (keys.Count == 1 || t <= keys[0].Time) return keys[0].Value;
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_positions);
+        if (keys.Length == 1 || t <= keys[0].Time) return keys[0].Value;
         if (t >= keys[^1].Time) return keys[^1].Value;
-        var i = Find(keys.Count, j => keys[j].Time, t);
-        var a = keys[i];
-        var b = keys[i + 1];
-        var span = b.Time - a.Time;
-        var f = span > 1e-6f ? (t - a.Time) / span : 1f;
-        return Vector3.Lerp(a.Value, b.Value, f);
-    }
-
-    // Index of the last key at or before t (binary search; keys are sorted).
-    private static int Find(int count, Func<int, float> time, float t)
-    {
-        int lo = 0, hi = count - 2;
+        int lo = 0, hi = keys.Length - 2;
         while (lo < hi)
         {
             var mid = (lo + hi + 1) >> 1;
-            if (time(mid) <= t) lo = mid; else hi = mid - 1;
+            if (keys[mid].Time <= t) lo = mid; else hi = mid - 1;
         }
-        return lo;
+        ref readonly var a = ref keys[lo];
+        ref readonly var b = ref keys[lo + 1];
+        var span = b.Time - a.Time;
+        var f = span > 1e-6f ? (t - a.Time) / span : 1f;
+        return Vector3.Lerp(a.Value, b.Value, f);
     }
 }
 

@@ -30,6 +30,8 @@ public sealed class Animator : Behaviour
     private Transform? _chest;
     private readonly List<Transform> _eyes = new();
     private bool _bonesResolved;
+    // The pose the look-at turned away from, put back before the next update so turns never pile up.
+    private readonly List<(Transform bone, Quaternion local)> _lookRestore = new();
 
     public AnimatorController? Controller
     {
@@ -223,6 +225,11 @@ public sealed class Animator : Behaviour
 
     internal void Evaluate(float dt)
     {
+        foreach (var (bone, local) in _lookRestore)
+        {
+            if (!bone.Object.IsDestroyed) bone.LocalRotation = local;
+        }
+        _lookRestore.Clear();
         Compile();
         if (_controller == null) return;
         if (_current == null)
@@ -466,6 +473,12 @@ public sealed class Animator : Behaviour
         var head = _head;
         if (head == null || head.Object.IsDestroyed) return;
         var target = LookAtPosition;
+        if (_chest != null && !_chest.Object.IsDestroyed) _lookRestore.Add((_chest, _chest.LocalRotation));
+        _lookRestore.Add((head, head.LocalRotation));
+        foreach (var eye in _eyes)
+        {
+            if (!eye.Object.IsDestroyed) _lookRestore.Add((eye, eye.LocalRotation));
+        }
         var maxAngle = MathF.PI * (1f - LookAtClampWeight);
 
         // The upper spine takes the body's share of the turn, the head the rest of its share.

@@ -18,8 +18,10 @@ public enum BoneRole
 /// <summary>One bone of a skeleton: a name, its parent's name and its rest pose relative to the parent.</summary>
 public sealed record BoneDef(string Name, string? Parent, Vector3 RestPosition, Quaternion RestRotation, BoneRole Role = BoneRole.None)
 {
-    /// <summary>Rough size of the body part hanging from this bone (length along it, thickness), for whoever builds the visible parts.</summary>
-    public Vector3 Size { get; init; } = new(0.1f, 0.1f, 0.1f);
+    /// <summary>The far end of the body part on this bone, in the bone's own space (a limb runs from the bone to here).</summary>
+    public Vector3 Tip { get; init; } = new(0, 0.1f, 0);
+    /// <summary>Thickness of the body part (diameter of a limb, width of a torso or head).</summary>
+    public float Thickness { get; init; } = 0.1f;
 }
 
 /// <summary>
@@ -38,8 +40,8 @@ public sealed class SkeletonDef
     public IReadOnlyList<BoneDef> Bones => _bones;
 
     /// <summary>Adds a bone; its parent must already be there (or null for the root bone).</summary>
-    public SkeletonDef Add(string name, string? parent, Vector3 restPosition, BoneRole role = BoneRole.None, Vector3? size = null) =>
-        Add(new BoneDef(name, parent, restPosition, Quaternion.Identity, role) { Size = size ?? new Vector3(0.1f, 0.1f, 0.1f) });
+    public SkeletonDef Add(string name, string? parent, Vector3 restPosition, Vector3 tip, float thickness, BoneRole role = BoneRole.None) =>
+        Add(new BoneDef(name, parent, restPosition, Quaternion.Identity, role) { Tip = tip, Thickness = thickness });
 
     public SkeletonDef Add(BoneDef bone)
     {

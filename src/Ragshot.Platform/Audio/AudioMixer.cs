@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ragshot.Platform;
 
@@ -71,18 +72,25 @@ public sealed class AudioMixer : EngineService
     /// <summary>True while an output (the desktop stream, or a test) pulls <see cref="Mix"/>; voices then only advance as they are mixed.</summary>
     public bool PulledByOutput { get; set; }
 
+    /// <summary>
+    /// Silences the output without touching the game's master volume (the desktop mutes while the
+    /// window is in the background). Voices go on playing.
+    /// </summary>
+    public bool OutputMuted { get; set; }
+
     /// <summary>Voices started since the engine began (one-shots, restarts and 2D clips).</summary>
     public long VoicesStarted { get; private set; }
 
     /// <summary>Voices dropped to make room for newer ones.</summary>
     public long VoicesDropped { get; private set; }
 
+    /// <summary>Voices playing now (not counting the few milliseconds of fade after a stop).</summary>
     public int ActiveVoiceCount
     {
         get
         {
             var n = 0;
-            foreach (ref readonly var v in _voices.AsSpan()) if (v.Active) n++;
+            foreach (ref readonly var v in _voices.AsSpan()) if (v.IsPlaying) n++;
             return n;
         }
     }
@@ -94,7 +102,7 @@ public sealed class AudioMixer : EngineService
         into.Clear();
         foreach (ref readonly var v in _voices.AsSpan())
         {
-            if (!v.Active) continue;
+            if (!v.IsPlaying) continue;
             var pitch = (float)(v.Step * _sampleRate / v.Clip.SampleRate);
             into.Add(new VoiceInfo(v.Clip, v.Source, !v.IsMain, pitch, v.Volume, (float)(v.Position / v.Clip.SampleRate), v.Loop));
         }
@@ -105,7 +113,7 @@ public sealed class AudioMixer : EngineService
     public int CountVoices(SoundClip clip)
     {
         var n = 0;
-        foreach (ref readonly var v in _voices.AsSpan()) if (v.Active && v.Clip == clip) n++;
+        foreach (ref readonly var v in _voices.AsSpan()) if (v.IsPlaying && v.Clip == clip) n++;
         return n;
     }
 
@@ -140,6 +148,8 @@ public sealed class AudioMixer : EngineService
     /// Mixes the next frames into interleaved stereo (<paramref name="stereoOut"/>.Length / 2 frames)
     /// and advances every voice. Allocation-free; call from the main thread.
     /// </summary>
+    // Real-time path: fully optimised from the first call, not after tiering warms up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mix(Span<float> stereoOut)
     {
         stereoOut.Clear();
@@ -150,14 +160,14 @@ public sealed class AudioMixer : EngineService
         {
             ref var v = ref _voices[i];
             if (!v.Active) continue;
-            if (v.StopRequested) { Kill(i); continue; }
+            if (v.StopRequested) FadeOut(ref v);
             any = true;
             if (v.Clip.Channels == 1) MixMono(ref v, stereoOut, frames);
             else MixStereo(ref v, stereoOut, frames);
-            if (v.Ended) Kill(i);
+            if (v.Ended || v.Releasing) Kill(i); // a release has reached silence within the block
         }
 
-        var master = Engine.MasterVolume;
+        var master = OutputMuted ? 0f : Engine.MasterVolume;
         if (_wasIdle) _masterGain = master; // nothing was sounding, so a jump cannot click
         _wasIdle = !any;
         if (!any) { _masterGain = master; return; }
@@ -255,7 +265,7 @@ public sealed class AudioMixer : EngineService
         if (serial == 0) return -1;
         for (var i = 0; i < _voices.Length; i++)
         {
-            if (_voices[i].Active && !_voices[i].StopRequested && _voices[i].Serial == serial) return i;
+            if (_voices[i].Active && !_voices[i].StopRequested && !_voices[i].Releasing && _voices[i].Serial == serial) return i;
         }
         return -1;
     }
@@ -288,7 +298,7 @@ public sealed class AudioMixer : EngineService
     internal void StopVoice(long serial)
     {
         var i = Find(serial);
-        if (i >= 0) Kill(i);
+        if (i >= 0) FadeOut(ref _voices[i]);
     }
 
     /// <summary>Stops the source's one-shots, or marks them to be stopped (see <see cref="ReleaseOneShots"/>).</summary>
@@ -299,7 +309,7 @@ public sealed class AudioMixer : EngineService
             ref var v = ref _voices[i];
             if (!v.Active || v.IsMain || v.Source != source) continue;
             if (deferred) v.StopRequested = true;
-            else Kill(i);
+            else FadeOut(ref v);
         }
     }
 
@@ -310,7 +320,7 @@ public sealed class AudioMixer : EngineService
         {
             ref var v = ref _voices[i];
             if (!v.Active || v.Source != source) continue;
-            if (v.IsMain) { Kill(i); continue; }
+            if (v.IsMain) { FadeOut(ref v); continue; }
             v.StopRequested = false;
             v.Source = null;
         }
@@ -332,6 +342,8 @@ public sealed class AudioMixer : EngineService
         public bool Active;
         public bool Ended;
         public bool StopRequested;
+        public bool Releasing;  // fading to silence, then gone; belongs to no source any more
+        public readonly bool IsPlaying => Active && !Releasing && !StopRequested;
         public bool IsMain;
         public bool Loop;
         public SoundClip Clip;
@@ -365,6 +377,16 @@ public sealed class AudioMixer : EngineService
         Kill(victim);
         VoicesDropped++;
         return victim;
+    }
+
+    /// <summary>Stops a voice without a click: it glides to silence over the next few milliseconds of mix.</summary>
+    private static void FadeOut(ref Voice v)
+    {
+        v.Releasing = true;
+        v.StopRequested = false;
+        v.Source = null;
+        v.TargetL = v.TargetR = 0f;
+        v.Loudness = 0f;
     }
 
     private void Kill(int slot)
@@ -440,7 +462,7 @@ public sealed class AudioMixer : EngineService
         {
             ref var v = ref _voices[i];
             if (!v.Active) continue;
-            if (v.StopRequested) { Kill(i); continue; }
+            if (v.StopRequested || v.Releasing) { Kill(i); continue; }
             v.GainL = v.TargetL;
             v.GainR = v.TargetR;
             var length = (double)v.Clip.FrameCount;
@@ -454,106 +476,137 @@ public sealed class AudioMixer : EngineService
         }
     }
 
-    private static void MixMono(ref Voice v, Span<float> output, int frames)
+    private const double FixOne = 4294967296.0; // positions in 32.32 fixed point inside the mix loops
+    private const float FixFraction = 1f / 4294967296f;
+
+    // Real-time path: fully optimised from the first call, not after tiering warms up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void MixMono(ref Voice v, Span<float> output, int frames)
     {
-        var data = v.Clip.Data;
         var length = v.Clip.FrameCount;
         if (length == 0) { v.Ended = true; return; }
-        var pos = v.Position;
-        var step = v.Step;
+        var last = length - 1;
+        var lastFix = (long)last << 32;
+        var p = (long)(v.Position * FixOne);
+        var step = Math.Max(1L, (long)(v.Step * FixOne));
         var gl = v.GainL;
         var gr = v.GainR;
         var ramp = Math.Min(frames, RampFrames);
         var dl = (v.TargetL - gl) / ramp;
         var dr = (v.TargetR - gr) / ramp;
-        var last = length - 1;
-        var f = 0;
-        while (f < frames)
+        fixed (float* data = v.Clip.Data)
+        fixed (float* outBase = output)
         {
-            // Fast stretch: both interpolation taps inside the clip, gains settled or ramping.
-            while (f < frames && pos < last)
+            var f = 0;
+            while (f < frames)
             {
-                var i = (int)pos;
-                var t = (float)(pos - i);
-                var a = data[i];
-                var s = a + (data[i + 1] - a) * t;
-                if (f < ramp) { gl += dl; gr += dr; }
-                output[2 * f] += s * gl;
-                output[2 * f + 1] += s * gr;
-                pos += step;
-                f++;
+                if (f >= ramp) { dl = 0f; dr = 0f; gl = v.TargetL; gr = v.TargetR; }
+                var limit = f < ramp ? ramp : frames;
+                if (p < lastFix)
+                {
+                    // Both interpolation taps inside the clip for this many frames.
+                    var count = (int)Math.Min((lastFix - p + step - 1) / step, limit - f);
+                    var o = outBase + 2 * f;
+                    for (var k = 0; k < count; k++)
+                    {
+                        var i = (int)(p >> 32);
+                        var t = (uint)p * FixFraction;
+                        var a = data[i];
+                        var x = a + (data[i + 1] - a) * t;
+                        gl += dl;
+                        gr += dr;
+                        o[0] += x * gl;
+                        o[1] += x * gr;
+                        o += 2;
+                        p += step;
+                    }
+                    f += count;
+                    continue;
+                }
+                if ((p >> 32) < length)
+                {
+                    // The last sample glides to the loop start, or to silence.
+                    var t = (uint)p * FixFraction;
+                    var next = v.Loop ? data[0] : 0f;
+                    var x = data[last] + (next - data[last]) * t;
+                    gl += dl;
+                    gr += dr;
+                    outBase[2 * f] += x * gl;
+                    outBase[2 * f + 1] += x * gr;
+                    p += step;
+                    f++;
+                    continue;
+                }
+                if (!v.Loop) { v.Ended = true; break; }
+                p %= (long)length << 32;
             }
-            if (f >= frames) break;
-            if (pos < length)
-            {
-                // The last sample glides to the loop start, or to silence.
-                var t = (float)(pos - last);
-                var next = v.Loop ? data[0] : 0f;
-                var s = data[last] + (next - data[last]) * t;
-                if (f < ramp) { gl += dl; gr += dr; }
-                output[2 * f] += s * gl;
-                output[2 * f + 1] += s * gr;
-                pos += step;
-                f++;
-                continue;
-            }
-            if (!v.Loop) { v.Ended = true; break; }
-            pos %= length;
         }
-        v.Position = pos;
+        v.Position = p / FixOne;
         v.GainL = v.TargetL;
         v.GainR = v.TargetR;
     }
 
-    private static void MixStereo(ref Voice v, Span<float> output, int frames)
+    // Real-time path: fully optimised from the first call, not after tiering warms up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void MixStereo(ref Voice v, Span<float> output, int frames)
     {
-        var data = v.Clip.Data;
         var length = v.Clip.FrameCount;
         if (length == 0) { v.Ended = true; return; }
-        var pos = v.Position;
-        var step = v.Step;
+        var last = length - 1;
+        var lastFix = (long)last << 32;
+        var p = (long)(v.Position * FixOne);
+        var step = Math.Max(1L, (long)(v.Step * FixOne));
         var gl = v.GainL;
         var gr = v.GainR;
         var ramp = Math.Min(frames, RampFrames);
         var dl = (v.TargetL - gl) / ramp;
         var dr = (v.TargetR - gr) / ramp;
-        var last = length - 1;
-        var f = 0;
-        while (f < frames)
+        fixed (float* data = v.Clip.Data)
+        fixed (float* outBase = output)
         {
-            while (f < frames && pos < last)
+            var f = 0;
+            while (f < frames)
             {
-                var i = (int)pos;
-                var t = (float)(pos - i);
-                var al = data[2 * i];
-                var ar = data[2 * i + 1];
-                var sl = al + (data[2 * i + 2] - al) * t;
-                var sr = ar + (data[2 * i + 3] - ar) * t;
-                if (f < ramp) { gl += dl; gr += dr; }
-                output[2 * f] += sl * gl;
-                output[2 * f + 1] += sr * gr;
-                pos += step;
-                f++;
+                if (f >= ramp) { dl = 0f; dr = 0f; gl = v.TargetL; gr = v.TargetR; }
+                var limit = f < ramp ? ramp : frames;
+                if (p < lastFix)
+                {
+                    var count = (int)Math.Min((lastFix - p + step - 1) / step, limit - f);
+                    var o = outBase + 2 * f;
+                    for (var k = 0; k < count; k++)
+                    {
+                        var i = 2 * (int)(p >> 32);
+                        var t = (uint)p * FixFraction;
+                        var al = data[i];
+                        var ar = data[i + 1];
+                        gl += dl;
+                        gr += dr;
+                        o[0] += (al + (data[i + 2] - al) * t) * gl;
+                        o[1] += (ar + (data[i + 3] - ar) * t) * gr;
+                        o += 2;
+                        p += step;
+                    }
+                    f += count;
+                    continue;
+                }
+                if ((p >> 32) < length)
+                {
+                    var t = (uint)p * FixFraction;
+                    var nl = v.Loop ? data[0] : 0f;
+                    var nr = v.Loop ? data[1] : 0f;
+                    gl += dl;
+                    gr += dr;
+                    outBase[2 * f] += (data[2 * last] + (nl - data[2 * last]) * t) * gl;
+                    outBase[2 * f + 1] += (data[2 * last + 1] + (nr - data[2 * last + 1]) * t) * gr;
+                    p += step;
+                    f++;
+                    continue;
+                }
+                if (!v.Loop) { v.Ended = true; break; }
+                p %= (long)length << 32;
             }
-            if (f >= frames) break;
-            if (pos < length)
-            {
-                var t = (float)(pos - last);
-                var nl = v.Loop ? data[0] : 0f;
-                var nr = v.Loop ? data[1] : 0f;
-                var sl = data[2 * last] + (nl - data[2 * last]) * t;
-                var sr = data[2 * last + 1] + (nr - data[2 * last + 1]) * t;
-                if (f < ramp) { gl += dl; gr += dr; }
-                output[2 * f] += sl * gl;
-                output[2 * f + 1] += sr * gr;
-                pos += step;
-                f++;
-                continue;
-            }
-            if (!v.Loop) { v.Ended = true; break; }
-            pos %= length;
         }
-        v.Position = pos;
+        v.Position = p / FixOne;
         v.GainL = v.TargetL;
         v.GainR = v.TargetR;
     }

@@ -104,7 +104,21 @@ public sealed class NavAgent : Behaviour
         if (!MathUtil.IsFinite(target)) return false;
         _hasDestination = true;
         _destination = target;
+        if (Retarget(target)) return true;
         return Replan();
+    }
+
+    // A destination that moved a little keeps the path: when the last corner before the end (or
+    // the agent itself, on the last leg) sees the new end, only the end changes.
+    private bool Retarget(Vector3 target)
+    {
+        var s = Surface;
+        if (s == null || !s.IsBaked || PathStatus != NavPathStatus.Complete || !HasPath || !_placed || !OnSurface) return false;
+        if (!s.IsWalkable(target) || s.RegionAt(target) != s.RegionAt(_sim)) return false;
+        var anchor = _cornerIndex < _corners.Count - 1 ? _corners[^2] : _sim;
+        if (!s.Raycast(anchor, target)) return false;
+        _corners[^1] = new Vector3(target.X, s.GroundHeight(target), target.Z);
+        return true;
     }
 
     /// <summary>Forgets the path; the agent slows to a halt.</summary>
@@ -142,6 +156,25 @@ public sealed class NavAgent : Behaviour
         _cornerIndex = _corners.Count > 1 ? 1 : _corners.Count;
         _recheck = 0.25f;
         return PathStatus != NavPathStatus.Invalid;
+    }
+
+    // Pushed off the line to the next corner: find a short way back to that corner and keep the rest.
+    private readonly List<Vector3> _detour = new();
+
+    private void Repair()
+    {
+        var s = Surface!;
+        var corner = _corners[_cornerIndex];
+        if (s.FindPath(_sim, corner, _detour) != NavPathStatus.Complete || _detour.Count < 2)
+        {
+            Replan();
+            return;
+        }
+        _corners.RemoveRange(0, _cornerIndex);
+        // The detour ends at the corner itself, which stays in the list.
+        _detour.RemoveAt(_detour.Count - 1);
+        _corners.InsertRange(0, _detour);
+        _cornerIndex = 1;
     }
 
     // Puts the simulation on the surface under the object the first time it is needed.
@@ -195,7 +228,7 @@ public sealed class NavAgent : Behaviour
         if (_recheck <= 0 && _hasDestination && HasPath)
         {
             _recheck = 0.25f;
-            if (!s.Raycast(_sim, _corners[_cornerIndex])) Replan();
+            if (!s.Raycast(_sim, _corners[_cornerIndex])) Repair();
         }
 
         var desired = Vector3.Zero;

@@ -17,6 +17,10 @@ public sealed partial class NavSurface
 
     /// <summary>Cells expanded by the last search (for the benchmark and tests).</summary>
     public int LastSearchExpanded { get; private set; }
+    /// <summary>Paths planned and cells expanded since the bake (for the benchmark).</summary>
+    public long PathsPlanned { get; private set; }
+    public long CellsExpanded { get; private set; }
+    internal long LineChecks;
 
     private void AllocateSearch(int n)
     {
@@ -36,6 +40,7 @@ public sealed partial class NavSurface
     public NavPathStatus FindPath(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         EnsureBaked();
+        PathsPlanned++;
         corners.Clear();
         if (_w == 0 || !MathUtil.IsFinite(start) || !MathUtil.IsFinite(end)) return NavPathStatus.Invalid;
         var s = CellAt(start.X, start.Z);
@@ -136,6 +141,7 @@ public sealed partial class NavSurface
             if (cur == e)
             {
                 LastSearchExpanded = expanded;
+                CellsExpanded += expanded;
                 return true;
             }
             var bits = _conn[cur];
@@ -159,6 +165,7 @@ public sealed partial class NavSurface
             }
         }
         LastSearchExpanded = expanded;
+        CellsExpanded += expanded;
         return false;
     }
 

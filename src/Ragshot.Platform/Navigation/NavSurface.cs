@@ -479,6 +479,7 @@ public sealed partial class NavSurface : SceneSystem
     // Grid walk (every cell the segment crosses), each step along a connection.
     private bool LineClear(Vector3 a, Vector3 b)
     {
+        LineChecks++;
         var c = CellAt(a.X, a.Z);
         var end = CellAt(b.X, b.Z);
         if (c < 0 || end < 0 || !_walkable[c] || !_walkable[end]) return false;

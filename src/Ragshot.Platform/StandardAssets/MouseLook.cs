@@ -67,12 +67,8 @@ public sealed class MouseLook : Behaviour
             }
             default:
             {
-                var before = _pitch;
                 _pitch = Math.Clamp(_pitch + Finite(input.GetAxis(AxisY)) * SensitivityY, MinimumY, MaximumY);
-                if (_pitch != before || Wrap180(Transform.LocalEulerAngles.X) != -_pitch)
-                {
-                    Transform.LocalEulerAngles = new(-_pitch, Transform.LocalEulerAngles.Y, 0);
-                }
+                Transform.LocalEulerAngles = new(-_pitch, Transform.LocalEulerAngles.Y, 0);
                 break;
             }
         }

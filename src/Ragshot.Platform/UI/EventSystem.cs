@@ -44,8 +44,8 @@ public sealed class EventSystem : SceneSystem
         if (obj == SelectedObject) return;
         var old = SelectedObject;
         SelectedObject = obj;
-        if (old != null) Execute<IDeselectHandler>(old, "OnDeselect", h => h.OnDeselect(eventData));
-        if (obj != null) Execute<ISelectHandler>(obj, "OnSelect", h => h.OnSelect(eventData));
+        if (old != null) Execute<IDeselectHandler, PointerEventData?>(old, "OnDeselect", eventData, static (h, a) => h.OnDeselect(a));
+        if (obj != null) Execute<ISelectHandler, PointerEventData?>(obj, "OnSelect", eventData, static (h, a) => h.OnSelect(a));
     }
 
     /// <summary>Whether the pointer is over a raycast target of the UI (so the game can leave that press alone).</summary>
@@ -84,13 +84,16 @@ public sealed class EventSystem : SceneSystem
             if (target != null)
             {
                 mouse.Data.ScrollDelta = input.Scroll;
-                Execute<IScrollHandler>(target, "OnScroll", h => h.OnScroll(mouse.Data));
+                Execute<IScrollHandler, PointerEventData>(target, "OnScroll", mouse.Data, static (h, a) => h.OnScroll(a));
                 mouse.Data.ScrollDelta = 0;
             }
         }
 
-        foreach (var r in ui.Shortcuts.ToArray())
+        var shortcuts = ui.Shortcuts;
+        for (var i = 0; i < shortcuts.Count; i++)
         {
+            // A handler may remove a shortcut (or its object) while the list is walked.
+            var r = shortcuts[i];
             if (r.IsDestroyed || r.Shortcut is not { } button) continue;
             _seen.Add(r.ShortcutPointerId);
             var state = State(r.ShortcutPointerId);
@@ -162,7 +165,7 @@ public sealed class EventSystem : SceneSystem
         d.PointerPress = press;
         d.PointerDrag = drag;
         SetSelectedObject(press, d);
-        if (press != null) Execute<IPointerDownHandler>(press, "OnPointerDown", h => h.OnPointerDown(d));
+        if (press != null) Execute<IPointerDownHandler, PointerEventData>(press, "OnPointerDown", d, static (h, a) => h.OnPointerDown(a));
     }
 
     private void Move(PointerState s)
@@ -174,18 +177,18 @@ public sealed class EventSystem : SceneSystem
         {
             d.Dragging = true;
             begun = true;
-            Execute<IBeginDragHandler>(s.Drag, "OnBeginDrag", h => h.OnBeginDrag(d));
+            Execute<IBeginDragHandler, PointerEventData>(s.Drag, "OnBeginDrag", d, static (h, a) => h.OnBeginDrag(a));
         }
-        if (d.Dragging && (begun || d.Delta != Vector2.Zero)) Execute<IDragHandler>(s.Drag, "OnDrag", h => h.OnDrag(d));
+        if (d.Dragging && (begun || d.Delta != Vector2.Zero)) Execute<IDragHandler, PointerEventData>(s.Drag, "OnDrag", d, static (h, a) => h.OnDrag(a));
     }
 
     private void Release(PointerState s, SceneObject? hit)
     {
         var d = s.Data;
-        if (s.Press != null) Execute<IPointerUpHandler>(s.Press, "OnPointerUp", h => h.OnPointerUp(d));
+        if (s.Press != null) Execute<IPointerUpHandler, PointerEventData>(s.Press, "OnPointerUp", d, static (h, a) => h.OnPointerUp(a));
         var clickHere = hit == null ? null : FindHandler<IPointerClickHandler>(hit);
-        if (s.Click != null && clickHere == s.Click) Execute<IPointerClickHandler>(s.Click, "OnPointerClick", h => h.OnPointerClick(d));
-        if (d.Dragging && s.Drag != null) Execute<IEndDragHandler>(s.Drag, "OnEndDrag", h => h.OnEndDrag(d));
+        if (s.Click != null && clickHere == s.Click) Execute<IPointerClickHandler, PointerEventData>(s.Click, "OnPointerClick", d, static (h, a) => h.OnPointerClick(a));
+        if (d.Dragging && s.Drag != null) Execute<IEndDragHandler, PointerEventData>(s.Drag, "OnEndDrag", d, static (h, a) => h.OnEndDrag(a));
         s.Pressing = false;
         s.Press = null;
         s.Click = null;
@@ -209,11 +212,11 @@ public sealed class EventSystem : SceneSystem
         var d = s.Data;
         foreach (var o in s.Hover)
         {
-            if (!_chain.Contains(o)) Execute<IPointerExitHandler>(o, "OnPointerExit", h => h.OnPointerExit(d));
+            if (!_chain.Contains(o)) Execute<IPointerExitHandler, PointerEventData>(o, "OnPointerExit", d, static (h, a) => h.OnPointerExit(a));
         }
         foreach (var o in _chain)
         {
-            if (!s.Hover.Contains(o)) Execute<IPointerEnterHandler>(o, "OnPointerEnter", h => h.OnPointerEnter(d));
+            if (!s.Hover.Contains(o)) Execute<IPointerEnterHandler, PointerEventData>(o, "OnPointerEnter", d, static (h, a) => h.OnPointerEnter(a));
         }
         s.Hover.Clear();
         s.Hover.AddRange(_chain);
@@ -249,7 +252,7 @@ public sealed class EventSystem : SceneSystem
     }
 
     /// <summary>Calls the handler on every active, enabled behaviour of the object that has it, each guarded.</summary>
-    private void Execute<T>(SceneObject obj, string name, Action<T> call) where T : class
+    private void Execute<T, TArg>(SceneObject obj, string name, TArg arg, Action<T, TArg> call) where T : class
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         var comps = obj.Components;
@@ -257,7 +260,8 @@ public sealed class EventSystem : SceneSystem
         {
             if (comps[i] is T h && comps[i] is Behaviour b && b.IsActiveAndEnabled)
             {
-                Engine.Guard(b, name, () => call(h));
+                try { call(h, arg); }
+                catch (Exception e) { Engine.LogHandlerException(b, name, e); }
                 if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
             }
         }

@@ -47,12 +47,15 @@ public sealed class Gui
     private int _hot;
     private int _hotPointer;
     private Vector2 _hover = new(float.NaN, float.NaN);
+    private Vector2 _hotPosition = new(float.NaN, float.NaN);
 
     private readonly Action<Behaviour> _callGui;
 
     internal Gui(UiSystem ui)
     {
         _ui = ui;
+        // Outside a pass controls see a used event and do nothing.
+        _event.Type = GuiEventType.Used;
         _callGui = b =>
         {
             ResetForBehaviour();
@@ -111,8 +114,11 @@ public sealed class Gui
                 }
                 return false;
             case GuiEventType.Repaint:
-                var over = rect.Contains(_hover) && (_hot == 0 || _hot == id);
-                var state = !Enabled ? style.Normal : _hot == id && over ? style.Active : over ? style.Hover : style.Normal;
+                // Held and under its pointer (mouse or finger) looks pressed; under a free mouse looks hovered.
+                var state = !Enabled ? style.Normal
+                    : _hot == id && rect.Contains(_hotPosition) ? style.Active
+                    : (_hot == 0 || _hot == id) && rect.Contains(_hover) ? style.Hover
+                    : style.Normal;
                 Draw(rect, text, style, state);
                 return false;
             default:
@@ -207,9 +213,15 @@ public sealed class Gui
                 if (_hot != 0 && _hotPointer == p.Id) _hot = 0;
             }
         }
+        _hotPosition = new Vector2(float.NaN, float.NaN);
+        foreach (var p in input.Pointers)
+        {
+            if (_hot != 0 && p.Id == _hotPointer && p.Down) _hotPosition = p.Position;
+        }
         Pass(GuiEventType.Repaint, _hover, Input.MousePointerId, list);
         (_layoutPrev, _layoutNow) = (_layoutNow, _layoutPrev);
         _layoutNow.Clear();
+        _event.Type = GuiEventType.Used;
     }
 
     private void Pass(GuiEventType type, Vector2 position, int pointerId, UiDrawList? list)

@@ -10,7 +10,13 @@ namespace Ragshot.Platform;
 /// </summary>
 public sealed class ScreenText : Behaviour
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
     /// <summary>In screen pixels; 0 is the engine's default size.</summary>
     public int FontSize { get; set; }
     public Color Color { get; set; } = Color.White;

@@ -357,7 +357,7 @@ public sealed class UiScrollArea : Behaviour, IBeginDragHandler, IDragHandler, I
     private void SetNormalized(Vector2 n, bool notify)
     {
         if (Content == null || !Bounds(out var view, out var content)) return;
-        n = new Vector2(MathUtil.Clamp01(n.X), MathUtil.Clamp01(n.Y));
+        n = new Vector2(float.IsFinite(n.X) ? MathUtil.Clamp01(n.X) : 0, float.IsFinite(n.Y) ? MathUtil.Clamp01(n.Y) : 0);
         var shift = Vector2.Zero;
         for (var a = 0; a < 2; a++)
         {

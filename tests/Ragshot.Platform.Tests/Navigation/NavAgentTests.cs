@@ -5,14 +5,23 @@ namespace Ragshot.Platform.Tests.Navigation;
 
 public class NavAgentTests
 {
-    // A 20 x 20 floor with a wall across the middle that leaves a gap at x > 6.
+    private static void Box(Scene scene, string name, Vector3 at, Vector3 size) =>
+        scene.CreateObject(name, at).AddComponent<BoxCollider>().Size = size;
+
+    // A 20 x 20 floor with a wall across the middle that leaves a gap at x > 6, and a block.
     private static NavSurface Arena(HeadlessHost host)
     {
-        var nav = host.Scene.System<NavSurface>();
-        nav.AddBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        nav.AddBox(new Vector3(-2, 1, 0), new Vector3(16, 2, 0.5f));
-        nav.AddBox(new Vector3(5, 1, 6), new Vector3(2, 2, 2));
-        return nav;
+        host.Build(scene =>
+        {
+            Box(scene, "floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            Box(scene, "wall", new Vector3(-2, 1, 0), new Vector3(16, 2, 0.5f));
+            Box(scene, "block", new Vector3(5, 1, 6), new Vector3(2, 2, 2));
+            // A crate with a body is no obstacle for the bake: it can be pushed about.
+            var crate = scene.CreateObject("crate", new Vector3(-4, 0.5f, 2));
+            crate.AddComponent<PhysicsBody>().IsKinematic = true;
+            crate.AddComponent<BoxCollider>();
+        });
+        return host.Scene.System<NavSurface>();
     }
 
     private static NavAgent Walker(HeadlessHost host, Vector3 at)
@@ -65,6 +74,8 @@ public class NavAgentTests
         host.RunFrames(30);
         Assert.Equal(end, agent.Transform.Position);
         Assert.True(nav.WalkableCells > 1000);
+        Assert.True(nav.IsWalkable(new Vector3(-4, 0, 2)), "the crate's spot stays walkable");
+        Assert.False(nav.IsWalkable(new Vector3(0, 0, 0.5f)), "next to the wall is not");
     }
 
     [Fact]

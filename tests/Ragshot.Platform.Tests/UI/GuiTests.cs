@@ -151,3 +151,43 @@ public class GuiTests
         }
     }
 }
+
+public class GuiLookTests
+{
+    [Fact]
+    public void A_held_button_uses_the_active_look_for_a_finger_and_the_hover_look_for_the_mouse()
+    {
+        using var host = UiFixture.Host();
+        var skin = GuiSkin.CreateDefault();
+        skin.Button.Normal.Background = Color.Gray;
+        skin.Button.Hover.Background = Color.Blue;
+        skin.Button.Active.Background = Color.Red;
+        host.Build(s => s.CreateObject("m").AddComponent<OneButton>().Skin = skin);
+        Color Drawn() => host.Scene.System<UiSystem>().DrawList.Commands.First(c => c.Kind == UiDrawKind.FilledRect).Color;
+
+        host.Input.MouseMove(new Vector2(700, 500));
+        host.Frame();
+        Assert.Equal(Color.Gray, Drawn());
+        host.Input.MouseMove(new Vector2(50, 50));
+        host.Frame();
+        Assert.Equal(Color.Blue, Drawn());
+        host.Input.MouseMove(new Vector2(700, 500));
+        host.Input.TouchDown(3, new Vector2(40, 40));
+        host.Frame();
+        Assert.Equal(Color.Red, Drawn());
+        host.Input.TouchMove(3, new Vector2(400, 400));
+        host.Frame();
+        Assert.Equal(Color.Gray, Drawn());
+    }
+
+    private sealed class OneButton : Behaviour
+    {
+        public GuiSkin? Skin;
+
+        protected internal override void OnGui()
+        {
+            Gui.Skin = Skin!;
+            Gui.Button(new Rect(0, 0, 100, 100), "x");
+        }
+    }
+}

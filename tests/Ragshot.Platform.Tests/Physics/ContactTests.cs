@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Ragshot.Platform.Tests.Physics;
+
+/// <summary>Records what the physics tells a behaviour.</summary>
+internal sealed class ContactRecorder : Behaviour
+{
+    public readonly List<Contact> Contacts = new();
+    public readonly List<Collider> TriggerEnters = new();
+    public bool Throw;
+
+    protected internal override void OnContactBegin(Contact contact)
+    {
+        Contacts.Add(contact);
+        if (Throw) throw new InvalidOperationException("handler broke");
+    }
+
+    protected internal override void OnTriggerEnter(Collider other) => TriggerEnters.Add(other);
+}
+
+public class ContactTests
+{
+    private sealed record Shot(PhysicsBody Ball, ContactRecorder BallRec, ContactRecorder WallRec);
+
+    private static Shot Shoot(Engine engine, Scene s, float speed)
+    {
+        s.Physics().Gravity = Vector3.Zero;
+        var wall = s.CreateObject("wall", new Vector3(0, 0, 5));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
+        var wallRec = wall.AddComponent<ContactRecorder>();
+        var ball = PhysicsFixture.Sphere(s, "ball", Vector3.Zero, 0.25f);
+        ball.Drag = 0;
+        ball.Velocity = new Vector3(0, 0, speed);
+        var ballRec = ball.Object.AddComponent<ContactRecorder>();
+        _ = engine;
+        return new Shot(ball, ballRec, wallRec);
+    }
+
+    [Theory]
+    [InlineData(7.9f)]
+    [InlineData(8.1f)]
+    public void Contact_begin_reports_the_relative_speed_before_impact_to_both_sides(float speed)
+    {
+        using var host = PhysicsFixture.Host();
+        Shot t = null!;
+        host.Build(s => t = Shoot(host.Engine, s, speed));
+        host.RunUntil(() => t.BallRec.Contacts.Count > 0, 100, "the ball reaches the wall");
+        host.RunFrames(20);
+        var c = Assert.Single(t.BallRec.Contacts);
+        Assert.InRange(c.RelativeVelocity.Length(), speed - 0.02f, speed + 0.02f);
+        Assert.Equal(speed > 8, c.RelativeVelocity.Length() > 8);
+        Assert.Equal("wall", c.Other.Name);
+        Assert.Null(c.OtherBody);
+        Assert.NotEmpty(c.Points);
+        Assert.All(c.Points, p => Assert.InRange(p.Z, 4.3f, 4.6f));
+
+        var w = Assert.Single(t.WallRec.Contacts);
+        Assert.Same(t.Ball, w.OtherBody);
+        Assert.Same(t.Ball.Object, w.Other);
+        Assert.InRange(w.RelativeVelocity.Length(), speed - 0.02f, speed + 0.02f);
+    }
+
+    [Fact]
+    public void A_resting_pair_reports_once_until_it_separates()
+    {
+        using var host = PhysicsFixture.Host();
+        PhysicsBody box = null!;
+        ContactRecorder rec = null!;
+        host.Build(s =>
+        {
+            PhysicsFixture.Floor(s);
+            box = PhysicsFixture.Box(s, "box", new Vector3(0, 1, 0));
+            rec = box.Object.AddComponent<ContactRecorder>();
+        });
+        host.RunFrames(100);
+        Assert.Single(rec.Contacts);
+        box.Velocity = new Vector3(0, 6, 0);
+        host.RunFrames(100);
+        Assert.Equal(2, rec.Contacts.Count);
+    }
+
+    [Fact]
+    public void Nothing_is_reported_while_the_time_scale_is_zero()
+    {
+        using var host = PhysicsFixture.Host();
+        ContactRecorder rec = null!;
+        host.Build(s =>
+        {
+            PhysicsFixture.Floor(s);
+            rec = PhysicsFixture.Box(s, "box", new Vector3(0, 0.52f, 0)).Object.AddComponent<ContactRecorder>();
+        });
+        host.Engine.Time.TimeScale = 0;
+        host.RunFrames(30);
+        Assert.Empty(rec.Contacts);
+        host.Engine.Time.TimeScale = 1;
+        host.RunFrames(10);
+        Assert.Single(rec.Contacts);
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_logged_and_the_other_side_still_hears_of_the_contact()
+    {
+        using var host = PhysicsFixture.Host();
+        Shot t = null!;
+        host.Build(s => t = Shoot(host.Engine, s, 5));
+        t.BallRec.Throw = true;
+        host.RunUntil(() => t.WallRec.Contacts.Count > 0, 100, "the wall hears of the ball");
+        Assert.Single(t.BallRec.Contacts);
+        Assert.Contains(host.Log.Errors, e => e.Message.Contains("OnContactBegin", StringComparison.Ordinal) && e.Message.Contains("ball", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_kinematic_bodies_report_no_contact()
+    {
+        using var host = PhysicsFixture.Host();
+        ContactRecorder rec = null!;
+        PhysicsBody a = null!;
+        host.Build(s =>
+        {
+            a = PhysicsFixture.Box(s, "a", new Vector3(-2, 0, 0));
+            a.IsKinematic = true;
+            rec = a.Object.AddComponent<ContactRecorder>();
+            PhysicsFixture.Box(s, "b", new Vector3(0, 0, 0)).IsKinematic = true;
+        });
+        for (var i = 0; i < 40; i++)
+        {
+            a.Transform.Position += new Vector3(0.05f, 0, 0);
+            host.Frame();
+        }
+        Assert.Empty(rec.Contacts);
+    }
+
+    [Fact]
+    public void Trigger_enter_reaches_the_trigger_and_the_entering_object_once()
+    {
+        using var host = PhysicsFixture.Host();
+        ContactRecorder triggerRec = null!, enemyRec = null!;
+        PhysicsBody enemy = null!;
+        host.Build(s =>
+        {
+            var player = s.CreateObject("player", Vector3.Zero);
+            var zone = player.AddComponent<BoxCollider>();
+            zone.IsTrigger = true;
+            zone.Size = new Vector3(2, 2, 2);
+            triggerRec = player.AddComponent<ContactRecorder>();
+            enemy = PhysicsFixture.Box(s, "enemy", new Vector3(-4, 0, 0), size: new Vector3(0.5f, 0.5f, 0.5f));
+            enemy.IsKinematic = true;
+            enemyRec = enemy.Object.AddComponent<ContactRecorder>();
+        });
+        for (var i = 0; i < 60; i++)
+        {
+            enemy.Transform.Position += new Vector3(0.05f, 0, 0);
+            host.Frame();
+        }
+        Assert.Equal("enemy", Assert.Single(triggerRec.TriggerEnters).Object.Name);
+        Assert.Equal("player", Assert.Single(enemyRec.TriggerEnters).Object.Name);
+        Assert.Empty(triggerRec.Contacts);
+        Assert.Empty(enemyRec.Contacts);
+        // The trigger did not stop the enemy.
+        Assert.InRange(enemy.Transform.Position.X, -1.01f, -0.99f);
+    }
+
+    [Fact]
+    public void A_dynamic_body_falls_through_a_trigger()
+    {
+        using var host = PhysicsFixture.Host();
+        PhysicsBody box = null!;
+        ContactRecorder rec = null!;
+        host.Build(s =>
+        {
+            PhysicsFixture.Floor(s);
+            var zone = s.CreateObject("zone", new Vector3(0, 3, 0)).AddComponent<BoxCollider>();
+            zone.IsTrigger = true;
+            zone.Size = new Vector3(4, 1, 4);
+            rec = zone.Object.AddComponent<ContactRecorder>();
+            box = PhysicsFixture.Box(s, "box", new Vector3(0, 6, 0));
+        });
+        host.RunFrames(150);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Single(rec.TriggerEnters);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace Ragshot.Platform.Tests.Physics;
+
+public class JointTests
+{
+    [Fact]
+    public void A_spring_pulls_a_held_body_back_to_within_its_slack()
+    {
+        using var host = PhysicsFixture.Host();
+        PhysicsBody crate = null!;
+        SpringJoint spring = null!;
+        host.Build(s =>
+        {
+            s.Physics().Gravity = Vector3.Zero;
+            crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 1, 0), mass: 2);
+            var dragger = s.CreateObject("Rigidbody dragger", new Vector3(0, 1, 0));
+            dragger.AddComponent<PhysicsBody>().IsKinematic = true;
+            spring = dragger.AddComponent<SpringJoint>();
+            spring.Spring = 50;
+            spring.Damper = 5;
+            spring.MaxDistance = 0.2f;
+        });
+        host.RunFrames(1);
+        spring.ConnectedBody = crate;
+        crate.Drag = 10;
+        crate.AngularDrag = 5;
+        Assert.Equal(Vector3.Zero, spring.ConnectedAnchor);
+        spring.Transform.Position = new Vector3(0, 1, 7);
+        host.RunFrames(300);
+        Assert.True(Vector3.Distance(crate.Transform.Position, new Vector3(0, 1, 7)) <= 0.25f, $"crate at {crate.Transform.Position}");
+
+        // Cleared: the crate stays where it was.
+        spring.ConnectedBody = null;
+        spring.Transform.Position = new Vector3(0, 1, -7);
+        host.RunFrames(100);
+        Assert.True(crate.Transform.Position.Z > 6);
+    }
+
+    [Fact]
+    public void A_spring_whose_connected_body_is_destroyed_lets_go()
+    {
+        using var host = PhysicsFixture.Host();
+        PhysicsBody crate = null!;
+        SpringJoint spring = null!;
+        host.Build(s =>
+        {
+            crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 1, 0));
+            spring = s.CreateObject("dragger", new Vector3(0, 3, 0)).AddComponent<SpringJoint>();
+        });
+        spring.ConnectedBody = crate;
+        host.RunFrames(2);
+        host.Scene.Destroy(crate.Object);
+        host.RunFrames(3);
+        Assert.Null(spring.ConnectedBody);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Jointed_bones_do_not_collide_and_stay_within_their_limits()
+    {
+        using var host = PhysicsFixture.Host();
+        Ragdoll doll = null!;
+        host.Build(s =>
+        {
+            PhysicsFixture.Floor(s);
+            doll = RagdollBuilder.Build(s, "doll", RagdollBuilder.Humanoid(), kinematic: false);
+        });
+        host.RunFrames(200);
+        foreach (var j in doll.Joints) Assert.True(j.IsJoined);
+        AssertJoined(doll);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(true, 0.2f)]
+    [InlineData(false, 10f)]
+    public void A_ragdoll_hit_at_the_head_by_10000_newtons_every_step_for_a_second_stays_joined_and_finite(bool deadEnemyMasses, float driftWhileHit)
+    {
+        using var host = PhysicsFixture.Host();
+        Ragdoll doll = null!;
+        host.Build(s =>
+        {
+            PhysicsFixture.Floor(s, size: 1000);
+            doll = RagdollBuilder.Build(s, "doll", RagdollBuilder.Humanoid(), kinematic: false);
+        });
+        // A shot-dead enemy gets 15 kg on every bone; a plain ragdoll is far lighter and flies much faster.
+        if (deadEnemyMasses) foreach (var b in doll.Bodies) b.Mass = 15;
+        var head = doll.Bone("head")!.GetComponent<PhysicsBody>()!;
+        Assert.Equal("head", head.Object.Tag);
+        for (var i = 0; i < 50; i++)
+        {
+            head.AddForceAtPosition(new Vector3(0.3f, 0.1f, 1) * 10000f, head.WorldCenterOfMass + new Vector3(0.05f, 0.05f, 0));
+            host.Frame();
+            Assert.True(MaxDrift(doll) < driftWhileHit, $"step {i}: drift {MaxDrift(doll)}");
+        }
+        foreach (var b in doll.Bodies)
+        {
+            Assert.True(PhysicsMath.IsFinite(b.Transform.Position) && PhysicsMath.IsFinite(b.Velocity), b.Object.Name);
+        }
+        host.RunFrames(50);
+        AssertJoined(doll);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_kinematic_ragdoll_follows_its_bones_and_falls_when_made_dynamic()
+    {
+        using var host = PhysicsFixture.Host();
+        Ragdoll doll = null!;
+        host.Build(s =>
+        {
+            PhysicsFixture.Floor(s);
+            doll = RagdollBuilder.Build(s, "doll", RagdollBuilder.Humanoid(), kinematic: true);
+        });
+        Assert.All(doll.Bodies, b => Assert.True(b.IsKinematic));
+        Assert.Equal(11, doll.Bodies.Count);
+        Assert.Equal(10, doll.Joints.Count);
+        host.RunFrames(50);
+        var pelvis = doll.Bones[0].Transform;
+        Assert.InRange(pelvis.Position.Y, 0.94f, 0.96f);
+        doll.SetKinematic(false);
+        host.RunFrames(150);
+        Assert.True(pelvis.Position.Y < 0.6f, $"pelvis at {pelvis.Position.Y}");
+        AssertJoined(doll);
+    }
+
+    private static float MaxDrift(Ragdoll doll)
+    {
+        var bones = RagdollBuilder.Humanoid();
+        var max = 0f;
+        foreach (var j in doll.Joints)
+        {
+            var i = doll.Bones.IndexOf(j.Object);
+            // The child's pivot stays where the parent bone holds it at rest.
+            var expected = j.ConnectedBody!.Transform.TransformPoint(bones[i].LocalPosition);
+            max = MathF.Max(max, Vector3.Distance(j.Transform.Position, expected));
+        }
+        return max;
+    }
+
+    private static void AssertJoined(Ragdoll doll)
+    {
+        var drift = MaxDrift(doll);
+        Assert.True(drift < 0.04f, $"joints drifted {drift}");
+    }
+}
