@@ -169,8 +169,8 @@ public sealed class PrefsStore
             foreach (var p in fe.EnumerateObject())
             {
                 CheckLoadedKey(p.Name, ++count);
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var dv) || !double.IsFinite(dv)
-                    || Math.Abs(dv) > float.MaxValue)
+                // Rounded to single first: the shortest text of float.MaxValue reads as a double just above it.
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var dv) || !float.IsFinite((float)dv))
                     throw new FormatException($"float {p.Name} out of range");
                 if (ints.ContainsKey(p.Name)) throw new FormatException($"key {p.Name} is both int and float");
                 floats[p.Name] = (float)dv;
