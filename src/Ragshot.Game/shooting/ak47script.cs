@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ragshot.Platform;
 
 namespace Ragshot.Game;
@@ -22,6 +21,7 @@ public class ak47script : Behaviour
     public SoundClip? Reloaded;
     public float Accuracy = 0.01f;
     public ScreenText? bulletGUI;
+    private readonly CachedText _ammoText = new();
     public int svumode;
     private float svureload;
     public int damage;
@@ -63,7 +63,7 @@ public class ak47script : Behaviour
 
     protected override void OnGui()
     {
-        bulletGUI!.Text = curAmmo.ToString(CultureInfo.InvariantCulture) + "/" + inventoryAmmo.ToString(CultureInfo.InvariantCulture);
+        bulletGUI!.Text = _ammoText.Pair(curAmmo, inventoryAmmo);
     }
 
     /// <summary>Moves spare cartridges into the magazine. Scene content binds it to a control or event.</summary>

@@ -27,6 +27,19 @@ public class AutomaticWeaponTests
         Assert.Equal("0/33", text.Text);
     }
 
+    [Fact]
+    public void Ak47_text_shows_magazine_and_spares_in_every_gui_pass()
+    {
+        using var r = Range.Create(Kind.Ak47);
+        var text = (ScreenText)r.W.bulletGUI;
+        r.Host.Frame();
+        Assert.Equal("0/24", text.Text);
+        r.W.Reload();
+        text.Text = "stale";
+        r.Host.Frame();
+        Assert.Equal("12/12", text.Text);
+    }
+
     [Theory]
     [InlineData(Kind.Ak47)]
     [InlineData(Kind.Ump)]
