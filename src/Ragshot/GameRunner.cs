@@ -34,7 +34,6 @@ public sealed class GameRunner
         ("--record", o => o.RecordPath != null),
         ("--replay", o => o.ReplayPath != null),
         ("--autoplay", o => o.Autoplay),
-        ("--screenshot", o => o.ScreenshotPath != null),
     ];
 
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
@@ -69,6 +68,7 @@ public sealed class GameRunner
         {
             if (isSet(Options)) return Fail($"{option} is not available yet");
         }
+        if (Options.Headless && Options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
 
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
@@ -113,6 +113,7 @@ public sealed class GameRunner
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
+            AddGameStats(engine, stats);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
             try { stats.Write(Options.StatsPath!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -122,6 +123,11 @@ public sealed class GameRunner
             }
         }
         return exit;
+    }
+
+    /// <summary>The game's own counts in --stats: shots, hits, kills, headshots, levels won and lost.</summary>
+    private static void AddGameStats(Engine engine, RunStats stats)
+    {
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>

@@ -78,7 +78,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--record is not available yet", "--headless", "--record", "r.bin")]
     [InlineData("--replay is not available yet", "--headless", "--replay", "r.bin")]
     [InlineData("--autoplay is not available yet", "--headless", "--autoplay")]
-    [InlineData("--screenshot is not available yet", "--headless", "--screenshot", "s.png")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "s.png")]
     public void Bad_arguments_say_why_and_exit_2(string message, params string[] args)
     {
         string[] frames = args.Contains("--frames") ? [] : ["--frames", "1"];

@@ -77,6 +77,31 @@ public class TimeTests
         Assert.InRange(t.RepeatingAt[^1], 1000.1, 1000.1 + host.Dt + 1e-3);
     }
 
+    [Fact]
+    public void One_wait_instance_serves_routines_that_started_at_different_times()
+    {
+        using var host = new HeadlessHost(dt: 0.1f);
+        var second = Wait.Seconds(1f);
+        var done = new List<(string, double)>();
+        Timed t = null!;
+        host.Build(s => t = s.CreateObject("o").AddComponent<Timed>());
+        IEnumerator<Wait?> Waiter(string name)
+        {
+            yield return second;
+            done.Add((name, host.Engine.Time.ScaledTime));
+            yield return second;
+            done.Add((name, host.Engine.Time.ScaledTime));
+        }
+        host.Frame();
+        t.StartRoutine(Waiter("a"));
+        host.RunFrames(5);
+        t.StartRoutine(Waiter("b"));
+        host.RunFrames(30);
+        Assert.Equal(["a", "b", "a", "b"], done.Select(d => d.Item1));
+        Assert.Equal(1.0, done[2].Item2 - done[0].Item2, 3);
+        Assert.Equal(0.5, done[1].Item2 - done[0].Item2, 3);
+    }
+
     [Theory]
     [InlineData(10.0, 1f / 3f, 16)]   // a long stall counts as a third of a second
     [InlineData(0.05, 0.05f, 2)]      // 0.05 s holds two and a half fixed steps of 0.02
