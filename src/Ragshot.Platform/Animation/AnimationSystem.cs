@@ -9,6 +9,19 @@ public sealed class AnimationSystem : SceneSystem
 {
     private readonly List<ClipPlayer> _players = new();
     private readonly List<Animator> _animators = new();
+    private readonly Dictionary<Type, (bool rootMotion, bool lookAt)> _handlerKinds = new();
+
+    /// <summary>Whether a behaviour's type overrides the root-motion and look-at handlers.</summary>
+    internal (bool rootMotion, bool lookAt) HandlerKinds(Behaviour b)
+    {
+        var t = b.GetType();
+        if (!_handlerKinds.TryGetValue(t, out var k))
+        {
+            k = (b.HandlesRootMotion, b.HandlesLookAtPass);
+            _handlerKinds[t] = k;
+        }
+        return k;
+    }
 
     public IReadOnlyList<ClipPlayer> ClipPlayers => _players;
     public IReadOnlyList<Animator> Animators => _animators;

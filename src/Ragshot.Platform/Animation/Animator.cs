@@ -16,7 +16,6 @@ public sealed class Animator : Behaviour
     private AnimatorParameterType[] _types = Array.Empty<AnimatorParameterType>();
     private PoseBlender? _blender;
     private readonly List<(Behaviour behaviour, bool rootMotion, bool lookAt)> _handlers = new();
-    private int _handlerScanVersion = -1;
     private float[] _weightScratch = new float[8];
 
     private AnimatorState? _current;
@@ -437,16 +436,15 @@ public sealed class Animator : Behaviour
 
     private void CollectHandlers()
     {
-        // The object's behaviours change rarely; rescan when the component count moves.
-        var count = Object.Components.Count;
-        if (count == _handlerScanVersion) return;
-        _handlerScanVersion = count;
+        // Rescanned every update (components come and go: a death removes the head look); which
+        // handlers a type overrides is looked up once per type and scene.
         _handlers.Clear();
-        foreach (var c in Object.Components)
+        var system = Scene.System<AnimationSystem>();
+        var comps = Object.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is not Behaviour b || b == this || c.IsDestroyed) continue;
-            var root = b.HandlesRootMotion;
-            var look = b.HandlesLookAtPass;
+            if (comps[i] is not Behaviour b || b == this || b.IsDestroyed) continue;
+            var (root, look) = system.HandlerKinds(b);
             if (root || look) _handlers.Add((b, root, look));
         }
     }
@@ -458,7 +456,6 @@ public sealed class Animator : Behaviour
         LookAtHeadWeight = 1;
         LookAtEyesWeight = 0;
         LookAtClampWeight = 0.5f;
-        CollectHandlers();
         foreach (var (h, _, look) in _handlers)
         {
             if (!look || !h.IsActiveAndEnabled || !h.Started) continue;
