@@ -39,6 +39,8 @@ public class SnaiperRiflerobot : Behaviour
     public AnimationClip? _Idle, _Reload, _Shoot, _AimOn, _AimOff, _AimShoot, _AimIdle;
     private string _idle_ = "", _reload_ = "", _shoot_ = "", _aimon_ = "", _aimoff_ = "", _aimshoot_ = "", _aimidle_ = "";
     public bool aim;
+    /// <summary>Seconds of the running reload left; 0 when none runs.</summary>
+    private float _reloadLeft;
     public float lowPitchRange = 0.65f;
     public float highPitchRange = 1.6f;
 
@@ -59,9 +61,11 @@ public class SnaiperRiflerobot : Behaviour
             WeaponSteps.SetMuzzleFlash(MuzzleFlash!, false);
         }
 
+        if (WeaponSteps.ReloadFinished(ref _reloadLeft, dt)) FinishReload();
+
         if (WeaponSteps.ReloadWanted(Input, inventoryAmmo, curAmmo, maxAmmo))
         {
-            WeaponSteps.RequestReload(this, camera1!, Reloaded, ref aim, ref svumode, FinishReload);
+            WeaponSteps.RequestReload(this, camera1!, Reloaded, ref aim, ref svumode, ref _reloadLeft);
         }
     }
 

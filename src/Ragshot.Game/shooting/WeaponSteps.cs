@@ -23,8 +23,6 @@ internal static class WeaponSteps
     public const int ReloadingMode = 4;
     /// <summary>How long the reload takes when the weapon has no reload sound to time it.</summary>
     public const float DefaultReloadTime = 1.2f;
-    /// <summary>Name of the scheduled end of a reload.</summary>
-    public const string ReloadDone = "reloaded";
 
     /// <summary>The fire-rate timer stops growing once it has passed the interval.</summary>
     public static void TickFireRate(ref float timer, float interval, float dt)
@@ -136,19 +134,31 @@ internal static class WeaponSteps
     }
 
     /// <summary>
-    /// The reload request: view and look reset, the reload sound, and the reloading mode, which ends
-    /// with <paramref name="finish"/> once the sound has played (scaled time).
+    /// The reload request: view and look reset, the reload sound, and the reloading mode, which
+    /// lasts as long as the sound (see <see cref="ReloadFinished"/>).
     /// </summary>
-    public static void RequestReload(Behaviour weapon, SceneObject camera1, SoundClip? reloaded, ref bool aim, ref int svumode, Action finish)
+    public static void RequestReload(Behaviour weapon, SceneObject camera1, SoundClip? reloaded, ref bool aim, ref int svumode, ref float reloadLeft)
     {
         camera1.GetComponent<Camera>()!.FieldOfView = ReloadFieldOfView;
         aim = false;
         weapon.GetComponent<AudioSource>()!.PlayOneShot(reloaded!, ReloadVolume);
         svumode = ReloadingMode;
-        // Timed from the sound just started; a second request restarts the wait with its sound.
-        weapon.CancelScheduled(ReloadDone);
-        weapon.Schedule(ReloadDone, finish, ReloadTime(reloaded));
+        // Timed from the sound just started; a second request starts the wait again with its sound.
+        reloadLeft = ReloadTime(reloaded);
         SetReloadLook(weapon.Scene, camera1);
+    }
+
+    /// <summary>
+    /// Counts a running reload down by the frame's scaled time; true once, when it has run out.
+    /// Counted in the weapon's own frame step so a weapon put away mid-reload finishes it later.
+    /// </summary>
+    public static bool ReloadFinished(ref float reloadLeft, float dt)
+    {
+        if (reloadLeft <= 0) return false;
+        reloadLeft -= dt;
+        if (reloadLeft > 0) return false;
+        reloadLeft = 0;
+        return true;
     }
 
     /// <summary>How long the reload lasts: the length of its sound.</summary>

@@ -104,6 +104,24 @@ public class ReloadTests
     }
 
     [Fact]
+    public void Weapon_put_away_mid_reload_finishes_the_reload_when_taken_out_again()
+    {
+        using var r = Range.Create(Kind.Rifle, curAmmo: 3);
+        r.Host.Frame();
+        r.PressReload();
+        r.Host.RunSeconds(0.6f);
+        r.Rig.Gun.SetActive(false);
+        r.Host.RunSeconds(2f);
+        Assert.Equal(4, r.W.svumode);
+        r.Rig.Gun.SetActive(true);
+        r.Host.RunSeconds(0.45f);
+        Assert.Equal(4, r.W.svumode);
+        r.Host.RunSeconds(0.3f);
+        Assert.Equal(0, r.W.svumode);
+        Assert.Equal(12, r.W.curAmmo);
+    }
+
+    [Fact]
     public void Reload_ends_even_when_the_scene_has_no_player_look()
     {
         using var r = Range.Create(Kind.Rifle, curAmmo: 3);

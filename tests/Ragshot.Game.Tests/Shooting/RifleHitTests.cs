@@ -42,6 +42,10 @@ public class RifleHitTests
         r.FireOnce();
         Assert.Same(plate, other.Hit.Collider);
         Assert.Null(((RayHit)elsewhere.W.Hit).Collider);
+
+        r.Host.Engine.Scenes.LoadScene(0);
+        r.Host.Frame();
+        Assert.Null(r.Host.Engine.Service<SharedHit<SnaiperRifle>>().Value.Collider);
     }
 
     [Fact]
