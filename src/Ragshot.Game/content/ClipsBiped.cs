@@ -259,10 +259,10 @@ internal static class BipedClips
             .Pair("upperarm", -45, 0, -55).Pair("forearm", -25, 0, 0).Pair("thigh", -10, 0, -4).Pair("shin", 20, 0, 0)
             .M("hips", 0, -hip * 0.12f, -0.15f);
         var down = new Pose().R("hips", -84, 0, 0).Pair("thigh", -12, 0, -8).Pair("shin", 18, 0, 0).Pair("foot", 20, 0, 0)
-            .R("spine", 4).R("head", 10, -30, 0).Pair("upperarm", -90, 0, -80).Pair("forearm", -20, 0, 0)
+            .R("spine", 4 - st.Stoop * 0.6f).R("chest", -st.Stoop * 0.4f).R("neck", st.Stoop * 0.7f).R("head", 10, -30, 0).Pair("upperarm", -90, 0, -80).Pair("forearm", -20, 0, 0)
             .M("hips", 0, 0.16f - hip, -legs * 0.8f);
         var settle = new Pose().R("hips", -88, 0, 0).Pair("thigh", -8, 0, -9).Pair("shin", 12, 0, 0).Pair("foot", 25, 0, 0)
-            .R("spine", 2).R("head", 6, -40, 0).Pair("upperarm", -95, 0, -85).Pair("forearm", -15, 0, 0)
+            .R("spine", 2 - st.Stoop * 0.6f).R("chest", -st.Stoop * 0.4f).R("neck", st.Stoop * 0.7f).R("head", 6, -40, 0).Pair("upperarm", -95, 0, -85).Pair("forearm", -15, 0, 0)
             .M("hips", 0, 0.12f - hip, -legs * 0.85f);
         return kit.Keys(ClipNames.DeadAway, ClipWrap.Once, new Vector3(0, 0, -0.4f),
             (0f, Stance(st)),
