@@ -5,6 +5,13 @@ namespace Ragshot.Game;
 // Props that sound when something hits them hard enough. Each plays through the audio source on
 // its own object; the comparisons with the threshold are strict.
 
+internal static class ImpactSound
+{
+    /// <summary>How many plays a contact is worth: one per contact point when the hit is faster than the threshold.</summary>
+    public static int PointsFasterThan(Contact contact, float threshold) =>
+        contact.RelativeVelocity.Length() > threshold ? contact.Points.Count : 0;
+}
+
 /// <summary>A wooden crate: the wood clip per contact point above <see cref="mag"/>, each at a random pitch.</summary>
 public sealed class cratessounds : Behaviour
 {
@@ -18,13 +25,10 @@ public sealed class cratessounds : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        foreach (var _ in contact.Points)
+        for (var n = ImpactSound.PointsFasterThan(contact, mag); n > 0; n--)
         {
-            if (contact.RelativeVelocity.Length() > mag)
-            {
-                audioSource.Pitch = Engine.Random.Range(lowPitchRange, highPitchRange);
-                audioSource.PlayOneShot(woodsound);
-            }
+            audioSource.Pitch = Engine.Random.Range(lowPitchRange, highPitchRange);
+            audioSource.PlayOneShot(woodsound);
         }
     }
 }
@@ -42,10 +46,7 @@ public sealed class cratessoundssempitchtilt : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        foreach (var _ in contact.Points)
-        {
-            if (contact.RelativeVelocity.Length() > mag) audioSource.PlayOneShot(woodsound);
-        }
+        for (var n = ImpactSound.PointsFasterThan(contact, mag); n > 0; n--) audioSource.PlayOneShot(woodsound);
     }
 }
 
@@ -62,13 +63,10 @@ public sealed class metalhit : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        foreach (var _ in contact.Points)
+        for (var n = ImpactSound.PointsFasterThan(contact, mag); n > 0; n--)
         {
-            if (contact.RelativeVelocity.Length() > mag)
-            {
-                audioSource.Pitch = Engine.Random.Range(lowPitchRange, highPitchRange);
-                audioSource.PlayOneShot(metalsound);
-            }
+            audioSource.Pitch = Engine.Random.Range(lowPitchRange, highPitchRange);
+            audioSource.PlayOneShot(metalsound);
         }
     }
 }
@@ -86,10 +84,7 @@ public sealed class metalhitsemtilt : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        foreach (var _ in contact.Points)
-        {
-            if (contact.RelativeVelocity.Length() > mag) audioSource.PlayOneShot(metalsound);
-        }
+        for (var n = ImpactSound.PointsFasterThan(contact, mag); n > 0; n--) audioSource.PlayOneShot(metalsound);
     }
 }
 
@@ -102,10 +97,7 @@ public sealed class BIGcratessounds : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        foreach (var _ in contact.Points)
-        {
-            if (contact.RelativeVelocity.Length() > 5f) audioSource.Play();
-        }
+        for (var n = ImpactSound.PointsFasterThan(contact, 5f); n > 0; n--) audioSource.Play();
     }
 }
 
@@ -119,7 +111,7 @@ public sealed class robotkylesound : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        foreach (var _ in contact.Points) audioSource.PlayOneShot(robotsound);
+        for (var n = contact.Points.Count; n > 0; n--) audioSource.PlayOneShot(robotsound);
     }
 }
 
