@@ -245,12 +245,15 @@ public sealed class Animator : Behaviour
         var move = Vector3.Zero;
         var yaw = 0f;
         var wNext = _next == null ? 0 : MathUtil.Clamp01(_transitionProgress);
-        var (m0, y0) = Advance(_current, ref _currentTime, step);
+        var system = Scene.System<AnimationSystem>();
+        var events = system.EventScratch;
+        // Clip events come from the state that dominates the blend.
+        var (m0, y0) = Advance(_current, ref _currentTime, step, wNext < 0.5f ? events : null);
         move += m0 * (1 - wNext);
         yaw += y0 * (1 - wNext);
         if (_next != null)
         {
-            var (m1, y1) = Advance(_next, ref _nextTime, step);
+            var (m1, y1) = Advance(_next, ref _nextTime, step, wNext >= 0.5f ? events : null);
             move += m1 * wNext;
             yaw += y1 * wNext;
             _transitionProgress += _transitionDuration > 1e-5f ? step / _transitionDuration : 1f;
@@ -270,6 +273,7 @@ public sealed class Animator : Behaviour
             _next = null;
         }
 
+        if (events.Count > 0) system.Send(Object, events.ToList());
         RootMotion(move, yaw, dt);
         LookAtPass();
     }
@@ -328,7 +332,7 @@ public sealed class Animator : Behaviour
     }
 
     // Moves a state's clock on by step seconds of its own clips; returns the root motion covered.
-    private (Vector3, float) Advance(AnimatorState s, ref double time, float step)
+    private (Vector3, float) Advance(AnimatorState s, ref double time, float step, List<ClipEvent>? events)
     {
         var dt = step * s.Speed;
         var from = time;
@@ -336,6 +340,7 @@ public sealed class Animator : Behaviour
         if (s.Motion is AnimationClip clip)
         {
             if (clip.Wrap != ClipWrap.Loop) time = Math.Min(time, clip.Length);
+            if (events != null && clip.Events.Count > 0) clip.EventsBetween(from == 0 ? -1e-9 : from, time, events);
             return clip.RootDelta(from, time);
         }
         if (s.Motion is BlendTree2D tree && tree.Points.Count > 0)
