@@ -120,6 +120,9 @@ public class SnaiperRifle : Behaviour
         Engine.Prefs.SetInt(StoredKeys.Score, scorepoint.scoretotal);
         head.Tag = Tags.Reset;
         enemy.isdead = true;
+        var stats = Engine.Service<GameStats>();
+        stats.Headshots++;
+        stats.Kills++;
     }
 
     private void HitBody(in RayHit hit, Vector3 d, Quaternion r)
@@ -135,6 +138,7 @@ public class SnaiperRifle : Behaviour
         WeaponSteps.Push(hit, d, GunPower);
         scorepoint!.scoretotal += 1;
         Engine.Prefs.SetInt(StoredKeys.Score, scorepoint.scoretotal);
+        Engine.Service<GameStats>().Kills++;
         hit.Object.GetComponentInParent<navmeshtarget>()!.Enabled = false;
         enemy.isdead = true;
     }

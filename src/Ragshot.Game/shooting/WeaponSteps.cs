@@ -75,8 +75,14 @@ internal static class WeaponSteps
     public static void SetMuzzleFlash(SceneObject muzzleFlash, bool on) =>
         muzzleFlash.GetComponent<ParticleEmitter>()!.Emit = on;
 
-    public static bool Cast(Scene scene, SceneObject camera, Vector3 direction, float reach, out RayHit hit) =>
-        scene.System<PhysicsWorld>().Raycast(camera.Transform.Position, direction, reach, out hit);
+    public static bool Cast(Scene scene, SceneObject camera, Vector3 direction, float reach, out RayHit hit)
+    {
+        var stats = scene.Engine.Service<GameStats>();
+        stats.ShotsFired++;
+        var any = scene.System<PhysicsWorld>().Raycast(camera.Transform.Position, direction, reach, out hit);
+        if (any) stats.Hits++;
+        return any;
+    }
 
     /// <summary>The shortest rotation that turns the world up axis onto the normal.</summary>
     public static Quaternion UpTo(Vector3 normal)

@@ -95,6 +95,9 @@ public sealed class Engine : IDisposable
     internal bool CanWake => InFrame && _building == 0;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The real clock as the last frame read it (a recording starts from here).</summary>
+    public double LastClockReading => _lastReal;
+
     /// <summary>Master volume 0..1; engine-wide, survives scene loads.</summary>
     public float MasterVolume
     {
