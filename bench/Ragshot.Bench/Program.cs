@@ -11,6 +11,7 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["crowd"] = CrowdBench.Run,
         ["ui"] = UiBench.Run,
+        ["shooting"] = ShootingBench.Run,
     };
 
     public static int Main(string[] args)

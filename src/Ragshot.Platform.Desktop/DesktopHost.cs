@@ -18,6 +18,8 @@ public sealed class DesktopRunOptions
     public DisplaySettings? Display { get; set; }
     /// <summary>Where a failure to open the window is explained (stderr by default).</summary>
     public TextWriter? Messages { get; set; }
+    /// <summary>Puts something between the devices and the engine (the built-in player, a recorder).</summary>
+    public Func<IInputSource, IInputSource>? WrapInput { get; set; }
 }
 
 /// <summary>Runs an engine in a native window until it closes.</summary>
@@ -113,7 +115,7 @@ internal sealed class WindowLoop : IDisposable
         _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay };
         _renderer.Captured = OnCaptured;
         engine.Renderer = _renderer;
-        engine.InputSource = _input;
+        engine.InputSource = options.WrapInput?.Invoke(_input) ?? _input;
         engine.Service<UiSettings>().TextMeasurer = _renderer.Fonts;
         UpdateScreenSize();
         if (_renderer.Fonts.Path != null) engine.Log.Info($"UI font: {_renderer.Fonts.Path}");

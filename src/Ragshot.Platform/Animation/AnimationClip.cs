@@ -126,6 +126,7 @@ public sealed class AnimationClip : Motion
     public bool IsLooping => Wrap == ClipWrap.Loop;
 
     public IReadOnlyList<BoneTrack> Tracks => _trackList;
+    internal List<BoneTrack> TrackList => _trackList;
 
     /// <summary>The track of a bone, made on first use.</summary>
     public BoneTrack Bone(string bone)

@@ -278,7 +278,7 @@ public sealed class Animator : Behaviour
     private void UpdateTransitions()
     {
         if (_next != null || _current == null) return;
-        foreach (var t in _controller!.Transitions)
+        foreach (var t in _controller!.TransitionList)
         {
             if (t.From != null && t.From != _current.Name) continue;
             if (t.From == null && t.To == _current.Name && !t.CanTransitionToSelf) continue;

@@ -95,6 +95,9 @@ public sealed class Engine : IDisposable
     internal bool CanWake => InFrame && _building == 0;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The real clock as the last frame read it (a recording starts from here).</summary>
+    public double LastClockReading => _lastReal;
+
     /// <summary>Master volume 0..1; engine-wide, survives scene loads.</summary>
     public float MasterVolume
     {
@@ -147,7 +150,12 @@ public sealed class Engine : IDisposable
     {
         var old = Scene;
         old.Unload();
-        foreach (var s in _serviceList) Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+        // By index: a service may make another one while it runs.
+        for (var i = 0; i < _serviceList.Count; i++)
+        {
+            var s = _serviceList[i];
+            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+        }
         Scene = new Scene(this, recipe.Name, buildIndex);
         Time.SceneTime = 0;
         _fixedAccumulator = 0;
@@ -225,8 +233,9 @@ public sealed class Engine : IDisposable
             // 7. GUI passes
             RunSystems(scene, SystemPhase.GuiPasses, 0);
 
-            foreach (var svc in _serviceList)
+            for (var i = 0; i < _serviceList.Count; i++)
             {
+                var svc = _serviceList[i];
                 try { svc.OnFrameEnd(); }
                 catch (Exception e) { LogHandlerException(null, svc.GetType().Name + ".OnFrameEnd", e); }
             }
@@ -319,7 +328,11 @@ public sealed class Engine : IDisposable
         if (IsShutDown) return;
         IsShutDown = true;
         Prefs.SaveIfDirty();
-        foreach (var svc in _serviceList) Guard(null, svc.GetType().Name + ".OnShutdown", svc.OnShutdown);
+        for (var i = 0; i < _serviceList.Count; i++)
+        {
+            var svc = _serviceList[i];
+            Guard(null, svc.GetType().Name + ".OnShutdown", svc.OnShutdown);
+        }
     }
 
     public void Dispose() => Shutdown();

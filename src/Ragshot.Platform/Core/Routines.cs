@@ -66,8 +66,10 @@ internal sealed class RoutineRunner(Scene scene)
     public Routine Start(Behaviour owner, IEnumerator<Wait?> body)
     {
         var r = new Routine(owner, body) { StartedFrame = scene.Engine.Time.FrameCount };
-        // The body runs at once up to its first wait, as a routine start does.
-        if (Step(r)) _routines.Add(r);
+        // The body runs at once up to its first wait, as a routine start does. It is listed
+        // first, so a stop from inside that first stretch (its owner's stop-all) reaches it too.
+        _routines.Add(r);
+        if (!Step(r) || !r.IsRunning) Stop(r);
         return r;
     }
 

@@ -102,6 +102,41 @@ public class TimeTests
         Assert.Equal(0.5, done[1].Item2 - done[0].Item2, 3);
     }
 
+    [Fact]
+    public void Routines_end_when_stopped_from_inside_or_with_their_owner()
+    {
+        using var host = new HeadlessHost();
+        Timed t = null!;
+        host.Build(s => t = s.CreateObject("o").AddComponent<Timed>());
+        var steps = new List<string>();
+        IEnumerator<Wait?> StopsAllFirst()
+        {
+            t.StopAllRoutines();
+            steps.Add("first");
+            yield return null;
+            steps.Add("never");
+        }
+        IEnumerator<Wait?> Forever(string name)
+        {
+            while (true)
+            {
+                steps.Add(name);
+                yield return null;
+            }
+        }
+        var r = t.StartRoutine(StopsAllFirst());
+        Assert.False(r.IsRunning);
+        var kept = t.StartRoutine(Forever("kept"));
+        var stopped = t.StartRoutine(Forever("stopped"));
+        host.Frame();
+        t.StopRoutine(stopped);
+        host.Frame();
+        host.Scene.Destroy(t.Object);
+        host.RunFrames(3);
+        Assert.Equal(["first", "kept", "stopped", "kept", "stopped", "kept", "kept"], steps);
+        Assert.False(kept.IsRunning);
+    }
+
     [Theory]
     [InlineData(10.0, 1f / 3f, 16)]   // a long stall counts as a third of a second
     [InlineData(0.05, 0.05f, 2)]      // 0.05 s holds two and a half fixed steps of 0.02
