@@ -6,7 +6,7 @@ namespace Ragshot.Platform.Desktop;
 /// <summary>GPU copies of the primitive meshes and of meshes built in code (re-uploaded when they change).</summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
-    private readonly RlMesh[] _primitives = new RlMesh[(int)PrimitiveMesh.Custom];
+    private readonly RlMesh[,] _primitives = new RlMesh[(int)PrimitiveMesh.Custom, MeshData.Lods];
     private readonly Dictionary<Mesh, (RlMesh Gpu, int Version, long LastUsed)> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _evict = new();
     private readonly ErrorLog _log;
@@ -15,15 +15,23 @@ internal sealed unsafe class GpuMeshes : IDisposable
     public GpuMeshes(ErrorLog log)
     {
         _log = log;
-        for (var k = 0; k < _primitives.Length; k++) _primitives[k] = Upload(MeshData.For((PrimitiveMesh)k));
+        for (var k = 0; k < (int)PrimitiveMesh.Custom; k++)
+        {
+            for (var lod = 0; lod < MeshData.Lods; lod++)
+            {
+                _primitives[k, lod] = HasLods((PrimitiveMesh)k) || lod == 0 ? Upload(MeshData.For((PrimitiveMesh)k, lod)) : _primitives[k, 0];
+            }
+        }
     }
 
     /// <summary>A stable small id per GPU mesh, for batching.</summary>
-    public bool TryGet(Mesh mesh, out RlMesh gpu)
+    public static bool HasLods(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder;
+
+    public bool TryGet(Mesh mesh, int lod, out RlMesh gpu)
     {
         if (mesh.IsPrimitive)
         {
-            gpu = _primitives[(int)mesh.Kind];
+            gpu = _primitives[(int)mesh.Kind, lod];
             return true;
         }
         if (_custom.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
@@ -65,7 +73,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
     }
 
-    public RlMesh Primitive(PrimitiveMesh kind) => _primitives[(int)kind];
+    public RlMesh Primitive(PrimitiveMesh kind, int lod = 0) => _primitives[(int)kind, lod];
 
     private static RlMesh Upload(MeshData d)
     {
@@ -91,9 +99,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _primitives)
+        for (var k = 0; k < (int)PrimitiveMesh.Custom; k++)
         {
-            if (p.VaoId != 0) Raylib.UnloadMesh(p);
+            for (var lod = 0; lod < MeshData.Lods; lod++)
+            {
+                if (lod > 0 && !HasLods((PrimitiveMesh)k)) continue;
+                if (_primitives[k, lod].VaoId != 0) Raylib.UnloadMesh(_primitives[k, lod]);
+            }
         }
         foreach (var e in _custom.Values)
         {

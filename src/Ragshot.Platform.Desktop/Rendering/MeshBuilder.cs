@@ -31,12 +31,15 @@ internal sealed class MeshData
         Indices.Add(c);
     }
 
-    public static MeshData For(PrimitiveMesh kind) => kind switch
+    /// <summary>Levels of detail for the round shapes: 0 close up, 2 far away (a few pixels on screen).</summary>
+    public const int Lods = 3;
+
+    public static MeshData For(PrimitiveMesh kind, int lod = 0) => kind switch
     {
         PrimitiveMesh.Box => Box(),
-        PrimitiveMesh.Sphere => Capsule(0.5f, 0f, 24, 16),
-        PrimitiveMesh.Capsule => Capsule(0.5f, 0.5f, 20, 16),
-        PrimitiveMesh.Cylinder => Cylinder(0.5f, 1f, 24),
+        PrimitiveMesh.Sphere => lod switch { 0 => Capsule(0.5f, 0f, 28, 18), 1 => Capsule(0.5f, 0f, 14, 8), _ => Capsule(0.5f, 0f, 8, 4) },
+        PrimitiveMesh.Capsule => lod switch { 0 => Capsule(0.5f, 0.5f, 24, 16), 1 => Capsule(0.5f, 0.5f, 12, 6), _ => Capsule(0.5f, 0.5f, 7, 2) },
+        PrimitiveMesh.Cylinder => Cylinder(0.5f, 1f, lod switch { 0 => 28, 1 => 14, _ => 8 }),
         PrimitiveMesh.Plane => Plane(10f),
         PrimitiveMesh.Quad => Plane(1f),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),

@@ -15,7 +15,7 @@ internal readonly record struct MaterialKey(
         new(m.Color, m.Emission, m.Smoothness, m.Metallic, m.Unlit, m.Pattern, m.PatternColor, m.PatternScale);
 }
 
-internal readonly record struct BatchKey(Mesh Mesh, MaterialKey Material, bool ReceiveShadows);
+internal readonly record struct BatchKey(Mesh Mesh, int Lod, MaterialKey Material, bool ReceiveShadows);
 
 /// <summary>Every visible instance of one mesh with one material.</summary>
 internal sealed class Batch
@@ -47,7 +47,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
 {
     /// <summary>At this many instances of one mesh and material one instanced draw replaces single draws.</summary>
     public const int InstanceThreshold = 6;
-    private const int ShadowSize = 2048;
+    internal const int ShadowSize = 2048;
 
     private readonly Engine _engine;
     private readonly GpuMeshes _meshes;
@@ -86,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     private Vector3 _camRight;
     private Vector3 _camUp;
     private bool _shadowsOn;
+    private float _lodScale = 600f;
 
     public SceneRenderer(Engine engine)
     {
@@ -149,6 +150,12 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         var h = Raylib.GetScreenHeight();
         var settings = scene.System<RenderSettings>();
         var camera = Camera.Main(scene);
+        if (camera != null)
+        {
+            _camPos = camera.Transform.Position;
+            // Pixels per world unit at distance 1, for choosing levels of detail.
+            _lodScale = h * 0.5f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        }
         Collect(scene);
         DrawCalls = 0;
         Instances = 0;
@@ -245,17 +252,6 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
 
     private void AddMesh(Mesh mesh, Material material, in Matrix4x4 world, bool cast, bool receive)
     {
-        var key = new BatchKey(mesh, MaterialKey.Of(material), receive);
-        if (!_batches.TryGetValue(key, out var batch))
-        {
-            batch = new Batch(key);
-            _batches[key] = batch;
-            _batchList.Add(batch);
-        }
-        if (batch.Worlds.Count == 0)
-        {
-            if (!_meshes.TryGet(mesh, out batch.Gpu)) return;
-        }
         var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
         var sx = new Vector3(world.M11, world.M12, world.M13).Length();
@@ -264,6 +260,24 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         var radius = new Vector3(half.X * sx, half.Y * sy, half.Z * sz).Length();
         var center = Vector3.Transform(localCenter, world);
         if (!float.IsFinite(center.X + center.Y + center.Z + radius)) return;
+        var lod = 0;
+        if (mesh.IsPrimitive && GpuMeshes.HasLods(mesh.Kind))
+        {
+            // Round shapes a few pixels across need few triangles; software rasterisers feel every one.
+            var px = radius * _lodScale / MathF.Max(0.1f, Vector3.Distance(center, _camPos));
+            lod = px > 60 ? 0 : px > 16 ? 1 : 2;
+        }
+        var key = new BatchKey(mesh, lod, MaterialKey.Of(material), receive);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(key);
+            _batches[key] = batch;
+            _batchList.Add(batch);
+        }
+        if (batch.Worlds.Count == 0)
+        {
+            if (!_meshes.TryGet(mesh, lod, out batch.Gpu)) return;
+        }
         batch.Worlds.Add(world);
         batch.Spheres.Add(new Vector4(center, MathF.Max(radius, 1e-3f)));
         batch.Casts.Add(cast && material.Color.A > 0.5f && !material.Unlit);
@@ -340,7 +354,6 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         var tanHalf = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
 
         Raylib.ClearBackground(ToRl(settings.HorizonColor));
-        DrawSky(settings, sun, w, h, tanHalf, aspect);
 
         // Engine space has +x on the right when looking along +z; GL's does not, so the view mirrors x.
         var mirror = Matrix4x4.CreateScale(-1, 1, 1);
@@ -364,7 +377,12 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         {
             if (b.Key.Material.Color.A >= 0.999f) DrawBatch(b);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        // The sky goes behind what is drawn, so only the pixels that still show it pay for its shader.
+        DrawSky(settings, sun, tanHalf, aspect, camera.FarClip);
+        Rlgl.EnableBackfaceCulling();
         foreach (var b in _batchList)
         {
             if (b.Key.Material.Color.A < 0.999f) DrawBatch(b);
@@ -460,9 +478,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         public int Compare((int Index, float Score) a, (int Index, float Score) b) => b.Score.CompareTo(a.Score);
     }
 
-    private void DrawSky(RenderSettings settings, (Vector3 Direction, Color Color, float Intensity, bool Shadows) sun, int w, int h, float tanHalf, float aspect)
+    private void DrawSky(RenderSettings settings, (Vector3 Direction, Color Color, float Intensity, bool Shadows) sun, float tanHalf, float aspect, float far)
     {
-        SetVec(_sky, _skyLocs[0], new Vector2(w, h));
         SetVec(_sky, _skyLocs[1], _camFwd);
         SetVec(_sky, _skyLocs[2], _camRight);
         SetVec(_sky, _skyLocs[3], _camUp);
@@ -472,8 +489,23 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         SetVec(_sky, _skyLocs[7], Rgb(settings.GroundColor));
         SetVec(_sky, _skyLocs[8], sun.Direction);
         SetVec(_sky, _skyLocs[9], Rgb(sun.Color) * MathF.Min(sun.Intensity, 2f));
+        // A screen-filling quad just inside the far plane; its texture coordinates carry the view direction.
+        var d = far * 0.95f;
+        var c = _camPos + _camFwd * d;
+        var rx = _camRight * (tanHalf * aspect * d * 1.02f);
+        var uy = _camUp * (tanHalf * d * 1.02f);
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, w, h, RlColor.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(-1.02f, -1.02f);
+        Rlgl.Vertex3f(c.X - rx.X - uy.X, c.Y - rx.Y - uy.Y, c.Z - rx.Z - uy.Z);
+        Rlgl.TexCoord2f(1.02f, -1.02f);
+        Rlgl.Vertex3f(c.X + rx.X - uy.X, c.Y + rx.Y - uy.Y, c.Z + rx.Z - uy.Z);
+        Rlgl.TexCoord2f(1.02f, 1.02f);
+        Rlgl.Vertex3f(c.X + rx.X + uy.X, c.Y + rx.Y + uy.Y, c.Z + rx.Z + uy.Z);
+        Rlgl.TexCoord2f(-1.02f, 1.02f);
+        Rlgl.Vertex3f(c.X - rx.X + uy.X, c.Y - rx.Y + uy.Y, c.Z - rx.Z + uy.Z);
+        Rlgl.End();
         Raylib.EndShaderMode();
     }
 
@@ -502,7 +534,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         return s;
     }
 
-    private static RlMaterial MakeDepthMaterial(bool instanced)
+    internal static RlMaterial MakeDepthMaterial(bool instanced)
     {
         var shader = LoadShader(Shaders.DepthVertex(instanced), Shaders.DepthFragment, "depth");
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -755,5 +787,5 @@ internal static class GlMath
         return true;
     }
 
-    public static Vector3 Linear(Color c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+    public static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 }

@@ -25,7 +25,10 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The inverse transpose of rotation × scale, without a matrix inverse per vertex.
+            mat3 m3 = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+            fragNormal = normalize(m3 * (vertexNormal / max(s2, vec3(1e-8))));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -66,7 +69,8 @@ internal static class Shaders
         uniform vec3 fogColor;
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        // Gamma 2 instead of 2.2: a square and a square root are far cheaper on a software rasteriser.
+        vec3 toLinear(vec3 c) { return c * c; }
 
         float shadowAt(vec3 n, float ndl)
         {
@@ -109,7 +113,7 @@ internal static class Shaders
             if (surface.z > 0.5)
             {
                 vec3 c = albedo + emit;
-                finalColor = vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), baseColor.a);
+                finalColor = vec4(sqrt(clamp(c, 0.0, 1.0)), baseColor.a);
                 return;
             }
             vec3 n = normalize(fragNormal);
@@ -165,7 +169,7 @@ internal static class Shaders
             color += emit;
             // A gentle filmic curve keeps bright lamps from clipping to flat white.
             color = color * (2.51 * color + 0.03) / (color * (2.43 * color + 0.59) + 0.14);
-            vec3 outc = pow(clamp(color, 0.0, 1.0), vec3(1.0 / 2.2));
+            vec3 outc = sqrt(clamp(color, 0.0, 1.0));
             if (fogParams.z > 0.5)
             {
                 float fd = length(viewPos - fragPos);
@@ -203,7 +207,7 @@ internal static class Shaders
     /// <summary>The sky behind everything: a gradient from the ground through the horizon to the zenith, with a sun glow.</summary>
     public const string SkyFragment = """
         #version 330
-        uniform vec2 screenSize;
+        in vec2 fragTexCoord;
         uniform vec3 camForward;
         uniform vec3 camRight;
         uniform vec3 camUp;
@@ -216,7 +220,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec2 ndc = fragTexCoord;
             vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
             float y = dir.y;
             vec3 c = y >= 0.0 ? mix(horizonColor, skyColor, pow(clamp(y, 0.0, 1.0), 0.55))
