@@ -56,9 +56,13 @@ public sealed class Sounds : EngineService
 
     public bool TryGet(string name, out SoundClip clip) => _byName.TryGetValue(name, out clip!);
 
+    // Built once per process: the clips are immutable and the same for every seed, so engines
+    // running side by side (tests) can share them instead of each paying for the synthesis.
+    private static readonly Lazy<IReadOnlyList<SoundClip>> Shared = new(BuildAll, LazyThreadSafetyMode.ExecutionAndPublication);
+
     protected override void OnAttach()
     {
-        _all = BuildAll();
+        _all = Shared.Value;
         foreach (var clip in _all) _byName[clip.Name] = clip;
     }
 

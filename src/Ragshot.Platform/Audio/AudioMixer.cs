@@ -72,18 +72,25 @@ public sealed class AudioMixer : EngineService
     /// <summary>True while an output (the desktop stream, or a test) pulls <see cref="Mix"/>; voices then only advance as they are mixed.</summary>
     public bool PulledByOutput { get; set; }
 
+    /// <summary>
+    /// Silences the output without touching the game's master volume (the desktop mutes while the
+    /// window is in the background). Voices go on playing.
+    /// </summary>
+    public bool OutputMuted { get; set; }
+
     /// <summary>Voices started since the engine began (one-shots, restarts and 2D clips).</summary>
     public long VoicesStarted { get; private set; }
 
     /// <summary>Voices dropped to make room for newer ones.</summary>
     public long VoicesDropped { get; private set; }
 
+    /// <summary>Voices playing now (not counting the few milliseconds of fade after a stop).</summary>
     public int ActiveVoiceCount
     {
         get
         {
             var n = 0;
-            foreach (ref readonly var v in _voices.AsSpan()) if (v.Active) n++;
+            foreach (ref readonly var v in _voices.AsSpan()) if (v.IsPlaying) n++;
             return n;
         }
     }
@@ -95,7 +102,7 @@ public sealed class AudioMixer : EngineService
         into.Clear();
         foreach (ref readonly var v in _voices.AsSpan())
         {
-            if (!v.Active) continue;
+            if (!v.IsPlaying) continue;
             var pitch = (float)(v.Step * _sampleRate / v.Clip.SampleRate);
             into.Add(new VoiceInfo(v.Clip, v.Source, !v.IsMain, pitch, v.Volume, (float)(v.Position / v.Clip.SampleRate), v.Loop));
         }
@@ -106,7 +113,7 @@ public sealed class AudioMixer : EngineService
     public int CountVoices(SoundClip clip)
     {
         var n = 0;
-        foreach (ref readonly var v in _voices.AsSpan()) if (v.Active && v.Clip == clip) n++;
+        foreach (ref readonly var v in _voices.AsSpan()) if (v.IsPlaying && v.Clip == clip) n++;
         return n;
     }
 
@@ -153,14 +160,14 @@ public sealed class AudioMixer : EngineService
         {
             ref var v = ref _voices[i];
             if (!v.Active) continue;
-            if (v.StopRequested) { Kill(i); continue; }
+            if (v.StopRequested) FadeOut(ref v);
             any = true;
             if (v.Clip.Channels == 1) MixMono(ref v, stereoOut, frames);
             else MixStereo(ref v, stereoOut, frames);
-            if (v.Ended) Kill(i);
+            if (v.Ended || v.Releasing) Kill(i); // a release has reached silence within the block
         }
 
-        var master = Engine.MasterVolume;
+        var master = OutputMuted ? 0f : Engine.MasterVolume;
         if (_wasIdle) _masterGain = master; // nothing was sounding, so a jump cannot click
         _wasIdle = !any;
         if (!any) { _masterGain = master; return; }
@@ -258,7 +265,7 @@ public sealed class AudioMixer : EngineService
         if (serial == 0) return -1;
         for (var i = 0; i < _voices.Length; i++)
         {
-            if (_voices[i].Active && !_voices[i].StopRequested && _voices[i].Serial == serial) return i;
+            if (_voices[i].Active && !_voices[i].StopRequested && !_voices[i].Releasing && _voices[i].Serial == serial) return i;
         }
         return -1;
     }
@@ -291,7 +298,7 @@ public sealed class AudioMixer : EngineService
     internal void StopVoice(long serial)
     {
         var i = Find(serial);
-        if (i >= 0) Kill(i);
+        if (i >= 0) FadeOut(ref _voices[i]);
     }
 
     /// <summary>Stops the source's one-shots, or marks them to be stopped (see <see cref="ReleaseOneShots"/>).</summary>
@@ -302,7 +309,7 @@ public sealed class AudioMixer : EngineService
             ref var v = ref _voices[i];
             if (!v.Active || v.IsMain || v.Source != source) continue;
             if (deferred) v.StopRequested = true;
-            else Kill(i);
+            else FadeOut(ref v);
         }
     }
 
@@ -313,7 +320,7 @@ public sealed class AudioMixer : EngineService
         {
             ref var v = ref _voices[i];
             if (!v.Active || v.Source != source) continue;
-            if (v.IsMain) { Kill(i); continue; }
+            if (v.IsMain) { FadeOut(ref v); continue; }
             v.StopRequested = false;
             v.Source = null;
         }
@@ -335,6 +342,8 @@ public sealed class AudioMixer : EngineService
         public bool Active;
         public bool Ended;
         public bool StopRequested;
+        public bool Releasing;  // fading to silence, then gone; belongs to no source any more
+        public readonly bool IsPlaying => Active && !Releasing && !StopRequested;
         public bool IsMain;
         public bool Loop;
         public SoundClip Clip;
@@ -368,6 +377,16 @@ public sealed class AudioMixer : EngineService
         Kill(victim);
         VoicesDropped++;
         return victim;
+    }
+
+    /// <summary>Stops a voice without a click: it glides to silence over the next few milliseconds of mix.</summary>
+    private static void FadeOut(ref Voice v)
+    {
+        v.Releasing = true;
+        v.StopRequested = false;
+        v.Source = null;
+        v.TargetL = v.TargetR = 0f;
+        v.Loudness = 0f;
     }
 
     private void Kill(int slot)
@@ -443,7 +462,7 @@ public sealed class AudioMixer : EngineService
         {
             ref var v = ref _voices[i];
             if (!v.Active) continue;
-            if (v.StopRequested) { Kill(i); continue; }
+            if (v.StopRequested || v.Releasing) { Kill(i); continue; }
             v.GainL = v.TargetL;
             v.GainR = v.TargetR;
             var length = (double)v.Clip.FrameCount;

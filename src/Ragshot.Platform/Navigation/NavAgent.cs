@@ -104,7 +104,47 @@ public sealed class NavAgent : Behaviour
         if (!MathUtil.IsFinite(target)) return false;
         _hasDestination = true;
         _destination = target;
+        if (Retarget(target)) return true;
         return Replan();
+    }
+
+    // A destination that moved a little keeps the path: the walk goes on to the last corner ahead
+    // that sees the new end (or straight there when the agent itself sees it), then to the end.
+    private bool Retarget(Vector3 target)
+    {
+        var s = Surface;
+        if (s == null || !s.IsBaked || PathStatus == NavPathStatus.Invalid || !HasPath || !_placed || !OnSurface) return false;
+        // A destination just off the surface (against a wall, in a crate) ends at the nearest point beside it.
+        var status = NavPathStatus.Complete;
+        if (!s.IsWalkable(target))
+        {
+            if (!s.Snap(target, 2f, out var near)) return false;
+            target = near;
+            status = NavPathStatus.Partial;
+        }
+        if (s.RegionAt(target) != s.RegionAt(_sim)) return false;
+        var end = new Vector3(target.X, s.GroundHeight(target), target.Z);
+        if (s.Raycast(_sim, end))
+        {
+            _corners.RemoveRange(0, _cornerIndex);
+            _corners.RemoveRange(0, _corners.Count - 1);
+            _corners.Insert(0, _sim);
+            _corners[^1] = end;
+            _cornerIndex = 1;
+            PathStatus = status;
+            return true;
+        }
+        // Only a few corners back from the end: further back the detour would be long.
+        var stop = Math.Max(_cornerIndex, _corners.Count - 4);
+        for (var k = _corners.Count - 2; k >= stop; k--)
+        {
+            if (!s.Raycast(_corners[k], end)) continue;
+            _corners.RemoveRange(k + 1, _corners.Count - k - 1);
+            _corners.Add(end);
+            PathStatus = status;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets the path; the agent slows to a halt.</summary>
@@ -142,6 +182,25 @@ public sealed class NavAgent : Behaviour
         _cornerIndex = _corners.Count > 1 ? 1 : _corners.Count;
         _recheck = 0.25f;
         return PathStatus != NavPathStatus.Invalid;
+    }
+
+    // Pushed off the line to the next corner: find a short way back to that corner and keep the rest.
+    private readonly List<Vector3> _detour = new();
+
+    private void Repair()
+    {
+        var s = Surface!;
+        var corner = _corners[_cornerIndex];
+        if (s.FindPath(_sim, corner, _detour) != NavPathStatus.Complete || _detour.Count < 2)
+        {
+            Replan();
+            return;
+        }
+        _corners.RemoveRange(0, _cornerIndex);
+        // The detour ends at the corner itself, which stays in the list.
+        _detour.RemoveAt(_detour.Count - 1);
+        _corners.InsertRange(0, _detour);
+        _cornerIndex = 1;
     }
 
     // Puts the simulation on the surface under the object the first time it is needed.
@@ -195,7 +254,7 @@ public sealed class NavAgent : Behaviour
         if (_recheck <= 0 && _hasDestination && HasPath)
         {
             _recheck = 0.25f;
-            if (!s.Raycast(_sim, _corners[_cornerIndex])) Replan();
+            if (!s.Raycast(_sim, _corners[_cornerIndex])) Repair();
         }
 
         var desired = Vector3.Zero;

@@ -63,15 +63,37 @@ public sealed class Canvas : Behaviour
         Scene.TryGetSystem<UiSystem>()?.RemoveCanvas(this);
     }
 
-    /// <summary>Places the canvas over the screen: its centre at the screen centre, scaled to the window.</summary>
+    /// <summary>
+    /// A canvas under another canvas is part of that one's drawing: it lays out as a plain rectangle and
+    /// its enabled flag shows or hides what it holds.
+    /// </summary>
+    public bool IsNested
+    {
+        get
+        {
+            for (var p = Transform.Parent; p != null; p = p.Parent)
+            {
+                if (p.Object.GetComponent<Canvas>() != null) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Places a screen canvas over the screen: its centre at the screen centre, scaled to the window.</summary>
     internal void ApplyLayout()
     {
+        if (IsNested) return;
         var s = Scale;
         var pos = new Vector3(Engine.ScreenWidth * 0.5f, Engine.ScreenHeight * 0.5f, 0);
-        if (Transform.LocalPosition != pos) Transform.LocalPosition = pos;
-        var scale = new Vector3(s, s, 1);
+        var parent = Transform.Parent;
+        // Usually a root object; under a plain holder object the canvas still covers the screen.
+        var local = parent == null ? pos : parent.InverseTransformPoint(pos);
+        if (Transform.LocalPosition != local) Transform.LocalPosition = local;
+        var ps = parent?.LossyScale ?? Vector3.One;
+        var scale = new Vector3(ps.X != 0 ? s / ps.X : s, ps.Y != 0 ? s / ps.Y : s, 1);
         if (Transform.LocalScale != scale) Transform.LocalScale = scale;
-        if (Transform.LocalRotation != Quaternion.Identity) Transform.LocalRotation = Quaternion.Identity;
+        var rot = parent == null ? Quaternion.Identity : Quaternion.Inverse(parent.Rotation);
+        if (Transform.LocalRotation != rot) Transform.LocalRotation = rot;
     }
 
     /// <summary>Makes a root object with a canvas, tagged as given (the level timer looks for "canvas").</summary>

@@ -54,6 +54,8 @@ public sealed class Gui
     internal Gui(UiSystem ui)
     {
         _ui = ui;
+        // Outside a pass controls see a used event and do nothing.
+        _event.Type = GuiEventType.Used;
         _callGui = b =>
         {
             ResetForBehaviour();
@@ -219,6 +221,7 @@ public sealed class Gui
         Pass(GuiEventType.Repaint, _hover, Input.MousePointerId, list);
         (_layoutPrev, _layoutNow) = (_layoutNow, _layoutPrev);
         _layoutNow.Clear();
+        _event.Type = GuiEventType.Used;
     }
 
     private void Pass(GuiEventType type, Vector2 position, int pointerId, UiDrawList? list)

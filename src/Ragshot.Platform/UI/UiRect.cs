@@ -22,15 +22,17 @@ public sealed class UiRect : Component
     private Transform? _writtenParent;
     private string? _shortcut;
 
-    /// <summary>Set by a canvas on its own rectangle: the canvas decides size and place.</summary>
+    /// <summary>Set by a canvas on its own rectangle: a screen canvas decides size and place, a nested one does not.</summary>
     internal Canvas? DrivenBy { get; set; }
+
+    private bool Driven => DrivenBy is { IsNested: false };
 
     /// <summary>Anchor corners as fractions of the parent's rectangle (0,0 bottom-left, 1,1 top-right).</summary>
     public Vector2 AnchorMin { get => _anchorMin; set => Change(() => _anchorMin = value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Change(() => _anchorMax = value); }
 
     /// <summary>The point the rectangle is placed and scaled by, as a fraction of its own size (0.5,0.5 centre).</summary>
-    public Vector2 Pivot { get => DrivenBy != null ? new Vector2(0.5f, 0.5f) : _pivot; set => Change(() => _pivot = value); }
+    public Vector2 Pivot { get => Driven ? new Vector2(0.5f, 0.5f) : _pivot; set => Change(() => _pivot = value); }
 
     /// <summary>Size beyond what the anchors span; with both anchors at one point it is the size.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Change(() => _sizeDelta = value); }
@@ -56,7 +58,7 @@ public sealed class UiRect : Component
     {
         get
         {
-            if (DrivenBy != null) return DrivenBy.Size;
+            if (Driven) return DrivenBy!.Size;
             var p = ParentSize(out _);
             return p * (_anchorMax - _anchorMin) + _sizeDelta;
         }
@@ -164,7 +166,7 @@ public sealed class UiRect : Component
     /// <summary>Re-applies the layout to the transform (after a parent or the screen changed size).</summary>
     internal void ApplyLayout()
     {
-        if (DrivenBy != null) return;
+        if (Driven) return;
         SyncFromTransform();
         WriteTransform();
     }
@@ -191,7 +193,7 @@ public sealed class UiRect : Component
 
     private void SyncFromTransform()
     {
-        if (DrivenBy != null || Object == null) return;
+        if (Driven || Object == null) return;
         var lp = Transform.LocalPosition;
         var now = new Vector2(lp.X, lp.Y);
         if (!_hasWritten)
@@ -214,7 +216,7 @@ public sealed class UiRect : Component
 
     private void WriteTransform()
     {
-        if (DrivenBy != null || Object == null) return;
+        if (Driven || Object == null) return;
         var p = AnchorReference() + _anchored;
         var lp = Transform.LocalPosition;
         if (lp.X != p.X || lp.Y != p.Y) Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z);

@@ -120,7 +120,7 @@ public sealed class UiSystem : SceneSystem
         _sorted.Clear();
         foreach (var c in _canvases)
         {
-            if (!c.IsDestroyed && c.IsActiveAndEnabled && !IsNested(c)) _sorted.Add(c);
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && !c.IsNested) _sorted.Add(c);
         }
         _sorted.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
         foreach (var c in _sorted)
@@ -131,18 +131,11 @@ public sealed class UiSystem : SceneSystem
         DrawList.Clip = null;
     }
 
-    private static bool IsNested(Canvas c)
-    {
-        for (var p = c.Transform.Parent; p != null; p = p.Parent)
-        {
-            if (p.Object.GetComponent<Canvas>() != null) return true;
-        }
-        return false;
-    }
-
     private void Walk(SceneObject obj, Rect? clip, bool record)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        // A switched-off canvas inside another hides what it holds.
+        if (obj.GetComponent<Canvas>() is { Enabled: false }) return;
         var rect = obj.GetComponent<UiRect>();
         Rect screen = default;
         if (rect != null)

@@ -134,6 +134,20 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Muting_the_output_keeps_the_master_volume_the_game_set()
+    {
+        using var fx = new AudioFixture();
+        fx.Engine.MasterVolume = 0.5f;
+        fx.Mixer.OutputMuted = true;
+        fx.Source.PlayOneShot(AudioFixture.Constant(0.5f, 4800));
+        Assert.Equal(0f, AudioFixture.Peak(fx.Mixer.Render(1000)));
+        Assert.Equal(0.5f, fx.Engine.MasterVolume);
+
+        fx.Mixer.OutputMuted = false;
+        Assert.Equal(0.25f, fx.Mixer.Render(1000)[2 * 999], 4);
+    }
+
+    [Fact]
     public void A_source_switched_on_plays_its_clip_once()
     {
         using var fx = new AudioFixture();
@@ -168,7 +182,9 @@ public class AudioMixerTests
 
         src.Object.SetActive(false);
         Assert.False(src.IsPlaying);
-        Assert.Equal(0f, AudioFixture.Peak(fx.Mixer.Render(256)));
+        var tail = fx.Mixer.Render(1024);
+        Assert.Equal(0f, AudioFixture.Peak(tail[(2 * 256)..]));
+        Assert.Equal(0, fx.Mixer.ActiveVoiceCount);
 
         src.Object.SetActive(true);
         Assert.True(src.IsPlayingClip);
@@ -194,16 +210,22 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void Stop_ends_the_clip_and_the_one_shots()
+    public void Stop_ends_the_clip_and_the_one_shots_with_a_short_fade_instead_of_a_click()
     {
         using var fx = new AudioFixture();
         var clip = AudioFixture.Constant(0.2f, 48000);
         fx.Source.Clip = clip;
         fx.Source.Play();
         fx.Source.PlayOneShot(clip);
+        fx.Mixer.Render(100);
         fx.Source.Stop();
         Assert.False(fx.Source.IsPlaying);
-        Assert.Equal(0f, AudioFixture.Peak(fx.Mixer.Render(512)));
+
+        var mix = fx.Mixer.Render(1024);
+        Assert.InRange(mix[0], 0.35f, 0.4f);
+        Assert.True(mix[2 * 128] < mix[0] && mix[2 * 128] > 0f, "fading");
+        Assert.Equal(0f, AudioFixture.Peak(mix[(2 * 256)..]));
+        Assert.Equal(0, fx.Mixer.ActiveVoiceCount);
     }
 
     [Fact]
@@ -240,7 +262,7 @@ public class AudioMixerTests
         Assert.Equal(0, fx.Mixer.CountVoices(hum));
         Assert.Equal(1, fx.Mixer.CountVoices(shot));
         var rest = fx.Mixer.Render(20000);
-        Assert.Equal(0.25f, rest[0], 4);
+        Assert.Equal(0.25f, rest[2 * 300], 4); // after the hum's short fade
         Assert.InRange(AudioFixture.AudibleFrames(rest), 9499, 9501);
     }
 
@@ -301,6 +323,7 @@ public class AudioMixerTests
             s.PlayOneShot(clip);
             var m = fx.Mixer.Render(64);
             s.Stop();
+            fx.Mixer.Render(512);
             return [m[0], m[1]];
         }
 

@@ -5,14 +5,23 @@ namespace Ragshot.Platform.Tests.Navigation;
 
 public class NavAgentTests
 {
-    // A 20 x 20 floor with a wall across the middle that leaves a gap at x > 6.
+    private static void Box(Scene scene, string name, Vector3 at, Vector3 size) =>
+        scene.CreateObject(name, at).AddComponent<BoxCollider>().Size = size;
+
+    // A 20 x 20 floor with a wall across the middle that leaves a gap at x > 6, and a block.
     private static NavSurface Arena(HeadlessHost host)
     {
-        var nav = host.Scene.System<NavSurface>();
-        nav.AddBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        nav.AddBox(new Vector3(-2, 1, 0), new Vector3(16, 2, 0.5f));
-        nav.AddBox(new Vector3(5, 1, 6), new Vector3(2, 2, 2));
-        return nav;
+        host.Build(scene =>
+        {
+            Box(scene, "floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            Box(scene, "wall", new Vector3(-2, 1, 0), new Vector3(16, 2, 0.5f));
+            Box(scene, "block", new Vector3(5, 1, 6), new Vector3(2, 2, 2));
+            // A crate with a body is no obstacle for the bake: it can be pushed about.
+            var crate = scene.CreateObject("crate", new Vector3(-4, 0.5f, 2));
+            crate.AddComponent<PhysicsBody>().IsKinematic = true;
+            crate.AddComponent<BoxCollider>();
+        });
+        return host.Scene.System<NavSurface>();
     }
 
     private static NavAgent Walker(HeadlessHost host, Vector3 at)
@@ -65,6 +74,8 @@ public class NavAgentTests
         host.RunFrames(30);
         Assert.Equal(end, agent.Transform.Position);
         Assert.True(nav.WalkableCells > 1000);
+        Assert.True(nav.IsWalkable(new Vector3(-4, 0, 2)), "the crate's spot stays walkable");
+        Assert.False(nav.IsWalkable(new Vector3(0, 0, 0.5f)), "next to the wall is not");
     }
 
     [Fact]
@@ -84,5 +95,31 @@ public class NavAgentTests
         var dz = MathF.Max(0, MathF.Abs(p.Z - 6) - 1);
         var gap = MathF.Sqrt(dx * dx + dz * dz);
         Assert.InRange(gap, agent.Radius - 0.05f, agent.Radius + 0.5f);
+    }
+
+    [Fact]
+    public void A_destination_that_keeps_moving_is_followed_round_obstacles()
+    {
+        using var host = new HeadlessHost();
+        Arena(host);
+        var agent = Walker(host, new Vector3(-4, 0, -4));
+        host.Frame();
+        // The target walks from beside the agent, round the wall's open end, to behind the block.
+        var route = new List<Vector3>();
+        for (var x = -3f; x <= 8.5f; x += 0.7f) route.Add(new Vector3(x, 0, -3));
+        for (var z = -3f; z <= 8.5f; z += 0.7f) route.Add(new Vector3(8.5f, 0, z));
+        for (var x = 8.5f; x >= 2f; x -= 0.7f) route.Add(new Vector3(x, 0, 8.5f));
+        foreach (var p in route)
+        {
+            agent.SetDestination(p);
+            Assert.NotEqual(NavPathStatus.Invalid, agent.PathStatus);
+            // The path always ends where it was asked to, and starts from the agent.
+            Assert.Equal(p.X, agent.PathEnd.X, 2);
+            Assert.Equal(p.Z, agent.PathEnd.Z, 2);
+            host.RunFrames(12);
+        }
+        var goal = route[^1];
+        host.RunUntil(() => Vector3.Distance(agent.Transform.Position, goal) < 0.05f, 60 * 10, "the agent catches up");
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
     }
 }

@@ -288,3 +288,52 @@ public class ShortcutAndMouseTests
         Assert.Equal(expectedFirePresses, fire.Events.Count(e => e.StartsWith("down:", StringComparison.Ordinal)));
     }
 }
+
+public class ButtonStateTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_button_clicks_and_tints_only_while_interactable(bool interactable, int expectedClicks)
+    {
+        using var host = UiFixture.Host();
+        UiButton b = null!;
+        var clicks = 0;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            b = UiBuild.Button(c.Transform, "b", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), () => clicks++);
+            b.Interactable = interactable;
+        });
+        host.Frame();
+        var img = (UiImage)b.TargetGraphic!;
+        Assert.Equal(interactable ? b.NormalColor : b.DisabledColor, img.Tint);
+        host.Input.TouchDown(1, new Vector2(400, 300));
+        host.Frame();
+        Assert.Equal(interactable ? b.PressedColor : b.DisabledColor, img.Tint);
+        host.Input.TouchUp(1);
+        host.Frame();
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_area_under_the_mouse()
+    {
+        using var host = UiFixture.Host();
+        UiScrollArea area = null!;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            var view = UiBuild.Image(c.Transform, "list", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Color.Gray);
+            area = view.Object.AddComponent<UiScrollArea>();
+            area.Horizontal = false;
+            area.Content = UiBuild.Rect(view.Transform, "items", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(200, 1000));
+        });
+        host.Input.MouseMove(new Vector2(400, 300));
+        host.Frame();
+        Assert.Equal(1f, area.NormalizedPosition.Y, 3);
+        host.Input.State.Scroll = -2; // towards the user: further down the list
+        host.Frame();
+        Assert.Equal(1f - 40f / 800f, area.NormalizedPosition.Y, 3);
+    }
+}

@@ -270,3 +270,38 @@ public class UiRectParentingTests
         Assert.Equal(new Rect(375, 275, 50, 50), r.ScreenRect);
     }
 }
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void A_nested_canvas_lays_out_in_its_parent_and_its_enabled_flag_shows_its_controls()
+    {
+        using var host = UiFixture.Host();
+        Canvas panel = null!;
+        EventRecorder rec = null!;
+        host.Build(s =>
+        {
+            var root = UiFixture.Canvas(s);
+            var holder = UiBuild.Rect(root.Transform, "panel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(200, 200));
+            panel = holder.Object.AddComponent<Canvas>();
+            panel.Enabled = false; // the scene holds the offer switched off
+            var img = UiBuild.Image(holder.Transform, "reward", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), Color.Green);
+            rec = img.Object.AddComponent<EventRecorder>();
+        });
+        host.Frame();
+        var ui = host.Scene.System<UiSystem>();
+        Assert.Empty(ui.DrawList.Commands);
+        host.Input.TouchDown(1, new Vector2(100, 500));
+        host.Frame();
+        host.Input.TouchUp(1);
+        host.Frame();
+        Assert.Empty(rec.Events);
+
+        panel.Enabled = true;
+        host.Frame();
+        Assert.Equal(new Rect(50, 450, 100, 100), ui.DrawList.Commands.Single().Rect);
+        host.Input.TouchDown(1, new Vector2(100, 500));
+        host.Frame();
+        Assert.Equal(new[] { "down:1" }, rec.Events);
+    }
+}

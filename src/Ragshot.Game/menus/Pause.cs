@@ -1,0 +1,102 @@
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>
+/// The keyboard pause menu: "Pause" toggles it; while open the scene is frozen, the look and the
+/// crosshair are off, the view is blurred and a list of eighteen scenes and "More levels" is drawn.
+/// </summary>
+public sealed class Pause : Behaviour
+{
+    internal bool menu;
+    /// <summary>The style of the list; set in the scene.</summary>
+    public GuiSkin? customSkin;
+    /// <summary>The root of the player's weapons; set in the scene.</summary>
+    public SceneObject weapons = null!;
+    /// <summary>The root of the on-screen controls and read-outs; set in the scene.</summary>
+    public SceneObject gui = null!;
+
+    public bool IsOpen => menu;
+
+    /// <summary>Labels and the scene each loads, in drawing order; the last is "More levels".</summary>
+    internal static readonly string[] Labels =
+    [
+        "Watch TV", "Some crates", "We were giants", "Another range", "Three soldiers", "A zombie",
+        "Alien", "Another Soldier", "Another soldier yet", "Cooking", "Soldier TV", "Alien sleeping",
+        "Soldier sleeping", "Zombie sleeping", "Alien in space", "Soldier in space", "Zombie in space", "Suit in space",
+    ];
+
+    private static readonly int[] ColumnLeft = [-140, 140, -420];
+    private static readonly int[] RowTop = [-150, -85, -20, 45, 105, 165];
+
+    /// <summary>The rectangle of list entry i (0..17) or, for i = 18, of "More levels", on a screen of w by h.</summary>
+    internal static Rect ButtonRect(int i, int screenWidth, int screenHeight)
+    {
+        var w = screenWidth / 2;
+        var h = screenHeight / 2;
+        if (i == 18) return new Rect(w - 195, h + 240, 392, 112);
+        return new Rect(w + ColumnLeft[i / 6], h + RowTop[i % 6], 280, 80);
+    }
+
+    protected override void OnStart() => menu_off();
+
+    protected override void OnUpdate()
+    {
+        if (!Input.GetButtonDown("Pause")) return;
+        if (menu)
+        {
+            menu = false;
+            Time.TimeScale = 1;
+            menu_off();
+        }
+        else
+        {
+            menu = true;
+            menu_on();
+            Time.TimeScale = 0;
+        }
+    }
+
+    private void menu_on()
+    {
+        var player = FindWithTag(Tags.Player)!;
+        var camera = FindWithTag(Tags.MainCamera)!;
+        player.GetComponent<MouseLook>()!.Enabled = false;
+        camera.GetComponent<MouseLook>()!.Enabled = false;
+        camera.GetComponent<CrosshairOverlay>()!.Enabled = false;
+        camera.GetComponent<BlurEffect>()!.Enabled = true;
+        weapons.SetActive(false);
+        gui.SetActive(false);
+        Engine.CursorVisible = true;
+    }
+
+    private void menu_off()
+    {
+        var player = FindWithTag(Tags.Player)!;
+        var camera = FindWithTag(Tags.MainCamera)!;
+        player.GetComponent<MouseLook>()!.Enabled = true;
+        camera.GetComponent<MouseLook>()!.Enabled = true;
+        camera.GetComponent<CrosshairOverlay>()!.Enabled = true;
+        camera.GetComponent<BlurEffect>()!.Enabled = false;
+        weapons.SetActive(true);
+        gui.SetActive(true);
+        Engine.CursorVisible = false;
+    }
+
+    protected override void OnGui()
+    {
+        Gui.Skin = customSkin!;
+        if (!menu) return;
+        var sw = Gui.ScreenWidth;
+        var sh = Gui.ScreenHeight;
+        for (var i = 0; i <= Labels.Length; i++)
+        {
+            var label = i < Labels.Length ? Labels[i] : "More levels";
+            if (!Gui.Button(ButtonRect(i, sw, sh), label)) continue;
+            menu = false;
+            Time.TimeScale = 1;
+            Engine.Scenes.LoadScene(i < Labels.Length ? SceneCatalogue.LevelList[i] : SceneCatalogue.StartMenu1);
+            menu_off();
+        }
+    }
+}
