@@ -104,11 +104,9 @@ public static class CrowdBench
     private sealed class Mover : Behaviour
     {
         private float _t;
-        public static bool Still => Environment.GetEnvironmentVariable("CROWD_STILL") == "1";
 
         protected override void OnUpdate()
         {
-            if (Still) return;
             _t += Time.DeltaTime;
             Transform.Position = new Vector3(30 * MathF.Sin(_t * 0.15f), 0, 20 + 15 * MathF.Cos(_t * 0.23f));
         }

@@ -5,11 +5,13 @@ public static class Program
 {
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
     {
+        ["core"] = CoreBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["audio"] = AudioBench.Run,
         ["crowd"] = CrowdBench.Run,
         ["ui"] = UiBench.Run,
+        ["shooting"] = ShootingBench.Run,
     };
 
     public static int Main(string[] args)

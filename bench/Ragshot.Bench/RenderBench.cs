@@ -1,10 +1,330 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ragshot.Platform;
+using Ragshot.Platform.Desktop;
+using Raylib_cs;
+using Color = Ragshot.Platform.Color;
+using Material = Ragshot.Platform.Material;
+using Mesh = Ragshot.Platform.Mesh;
+using RlColor = Raylib_cs.Color;
+
 namespace Ragshot.Bench;
 
+/// <summary>
+/// A hundred ragdolls' worth of boxes and capsules (1 100 parts) and 4 point lights at 1280 × 720,
+/// drawn through our renderer and as a bare raylib loop with the same meshes and shaders, in
+/// alternating blocks so both see the same machine state.
+/// </summary>
 public static class RenderBench
 {
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int Block = 25;
+
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("not built yet");
-        return 1;
+        var frames = args.Contains("--short") ? 50 : 300;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("render: needs a display (DISPLAY is not set); run it under Xvfb");
+            return DesktopHost.ExitNoDisplay;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(Width, Height, "Ragshot render benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("render: the window could not be opened");
+            return DesktopHost.ExitNoDisplay;
+        }
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            return Measure(frames);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Measure(int frames)
+    {
+        var clock = new ManualClock();
+        using var engine = new Engine(new EngineOptions { Headless = false, Clock = clock, ScreenWidth = Width, ScreenHeight = Height });
+        engine.BuildScene(BuildCrowd);
+        var renderer = new SceneRenderer(engine);
+        engine.Renderer = renderer;
+        using var bare = new BareLoop(engine.Scene);
+        void Ours()
+        {
+            clock.Advance(1.0 / 60);
+            engine.Frame();
+        }
+
+        for (var i = 0; i < 20; i++) { Ours(); bare.Frame(); }
+        double ours = 0, raw = 0;
+        var sw = new Stopwatch();
+        for (var done = 0; done < frames; done += Block)
+        {
+            var n = Math.Min(Block, frames - done);
+            sw.Restart();
+            for (var i = 0; i < n; i++) Ours();
+            ours += sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (var i = 0; i < n; i++) bare.Frame();
+            raw += sw.Elapsed.TotalMilliseconds;
+        }
+        var a = ours / frames;
+        var b = raw / frames;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"parts: {bare.Parts}, point lights: 4, {Width}x{Height}, {frames} frames each"));
+        Console.WriteLine(string.Create(inv, $"ours: {a:0.000} ms/frame ({renderer.DrawCalls} draw calls)"));
+        Console.WriteLine(string.Create(inv, $"bare: {b:0.000} ms/frame"));
+        Console.WriteLine(string.Create(inv, $"render overhead ratio: {a / b:0.00} (ours {a:0.00} ms/frame, bare {b:0.00} ms/frame)"));
+        renderer.Dispose();
+        return 0;
+    }
+
+    /// <summary>100 ragdolls in a 10 × 10 grid: each a torso, pelvis and head box and 8 limb capsules.</summary>
+    private static void BuildCrowd(Scene scene)
+    {
+        var look = scene.System<RenderSettings>();
+        look.ShadowDistance = 40;
+        var cam = scene.CreateObject("Camera", new Vector3(0, 14, -18));
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.LookAt(new Vector3(0, 0, 2));
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        var floor = scene.CreateObject("Floor");
+        floor.Transform.LocalScale = new Vector3(4, 1, 4);
+        floor.AddComponent<MeshRenderer>().Mesh = Mesh.Plane;
+        var body = new Material(new Color(0.75f, 0.55f, 0.4f)) { Smoothness = 0.3f };
+        var limbs = new Material(new Color(0.3f, 0.45f, 0.7f)) { Smoothness = 0.4f };
+        for (var gx = 0; gx < 10; gx++)
+        {
+            for (var gz = 0; gz < 10; gz++)
+            {
+                var root = scene.CreateObject("Ragdoll", new Vector3((gx - 4.5f) * 2.6f, 0, (gz - 4.5f) * 2.6f));
+                root.Transform.LocalEulerAngles = new Vector3(0, gx * 37 + gz * 11, 0);
+                void Part(Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Vector3 euler)
+                {
+                    var o = scene.CreateObject("part", root.Transform);
+                    o.Transform.LocalPosition = pos;
+                    o.Transform.LocalScale = scale;
+                    o.Transform.LocalEulerAngles = euler;
+                    var r = o.AddComponent<MeshRenderer>();
+                    r.Mesh = mesh;
+                    r.Material = mat;
+                }
+                Part(Mesh.Box, body, new Vector3(0, 1.3f, 0), new Vector3(0.5f, 0.6f, 0.3f), Vector3.Zero);
+                Part(Mesh.Box, body, new Vector3(0, 0.9f, 0), new Vector3(0.45f, 0.25f, 0.28f), Vector3.Zero);
+                Part(Mesh.Box, body, new Vector3(0, 1.8f, 0), new Vector3(0.28f, 0.3f, 0.28f), Vector3.Zero);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    Part(Mesh.Capsule, limbs, new Vector3(0.36f * side, 1.35f, 0), new Vector3(0.14f, 0.2f, 0.14f), new Vector3(0, 0, 20 * side));
+                    Part(Mesh.Capsule, limbs, new Vector3(0.44f * side, 0.95f, 0), new Vector3(0.12f, 0.2f, 0.12f), new Vector3(0, 0, 5 * side));
+                    Part(Mesh.Capsule, limbs, new Vector3(0.13f * side, 0.6f, 0), new Vector3(0.17f, 0.22f, 0.17f), Vector3.Zero);
+                    Part(Mesh.Capsule, limbs, new Vector3(0.13f * side, 0.2f, 0), new Vector3(0.14f, 0.2f, 0.14f), Vector3.Zero);
+                }
+            }
+        }
+        Vector3[] lamps = [new(-7, 2.5f, -7), new(7, 2.5f, -7), new(-7, 2.5f, 7), new(7, 2.5f, 7)];
+        Color[] colours = [new(1, 0.7f, 0.4f), new(0.5f, 0.7f, 1), new(1, 0.5f, 0.5f), new(0.6f, 1, 0.6f)];
+        for (var i = 0; i < 4; i++)
+        {
+            var l = scene.CreateObject("Lamp", lamps[i]).AddComponent<Light>();
+            l.Color = colours[i];
+            l.Intensity = 2;
+            l.Range = 12;
+        }
+    }
+
+    /// <summary>The same picture with nothing of ours but the shaders and meshes: fixed transform arrays, straight raylib calls.</summary>
+    private sealed unsafe class BareLoop : IDisposable
+    {
+        private readonly LitShader _lit = new(false);
+        private readonly LitShader _litInst = new(true);
+        private readonly Raylib_cs.Material _depth = SceneRenderer.MakeDepthMaterial(false);
+        private readonly Raylib_cs.Material _depthInst = SceneRenderer.MakeDepthMaterial(true);
+        private readonly GpuMeshes _meshes;
+        private readonly Matrix4x4[] _boxes;
+        private readonly Matrix4x4[][] _capsules = new Matrix4x4[MeshData.Lods][];
+        private readonly Matrix4x4 _floor;
+        private readonly MaterialKey _boxMat;
+        private readonly MaterialKey _capMat;
+        private readonly MaterialKey _floorMat;
+        private readonly RenderSettings _settings;
+        private readonly Vector4[] _lightPos = new Vector4[4];
+        private readonly Vector4[] _lightCol = new Vector4[4];
+        private readonly Vector4[] _lightSpot = new Vector4[4];
+        private readonly uint _fbo;
+        private readonly uint _depthTex;
+        private readonly Shader _sky;
+        private readonly Matrix4x4 _view;
+        private readonly Matrix4x4 _proj;
+        private readonly Matrix4x4 _lightView;
+        private readonly Matrix4x4 _lightProj;
+        private readonly Vector3 _camPos, _camFwd, _camRight, _camUp;
+        private readonly float _tanHalf;
+
+        public BareLoop(Scene scene)
+        {
+            _meshes = new GpuMeshes(scene.Engine.Log);
+            _settings = scene.System<RenderSettings>();
+            var boxes = new List<Matrix4x4>();
+            var caps = new List<Matrix4x4>[MeshData.Lods];
+            for (var i = 0; i < caps.Length; i++) caps[i] = new List<Matrix4x4>();
+            var cam = Camera.Main(scene)!;
+            var lodScale = Height * 0.5f / MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            foreach (var r in scene.FindComponents<MeshRenderer>())
+            {
+                var t = r.Transform;
+                var m = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+                if (r.Mesh == Mesh.Plane) { _floor = Matrix4x4.Transpose(m); _floorMat = MaterialKey.Of(r.Material); }
+                else if (r.Mesh == Mesh.Box) { boxes.Add(Matrix4x4.Transpose(m)); _boxMat = MaterialKey.Of(r.Material); }
+                else
+                {
+                    // The same level of detail the renderer picks: by size on screen.
+                    var radius = new Vector3(0.5f * t.LossyScale.X, 1f * t.LossyScale.Y, 0.5f * t.LossyScale.Z).Length();
+                    var px = radius * lodScale / Vector3.Distance(t.Position, cam.Transform.Position);
+                    caps[px > 60 ? 0 : px > 16 ? 1 : 2].Add(Matrix4x4.Transpose(m));
+                    _capMat = MaterialKey.Of(r.Material);
+                }
+            }
+            _boxes = boxes.ToArray();
+            for (var i = 0; i < caps.Length; i++) _capsules[i] = caps[i].ToArray();
+            var lights = scene.FindComponents<Light>();
+            for (var i = 0; i < 4; i++)
+            {
+                var l = lights[i];
+                _lightPos[i] = new Vector4(l.Transform.Position, l.Range);
+                _lightCol[i] = new Vector4(GlMath.Linear(l.Color) * l.Intensity, 1);
+                _lightSpot[i] = new Vector4(0, 0, 1, -2);
+            }
+            _camPos = cam.Transform.Position;
+            _camFwd = cam.Transform.Forward;
+            _camRight = cam.Transform.Right;
+            _camUp = cam.Transform.Up;
+            _tanHalf = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            var mirror = new Vector3(-1, 1, 1);
+            _view = Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateLookAt(_camPos * mirror, (_camPos + _camFwd) * mirror, _camUp * mirror);
+            _proj = GlMath.Perspective(cam.FieldOfView * MathUtil.Deg2Rad, Width / (float)Height, cam.NearClip, cam.FarClip);
+            var sun = _settings.ResolveSun().Direction;
+            var center = _camPos + _camFwd * 16;
+            _lightView = Matrix4x4.CreateLookAt(center - sun * 80, center, Vector3.UnitY);
+            _lightProj = GlMath.Ortho(-24, 24, -24, 24, 0.5f, 160);
+            _fbo = Rlgl.LoadFramebuffer();
+            Rlgl.EnableFramebuffer(_fbo);
+            _depthTex = Rlgl.LoadTextureDepth(SceneRenderer.ShadowSize, SceneRenderer.ShadowSize, false);
+            Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.DisableFramebuffer();
+            _sky = SceneRenderer.LoadShader(null, Shaders.SkyFragment, "sky");
+        }
+
+        public int Parts => _boxes.Length + _capsules.Sum(c => c.Length);
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            var box = _meshes.Primitive(PrimitiveMesh.Box);
+            var plane = _meshes.Primitive(PrimitiveMesh.Plane);
+
+            var savedProj = Rlgl.GetMatrixProjection();
+            var savedView = Rlgl.GetMatrixModelview();
+            Rlgl.EnableFramebuffer(_fbo);
+            Rlgl.Viewport(0, 0, SceneRenderer.ShadowSize, SceneRenderer.ShadowSize);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableDepthTest();
+            Rlgl.SetMatrixProjection(GlMath.ToRl(_lightProj));
+            Rlgl.SetMatrixModelView(GlMath.ToRl(_lightView));
+            Rlgl.SetCullFace(0);
+            Raylib.DrawMeshInstanced(box, _depthInst, _boxes, _boxes.Length);
+            for (var lod = 0; lod < MeshData.Lods; lod++)
+            {
+                if (_capsules[lod].Length > 0) Raylib.DrawMeshInstanced(_meshes.Primitive(PrimitiveMesh.Capsule, lod), _depthInst, _capsules[lod], _capsules[lod].Length);
+            }
+            Rlgl.SetCullFace(1);
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            Raylib.ClearBackground(RlColor.SkyBlue);
+
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(GlMath.ToRl(_proj));
+            Rlgl.SetMatrixModelView(GlMath.ToRl(_view));
+            var sun = _settings.ResolveSun();
+            var lightVP = _lightView * _lightProj;
+            foreach (var s in (ReadOnlySpan<LitShader>)[_lit, _litInst])
+            {
+                s.SetFrame(_camPos, sun.Direction, sun.Color * sun.Intensity, _settings, true, 1f / SceneRenderer.ShadowSize, lightVP, _depthTex);
+                s.SetLights(4, _lightPos, _lightCol, _lightSpot);
+            }
+            Rlgl.SetCullFace(0);
+            _lit.SetMaterial(_floorMat, true);
+            Raylib.DrawMesh(plane, _lit.Material, _floor);
+            _litInst.SetMaterial(_boxMat, true);
+            Raylib.DrawMeshInstanced(box, _litInst.Material, _boxes, _boxes.Length);
+            _litInst.SetMaterial(_capMat, true);
+            for (var lod = 0; lod < MeshData.Lods; lod++)
+            {
+                if (_capsules[lod].Length > 0) Raylib.DrawMeshInstanced(_meshes.Primitive(PrimitiveMesh.Capsule, lod), _litInst.Material, _capsules[lod], _capsules[lod].Length);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            DrawSky(sun.Direction, sun.Color);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        private void DrawSky(Vector3 sunDir, Color sunColor)
+        {
+            void V(string n, Vector3 v) => Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, n), v, ShaderUniformDataType.Vec3);
+            V("camForward", _camFwd);
+            V("camRight", _camRight);
+            V("camUp", _camUp);
+            Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "tanHalf"), new Vector2(_tanHalf * Width / Height, _tanHalf), ShaderUniformDataType.Vec2);
+            V("skyColor", new Vector3(_settings.SkyColor.R, _settings.SkyColor.G, _settings.SkyColor.B));
+            V("horizonColor", new Vector3(_settings.HorizonColor.R, _settings.HorizonColor.G, _settings.HorizonColor.B));
+            V("groundColor", new Vector3(_settings.GroundColor.R, _settings.GroundColor.G, _settings.GroundColor.B));
+            V("sunDir", sunDir);
+            V("sunColor", new Vector3(sunColor.R, sunColor.G, sunColor.B));
+            var d = 500f * 0.95f;
+            var c = _camPos + _camFwd * d;
+            var rx = _camRight * (_tanHalf * Width / Height * d * 1.02f);
+            var uy = _camUp * (_tanHalf * d * 1.02f);
+            Raylib.BeginShaderMode(_sky);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(-1.02f, -1.02f);
+            Rlgl.Vertex3f(c.X - rx.X - uy.X, c.Y - rx.Y - uy.Y, c.Z - rx.Z - uy.Z);
+            Rlgl.TexCoord2f(1.02f, -1.02f);
+            Rlgl.Vertex3f(c.X + rx.X - uy.X, c.Y + rx.Y - uy.Y, c.Z + rx.Z - uy.Z);
+            Rlgl.TexCoord2f(1.02f, 1.02f);
+            Rlgl.Vertex3f(c.X + rx.X + uy.X, c.Y + rx.Y + uy.Y, c.Z + rx.Z + uy.Z);
+            Rlgl.TexCoord2f(-1.02f, 1.02f);
+            Rlgl.Vertex3f(c.X - rx.X + uy.X, c.Y - rx.Y + uy.Y, c.Z - rx.Z + uy.Z);
+            Rlgl.End();
+            Raylib.EndShaderMode();
+        }
+
+        public void Dispose()
+        {
+            _lit.Dispose();
+            _litInst.Dispose();
+            _meshes.Dispose();
+            Raylib.UnloadShader(_sky);
+            Raylib.UnloadShader(_depth.Shader);
+            Raylib.UnloadShader(_depthInst.Shader);
+            Rlgl.UnloadTexture(_depthTex);
+            Rlgl.UnloadFramebuffer(_fbo);
+        }
     }
 }

@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
 namespace Ragshot.Platform.Desktop;
 
 public sealed class DesktopRunOptions
@@ -9,15 +14,278 @@ public sealed class DesktopRunOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    /// <summary>Overrides display.json when set.</summary>
+    public DisplaySettings? Display { get; set; }
+    /// <summary>Where a failure to open the window is explained (stderr by default).</summary>
+    public TextWriter? Messages { get; set; }
+    /// <summary>Puts something between the devices and the engine (the built-in player, a recorder).</summary>
+    public Func<IInputSource, IInputSource>? WrapInput { get; set; }
 }
 
 /// <summary>Runs an engine in a native window until it closes.</summary>
 public static class DesktopHost
 {
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitNoDisplay = 3;
+
     /// <summary>Exit code: 0 on a clean close, 3 when no display is available.</summary>
     public static int Run(Engine engine, DesktopRunOptions options)
     {
-        Console.Error.WriteLine("ragshot: the window backend is not built yet");
-        return 3;
+        var messages = options.Messages ?? Console.Error;
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            messages.WriteLine("ragshot: no display to open a window on (DISPLAY is not set); use --headless to run without one");
+            return ExitNoDisplay;
+        }
+        var display = options.Display ?? DisplaySettings.Load(engine.DataDir, engine.Log);
+        try
+        {
+            return RunWindow(engine, options, display, messages);
+        }
+        catch (DllNotFoundException e)
+        {
+            messages.WriteLine($"ragshot: the graphics library could not be loaded ({e.Message}); use --headless to run without a window");
+            return ExitNoDisplay;
+        }
     }
+
+    private static int RunWindow(Engine engine, DesktopRunOptions options, DisplaySettings display, TextWriter messages)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (display.VSync) flags |= ConfigFlags.VSyncHint;
+        if (display.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
+        if (!Raylib.IsWindowReady())
+        {
+            messages.WriteLine("ragshot: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");
+            return ExitNoDisplay;
+        }
+        WindowLoop window;
+        try
+        {
+            window = new WindowLoop(engine, options, display);
+        }
+        catch (InvalidOperationException e)
+        {
+            messages.WriteLine($"ragshot: the renderer could not start: {e.Message}");
+            Raylib.CloseWindow();
+            return ExitFailed;
+        }
+        using (window) return window.Run();
+    }
+}
+
+/// <summary>The open window: frame loop, focus, full screen, screenshots, the frame-time overlay.</summary>
+internal sealed class WindowLoop : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly DesktopRunOptions _options;
+    private readonly DisplaySettings _display;
+    private readonly RaylibInput _input = new();
+    private readonly PausableClock _clock;
+    private readonly SceneRenderer _renderer;
+    private readonly float[] _frameMs = new float[120];
+    private readonly IFrameRenderer? _previousRenderer;
+    private readonly IInputSource? _previousInput;
+    private readonly RaylibAudioOutput _audio = new();
+    private int _frameIndex;
+    private bool _overlay;
+    private bool _paused;
+    private double _lastFrameStart;
+
+    public WindowLoop(Engine engine, DesktopRunOptions options, DisplaySettings display)
+    {
+        _engine = engine;
+        _options = options;
+        _display = display;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        if (display.FrameCap > 0) Raylib.SetTargetFPS(display.FrameCap);
+        if (options.Fullscreen || display.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        _clock = new PausableClock(engine.Clock);
+        engine.Clock = _clock;
+        _previousRenderer = engine.Renderer;
+        _previousInput = engine.InputSource;
+        _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay };
+        _renderer.Captured = OnCaptured;
+        engine.Renderer = _renderer;
+        engine.InputSource = options.WrapInput?.Invoke(_input) ?? _input;
+        engine.Service<UiSettings>().TextMeasurer = _renderer.Fonts;
+        UpdateScreenSize();
+        if (_renderer.Fonts.Path != null) engine.Log.Info($"UI font: {_renderer.Fonts.Path}");
+        try
+        {
+            _audio.Start(engine);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            // No sound is no reason to stop the game.
+            engine.Log.Warning($"audio: the output could not start ({e.Message}), running silent");
+        }
+    }
+
+    /// <summary>Set when a requested screenshot failed to save.</summary>
+    public bool CaptureFailed { get; private set; }
+
+    public int Run()
+    {
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
+        {
+            if (_options.Frames is { } max && frames >= max) break;
+            HandleWindowKeys();
+            if (UpdateFocus())
+            {
+                // Paused: keep the window alive and drawn without running the game.
+                _renderer.Render(_engine);
+                _audio.Update();
+                continue;
+            }
+            var last = _options.Frames is { } m2 && frames == m2 - 1;
+            if (last && _options.ScreenshotPath != null) _renderer.CapturePath = Path.GetFullPath(_options.ScreenshotPath);
+            var start = Raylib.GetTime();
+            if (_lastFrameStart > 0) _frameMs[_frameIndex++ % _frameMs.Length] = (float)((start - _lastFrameStart) * 1000);
+            _lastFrameStart = start;
+            UpdateScreenSize();
+            _engine.Frame();
+            _audio.Update();
+            frames++;
+        }
+        // Closing stops the sound, saves the prefs and lets services shut down while the devices are still open.
+        _audio.Stop();
+        _engine.Shutdown();
+        if (_options.ScreenshotPath != null && (CaptureFailed || !File.Exists(_options.ScreenshotPath)))
+        {
+            (_options.Messages ?? Console.Error).WriteLine($"ragshot: the screenshot {_options.ScreenshotPath} was not saved");
+            return DesktopHost.ExitFailed;
+        }
+        return DesktopHost.ExitOk;
+    }
+
+    private void UpdateScreenSize()
+    {
+        _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay = !_overlay;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) && _renderer.CapturePath == null)
+        {
+            var dir = Path.Combine(_engine.DataDir ?? Path.GetTempPath(), "screenshots");
+            var name = "ragshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            _renderer.CapturePath = Path.Combine(dir, name);
+        }
+    }
+
+    /// <summary>True while the game is paused because the window lost focus.</summary>
+    private bool UpdateFocus()
+    {
+        var pause = _display.PauseOnFocusLoss && !Raylib.IsWindowFocused() && _options.Frames == null;
+        if (pause != _paused)
+        {
+            _paused = pause;
+            _clock.Paused = pause;
+            _input.Enabled = !pause;
+            _input.UpdateCapture(_engine);
+            _engine.Service<AudioMixer>().OutputMuted = pause;
+            _engine.Log.Info(pause ? "window lost focus: paused and muted" : "window focused again: running");
+        }
+        return pause;
+    }
+
+    private void OnCaptured(string path, Exception? error)
+    {
+        if (error == null) _engine.Log.Info($"screenshot saved: {path}");
+        else
+        {
+            CaptureFailed = true;
+            _engine.Log.Warning($"screenshot {path} could not be saved: {error.Message}");
+        }
+    }
+
+    private void DrawOverlay()
+    {
+        if (_paused) DrawPausedNotice();
+        if (!_overlay) return;
+        var n = Math.Min(_frameIndex, _frameMs.Length);
+        float sum = 0, worst = 0;
+        for (var i = 0; i < n; i++)
+        {
+            sum += _frameMs[i];
+            worst = MathF.Max(worst, _frameMs[i]);
+        }
+        var mean = n > 0 ? sum / n : 0;
+        const int x = 10, y = 10, gw = 240, gh = 60;
+        Raylib.DrawRectangle(x - 6, y - 6, gw + 12, gh + 64, new RlColor(0, 0, 0, 170));
+        // One bar per frame; the line marks 16.7 ms.
+        for (var i = 0; i < n; i++)
+        {
+            var ms = _frameMs[(_frameIndex - n + i + _frameMs.Length * 2) % _frameMs.Length];
+            var bh = Math.Min(gh, ms / 33.3f * gh);
+            var col = ms > 33.4f ? new RlColor(230, 80, 60, 255) : ms > 17.5f ? new RlColor(230, 190, 60, 255) : new RlColor(90, 210, 120, 255);
+            Raylib.DrawRectangle(x + i * gw / _frameMs.Length, y + gh - (int)bh, Math.Max(1, gw / _frameMs.Length), (int)bh, col);
+        }
+        Raylib.DrawLine(x, y + gh / 2, x + gw, y + gh / 2, new RlColor(255, 255, 255, 90));
+        var fps = mean > 0 ? 1000f / mean : 0;
+        var text = string.Create(CultureInfo.InvariantCulture, $"{mean:0.0} ms  ({fps:0} fps)  worst {worst:0.0} ms");
+        _renderer.Fonts.Draw(text, new System.Numerics.Vector2(x, y + gh + 6), 15, RlColor.White);
+        var text2 = string.Create(CultureInfo.InvariantCulture, $"{_renderer.DrawCalls} draws, {_renderer.Instances} meshes, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        _renderer.Fonts.Draw(text2, new System.Numerics.Vector2(x, y + gh + 28), 15, new RlColor(200, 200, 200, 255));
+    }
+
+    private void DrawPausedNotice()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 110));
+        const float size = 32;
+        var text = "Paused";
+        var tw = _renderer.Fonts.MeasureWidth(text, size);
+        _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, h / 2f - size), size, RlColor.White);
+    }
+
+    public void Dispose()
+    {
+        _engine.Renderer = _previousRenderer;
+        _engine.InputSource = _previousInput;
+        _engine.Clock = _clock.Inner;
+        _audio.Dispose();
+        _renderer.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Real time that stands still while the game is paused, so the first frame back is an ordinary one.</summary>
+internal sealed class PausableClock : IRealClock
+{
+    private double _pausedTotal;
+    private double _pausedAt;
+    private bool _paused;
+
+    public PausableClock(IRealClock inner) => Inner = inner;
+
+    public IRealClock Inner { get; }
+
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (value == _paused) return;
+            if (value) _pausedAt = Inner.Now;
+            else _pausedTotal += Inner.Now - _pausedAt;
+            _paused = value;
+        }
+    }
+
+    public double Now => (_paused ? _pausedAt : Inner.Now) - _pausedTotal;
 }

@@ -43,6 +43,19 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Builds content into the current scene and wakes it, as a scene recipe would.</summary>
     public void Build(Action<Scene> recipe) => Engine.BuildScene(recipe);
 
+    /// <summary>Requests a load by name and runs the frame at whose end it happens.</summary>
+    public void LoadScene(string name)
+    {
+        Engine.Scenes.LoadScene(name);
+        Frame();
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        Engine.Scenes.LoadScene(buildIndex);
+        Frame();
+    }
+
     public void Frame()
     {
         Clock.Advance(Dt);

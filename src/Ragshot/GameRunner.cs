@@ -28,15 +28,6 @@ public sealed class GameRunner
 
     public RunOptions Options { get; }
 
-    /// <summary>Options that parse but whose feature is not built yet; each line goes when its feature lands.</summary>
-    private static readonly (string Option, Func<RunOptions, bool> IsSet)[] NotAvailableYet =
-    [
-        ("--record", o => o.RecordPath != null),
-        ("--replay", o => o.ReplayPath != null),
-        ("--autoplay", o => o.Autoplay),
-        ("--screenshot", o => o.ScreenshotPath != null),
-    ];
-
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
     public List<Action<Engine, RunStats>> StatsContributors { get; } = new();
 
@@ -65,16 +56,32 @@ public sealed class GameRunner
 
         if (Options.ExportSoundsDir != null) return ExportSounds(Options.ExportSoundsDir);
 
-        foreach (var (option, isSet) in NotAvailableYet)
+        if (Options.RecordPath != null && Options.ReplayPath != null) return Fail("--record and --replay cannot be used together");
+        if (Options.ReplayPath != null && Options.Autoplay) return Fail("--replay plays its recorded input; drop --autoplay");
+        InputRecording? replay = null;
+        if (Options.ReplayPath != null)
         {
-            if (isSet(Options)) return Fail($"{option} is not available yet");
+            try { replay = InputRecording.Load(Options.ReplayPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return Fail($"cannot replay {Options.ReplayPath}: {e.Message}");
+            }
+            // A replay starts from exactly what the recording started from, and plays back headless.
+            Options.Scene = replay.Scene;
+            Options.Seed = replay.Seed;
+            Options.Language = replay.Language;
+            Options.Touch = replay.Settings.TryGetValue("touch", out var t) && t == "1";
+            Options.Headless = true;
         }
+        if (Options.Headless && Options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
 
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
 
         var dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default());
         var clock = Options.Headless ? new ManualClock() : null;
+        // Made before the engine so the engine's first clock reading is the recorded one.
+        var replaySource = replay != null ? new ReplayInputSource(replay, clock!) : null;
         Engine engine;
         try
         {
@@ -87,6 +94,8 @@ public sealed class GameRunner
                 BuildList = buildList,
                 Headless = Options.Headless,
                 LogEcho = _err,
+                ScreenWidth = replay?.ScreenWidth ?? 1280,
+                ScreenHeight = replay?.ScreenHeight ?? 720,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -95,24 +104,51 @@ public sealed class GameRunner
         }
         _engine = engine;
         ConfigureEngine(engine, Options);
+        var recording = Options.RecordPath != null
+            ? new InputRecording
+            {
+                Scene = buildList[first]!.Name,
+                Seed = Options.Seed,
+                Language = language.ToString(),
+                ScreenWidth = engine.ScreenWidth,
+                ScreenHeight = engine.ScreenHeight,
+                StartClock = engine.LastClockReading,
+                Settings = { ["touch"] = Options.Touch ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0" },
+            }
+            : null;
+        // What feeds the frames: a replay, else the device (or nothing, headless), optionally the
+        // built-in player on top, optionally written down as it goes.
+        IInputSource? Compose(IInputSource? device)
+        {
+            if (replaySource != null) return replaySource;
+            var source = Options.Autoplay ? new AutoPlayer(Options.Seed, device) : device;
+            return recording != null ? new RecordingInputSource(source, recording) : source;
+        }
+        engine.InputSource = Compose(null);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         int exit;
         try
         {
             engine.LoadFirstScene(first);
-            exit = Options.Headless ? RunHeadless(engine, clock!, stats) : RunDesktop(engine, stats);
+            exit = Options.Headless ? RunHeadless(engine, clock!, stats, replaySource) : RunDesktop(engine, stats, Compose);
         }
         finally
         {
             engine.Shutdown();
             _engine = null;
+            if (recording != null) SaveRecording(recording);
+        }
+        if (replaySource != null && !replaySource.Finished && Options.Frames == null)
+        {
+            _err.WriteLine($"ragshot: replay stopped after {replaySource.FramesPlayed} of {replay!.Frames.Count} frames");
         }
 
         if (stats != null)
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
+            AddGameStats(engine, stats);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
             try { stats.Write(Options.StatsPath!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -124,6 +160,28 @@ public sealed class GameRunner
         return exit;
     }
 
+    /// <summary>The game's own counts in --stats: shots, hits, kills, headshots, levels won and lost.</summary>
+    private static void AddGameStats(Engine engine, RunStats stats)
+    {
+        var game = engine.Service<GameStats>();
+        stats.Set("shots", game.ShotsFired);
+        stats.Set("hits", game.Hits);
+        stats.Set("kills", game.Kills);
+        stats.Set("headshots", game.Headshots);
+        stats.Set("levelsWon", game.LevelsWon);
+        stats.Set("levelsLost", game.LevelsLost);
+        if (engine.InputSource is AutoPlayer auto)
+        {
+            stats.Set("autoplaySpawns", auto.Spawns);
+            stats.Set("autoplayDrags", auto.Drags);
+            stats.Set("autoplayReloads", auto.Reloads);
+        }
+        if (engine.InputSource is RecordingInputSource { Inner: AutoPlayer recordedAuto })
+        {
+            stats.Set("autoplaySpawns", recordedAuto.Spawns);
+        }
+    }
+
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
     private static void ConfigureEngine(Engine engine, RunOptions options)
     {
@@ -132,13 +190,31 @@ public sealed class GameRunner
         engine.Service<Sounds>();
     }
 
-    private int RunHeadless(Engine engine, ManualClock clock, RunStats? stats)
+    private void SaveRecording(InputRecording recording)
+    {
+        try
+        {
+            recording.Save(Options.RecordPath!);
+            _err.WriteLine($"ragshot: recorded {recording.Frames.Count} frames to {Options.RecordPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _err.WriteLine($"ragshot: could not write the recording to {Options.RecordPath}: {e.Message}");
+        }
+    }
+
+    private int RunHeadless(Engine engine, ManualClock clock, RunStats? stats, ReplayInputSource? replay)
     {
         stats?.Begin();
         for (var frame = 0; Options.Frames is not { } max || frame < max; frame++)
         {
             if (_stopRequested || engine.QuitRequested) break;
-            clock.Advance(Options.Dt);
+            if (replay != null)
+            {
+                // The recording's own frame times, to the end of the recording.
+                if (!replay.Prepare()) break;
+            }
+            else clock.Advance(Options.Dt);
             stats?.BeginFrame();
             engine.Frame();
             stats?.EndFrame();
@@ -147,7 +223,7 @@ public sealed class GameRunner
         return ExitOk;
     }
 
-    private int RunDesktop(Engine engine, RunStats? stats)
+    private int RunDesktop(Engine engine, RunStats? stats, Func<IInputSource?, IInputSource?> compose)
     {
         if (stats != null)
         {
@@ -158,6 +234,7 @@ public sealed class GameRunner
         {
             Frames = Options.Frames,
             ScreenshotPath = Options.ScreenshotPath,
+            WrapInput = device => compose(device) ?? device,
         });
         stats?.End();
         return exit;

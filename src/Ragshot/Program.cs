@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ragshot;
 
 public static class Program
@@ -7,12 +9,14 @@ public static class Program
         var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options == null) return parsed.ExitCode;
         var runner = new GameRunner(parsed.Options, Console.Out, Console.Error);
-        // Ctrl+C ends the run after the current frame, so prefs and stats are still written.
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and a polite kill end the run after the current frame, so prefs and stats are still written.
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             runner.RequestStop();
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         return runner.Run();
     }
 

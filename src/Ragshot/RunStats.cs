@@ -37,12 +37,17 @@ public sealed class RunStats
 
     public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
 
-    public void EndFrame() => _frameMs.Add(Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
+    public void EndFrame()
+    {
+        _frameMs.Add(Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
+        // Allocation counts from the end of the first frame: that one also loads and compiles.
+        if (_frameMs.Count == 1) _allocStart = GC.GetTotalAllocatedBytes(true);
+    }
 
     public void End() => _allocEnd = GC.GetTotalAllocatedBytes(true);
 
-    /// <summary>Mean bytes allocated per frame over the run (all threads).</summary>
-    public double BytesAllocatedPerFrame => Frames == 0 ? 0 : (double)(_allocEnd - _allocStart) / Frames;
+    /// <summary>Mean bytes allocated per frame after the first (all threads).</summary>
+    public double BytesAllocatedPerFrame => Frames <= 1 ? 0 : (double)(_allocEnd - _allocStart) / (Frames - 1);
 
     public static double Percentile(IReadOnlyList<double> values, double p)
     {

@@ -75,10 +75,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seed needs", "--headless", "--seed", "-3")]
     [InlineData("unknown language 'klingon'", "--headless", "--language", "klingon")]
     [InlineData("--bogus", "--bogus")]
-    [InlineData("--record is not available yet", "--headless", "--record", "r.bin")]
-    [InlineData("--replay is not available yet", "--headless", "--replay", "r.bin")]
-    [InlineData("--autoplay is not available yet", "--headless", "--autoplay")]
-    [InlineData("--screenshot is not available yet", "--headless", "--screenshot", "s.png")]
+    [InlineData("--record and --replay cannot be used together", "--headless", "--record", "a.json", "--replay", "b.json")]
+    [InlineData("cannot replay no-such-recording.json", "--replay", "no-such-recording.json")]
+    [InlineData("drop --autoplay", "--replay", "r.json", "--autoplay")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "s.png")]
     public void Bad_arguments_say_why_and_exit_2(string message, params string[] args)
     {
         string[] frames = args.Contains("--frames") ? [] : ["--frames", "1"];

@@ -17,6 +17,8 @@ internal static class BipedClips
     {
         /// <summary>How far the hips sit lower with the knees bent by the crouch.</summary>
         public float Drop { get; init; }
+        /// <summary>The skeleton's forward stoop at rest, in degrees.</summary>
+        public float Stoop { get; init; }
     }
 
     private static Style For(CreatureKind kind) => kind switch
@@ -35,7 +37,13 @@ internal static class BipedClips
         var thigh = MathF.Abs(sk["shin_l"].RestPosition.Y);
         var shin = MathF.Abs(sk["foot_l"].RestPosition.Y);
         var a = st.Crouch * MathUtil.Deg2Rad;
-        st = st with { Drop = thigh + shin - (thigh * MathF.Cos(a) + shin * MathF.Cos(a * 0.8f)) };
+        var stoop = kind switch
+        {
+            CreatureKind.Upright => Skeletons.UprightBuild.Stoop,
+            CreatureKind.Troll => Skeletons.TrollBuild.Stoop,
+            _ => Skeletons.HumanoidBuild.Stoop,
+        };
+        st = st with { Drop = thigh + shin - (thigh * MathF.Cos(a) + shin * MathF.Cos(a * 0.8f)), Stoop = stoop };
         var kit = new ClipKit(sk);
         var hip = sk["hips"].RestPosition.Y;
         var legs = hip;
@@ -227,11 +235,14 @@ internal static class BipedClips
         var buckle = new Pose().Pair("thigh", -40, 0, -3).Pair("shin", 75, 0, 0).Pair("foot", -30, 0, 0)
             .R("spine", 20).R("chest", 8).R("head", 25).Pair("upperarm", -8, 0, -12).Pair("forearm", -10, 0, 0)
             .M("hips", 0, -hip * 0.3f, 0.05f);
+        // Lying flat undoes any stoop, so a hunched creature does not fold into the ground.
         var down = new Pose().R("hips", 82, 0, 4).Pair("thigh", 4, 0, -6).Pair("shin", 12, 0, 0).Pair("foot", 25, 0, 0)
-            .R("spine", -4).R("head", -8, 55, 0).Pair("upperarm", -150, 0, -25).Pair("forearm", -15, 0, 0)
+            .R("spine", -4 - st.Stoop * 0.6f).R("chest", -st.Stoop * 0.4f).R("neck", st.Stoop * 0.7f).R("head", -8 + st.Stoop * 0.3f, 55, 0)
+            .Pair("upperarm", -170, 0, -35).Pair("forearm", -15, 0, 0)
             .M("hips", 0, 0.16f - hip, legs * 0.8f);
         var settle = new Pose().R("hips", 88, 0, 4).Pair("thigh", 4, 0, -6).Pair("shin", 8, 0, 0).Pair("foot", 30, 0, 0)
-            .R("spine", -2).R("head", -4, 60, 0).Pair("upperarm", -150, 0, -28).Pair("forearm", -10, 0, 0)
+            .R("spine", -2 - st.Stoop * 0.6f).R("chest", -st.Stoop * 0.4f).R("neck", st.Stoop * 0.7f).R("head", -4 + st.Stoop * 0.3f, 60, 0)
+            .Pair("upperarm", -172, 0, -38).Pair("forearm", -10, 0, 0)
             .M("hips", 0, 0.12f - hip, legs * 0.82f);
         return kit.Keys(ClipNames.Dead, ClipWrap.Once,
             (0f, Stance(st)),
@@ -248,10 +259,10 @@ internal static class BipedClips
             .Pair("upperarm", -45, 0, -55).Pair("forearm", -25, 0, 0).Pair("thigh", -10, 0, -4).Pair("shin", 20, 0, 0)
             .M("hips", 0, -hip * 0.12f, -0.15f);
         var down = new Pose().R("hips", -84, 0, 0).Pair("thigh", -12, 0, -8).Pair("shin", 18, 0, 0).Pair("foot", 20, 0, 0)
-            .R("spine", 4).R("head", 10, -30, 0).Pair("upperarm", -90, 0, -80).Pair("forearm", -20, 0, 0)
+            .R("spine", 4 - st.Stoop * 0.6f).R("chest", -st.Stoop * 0.4f).R("neck", st.Stoop * 0.7f).R("head", 10, -30, 0).Pair("upperarm", -90, 0, -80).Pair("forearm", -20, 0, 0)
             .M("hips", 0, 0.16f - hip, -legs * 0.8f);
         var settle = new Pose().R("hips", -88, 0, 0).Pair("thigh", -8, 0, -9).Pair("shin", 12, 0, 0).Pair("foot", 25, 0, 0)
-            .R("spine", 2).R("head", 6, -40, 0).Pair("upperarm", -95, 0, -85).Pair("forearm", -15, 0, 0)
+            .R("spine", 2 - st.Stoop * 0.6f).R("chest", -st.Stoop * 0.4f).R("neck", st.Stoop * 0.7f).R("head", 6, -40, 0).Pair("upperarm", -95, 0, -85).Pair("forearm", -15, 0, 0)
             .M("hips", 0, 0.12f - hip, -legs * 0.85f);
         return kit.Keys(ClipNames.DeadAway, ClipWrap.Once, new Vector3(0, 0, -0.4f),
             (0f, Stance(st)),

@@ -119,7 +119,7 @@ internal static class CrawlerClips
     {
         var rear = Rest().R("hips", -28).R("chest", -15).R("head", 15).FrontLegs(20, 65, 30).M("hips", 0, 0.06f, -0.1f)
             .Leg("leg_bl", 0, -10, -5).Leg("leg_br", 0, -10, -5);
-        var slam = Rest().R("hips", 8).R("chest", 14).R("head", 20).FrontLegs(25, -8, -10).M("hips", 0, -0.1f, 0.12f);
+        var slam = Rest().R("hips", 8).R("chest", 14).R("head", 20).FrontLegs(25, 12, -10).M("hips", 0, -0.05f, 0.12f);
         return kit.Keys(ClipNames.Attack03, ClipWrap.Once, (0f, Rest()), (0.5f, rear), (0.68f, slam), (0.95f, slam), (1.35f, Rest()));
     }
 

@@ -23,6 +23,15 @@ public sealed class SceneController : Behaviour
 
     public ControlScheme controlScheme => forcedScheme ?? DefaultScheme(Engine);
 
+    /// <summary>
+    /// With touch controls the cursor stays free, so a mouse works the on-screen sticks like a finger;
+    /// menus that hide it for the keyboard-and-mouse look are overruled at the end of the frame.
+    /// </summary>
+    protected override void OnLateUpdate()
+    {
+        if (controlScheme == ControlScheme.mobileButton && !Engine.CursorVisible) Engine.CursorVisible = true;
+    }
+
     /// <summary>The player's choice: keyboard and mouse unless touch controls were picked.</summary>
     public static ControlScheme DefaultScheme(Engine engine) =>
         engine.TryGetService<ControlSettings>()?.Scheme ?? ControlScheme.windows;

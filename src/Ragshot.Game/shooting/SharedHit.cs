@@ -9,4 +9,7 @@ namespace Ragshot.Game;
 internal sealed class SharedHit<TWeapon> : EngineService
 {
     public RayHit Value;
+
+    // The record points at the old scene's collider; let that scene go.
+    protected override void OnSceneUnloaded(Scene scene) => Value = default;
 }

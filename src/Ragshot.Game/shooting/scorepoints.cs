@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ragshot.Platform;
 
 namespace Ragshot.Game;
@@ -15,6 +14,8 @@ public class scorepoints : Behaviour
     public UiText? headshotstext;
     public int scoretotal;
     public int headshotstotal;
+    private readonly CachedText _killsLine = new();
+    private readonly CachedText _headshotsLine = new();
 
     protected override void OnCreate()
     {
@@ -24,7 +25,7 @@ public class scorepoints : Behaviour
 
     protected override void OnUpdate()
     {
-        scorepointstext!.Text = "KILLS " + scoretotal.ToString(CultureInfo.InvariantCulture);
-        headshotstext!.Text = "HEADSHOTS " + headshotstotal.ToString(CultureInfo.InvariantCulture);
+        scorepointstext!.Text = _killsLine.Line("KILLS ", scoretotal);
+        headshotstext!.Text = _headshotsLine.Line("HEADSHOTS ", headshotstotal);
     }
 }

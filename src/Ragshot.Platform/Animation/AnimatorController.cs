@@ -149,6 +149,7 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
     public IReadOnlyList<AnimatorState> States => _states;
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+    internal List<AnimatorTransition> TransitionList => _transitions;
 
     /// <summary>The state the animator starts in; the first state added unless set.</summary>
     public string? DefaultState { get; set; }
@@ -187,6 +188,13 @@ public sealed class AnimatorController
         return t;
     }
 
-    public AnimatorState? FindState(string name) => _states.FirstOrDefault(s => s.Name == name);
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in _states)
+        {
+            if (s.Name == name) return s;
+        }
+        return null;
+    }
     public AnimatorParameter? FindParameter(string name) => _parameters.FirstOrDefault(p => p.Name == name);
 }

@@ -101,7 +101,7 @@ internal sealed class PoseBlender
     {
         if (weight <= 1e-5f) return;
         var map = Map(clip);
-        var tracks = clip.Tracks;
+        var tracks = clip.TrackList;
         for (var k = 0; k < map.Length; k++)
         {
             var bi = map[k];

@@ -95,6 +95,9 @@ public sealed class Engine : IDisposable
     internal bool CanWake => InFrame && _building == 0;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The real clock as the last frame read it (a recording starts from here).</summary>
+    public double LastClockReading => _lastReal;
+
     /// <summary>Master volume 0..1; engine-wide, survives scene loads.</summary>
     public float MasterVolume
     {
@@ -147,7 +150,12 @@ public sealed class Engine : IDisposable
     {
         var old = Scene;
         old.Unload();
-        foreach (var s in _serviceList) Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+        // By index: a service may make another one while it runs.
+        for (var i = 0; i < _serviceList.Count; i++)
+        {
+            var s = _serviceList[i];
+            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+        }
         Scene = new Scene(this, recipe.Name, buildIndex);
         Time.SceneTime = 0;
         _fixedAccumulator = 0;
@@ -188,7 +196,7 @@ public sealed class Engine : IDisposable
             var scene = Scene;
             // 1. input and pointer/UI events
             Input.Sample(InputSource);
-            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnInput", s, static s => s.OnInput());
+            RunSystems(scene, SystemPhase.Input, 0);
 
             // 2. creation and start handlers
             scene.RunPendingStarts();
@@ -204,34 +212,39 @@ public sealed class Engine : IDisposable
                     _fixedAccumulator -= fixedDt;
                     Time.FixedTime += fixedDt;
                     Time.FixedStepsThisFrame++;
-                    foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnFixedStep", (s, fixedDt), static a => a.s.OnFixedStep(a.fixedDt));
+                    RunSystems(scene, SystemPhase.FixedStep, fixedDt);
                 }
                 if (_fixedAccumulator < 0) _fixedAccumulator = 0;
                 Time.FixedInterpolation = (float)Math.Clamp(_fixedAccumulator / fixedDt, 0, 1);
             }
 
             // 4. per-frame steps, then routines and scheduled calls
-            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnPreUpdate", (s, scaled), static a => a.s.OnPreUpdate(a.scaled));
+            RunSystems(scene, SystemPhase.PreUpdate, scaled);
             scene.ForEachBehaviour("OnUpdate", static b => b.CallUpdate());
             scene.Routines.Resume();
             scene.Scheduler.Run();
 
             // 5. animation
-            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnAnimate", (s, scaled), static a => a.s.OnAnimate(a.scaled));
+            RunSystems(scene, SystemPhase.Animate, scaled);
 
             // 6. late per-frame steps
             scene.ForEachBehaviour("OnLateUpdate", static b => b.CallLateUpdate());
 
             // 7. GUI passes
-            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnGuiPasses", s, static s => s.OnGuiPasses());
+            RunSystems(scene, SystemPhase.GuiPasses, 0);
 
-            foreach (var svc in _serviceList) Guard(null, svc.GetType().Name + ".OnFrameEnd", svc, static s => s.OnFrameEnd());
+            for (var i = 0; i < _serviceList.Count; i++)
+            {
+                var svc = _serviceList[i];
+                try { svc.OnFrameEnd(); }
+                catch (Exception e) { LogHandlerException(null, svc.GetType().Name + ".OnFrameEnd", e); }
+            }
 
             // 8. render
             if (Renderer != null) Guard(null, "renderer", this, static e => e.Renderer!.Render(e));
 
             // 9. end of frame: removals, a requested load, prefs
-            foreach (var s in scene.SystemsSnapshot) Guard(null, s.GetType().Name + ".OnEndFrame", s, static s => s.OnEndFrame());
+            RunSystems(scene, SystemPhase.EndFrame, 0);
             scene.ProcessRemovals();
         }
         finally
@@ -241,6 +254,32 @@ public sealed class Engine : IDisposable
         Scenes.ApplyPending();
         Prefs.SaveIfDirty();
         Input.EndFrame();
+    }
+
+    private enum SystemPhase { Input, FixedStep, PreUpdate, Animate, GuiPasses, EndFrame }
+
+    /// <summary>One phase on every system of the scene, each guarded; names are built only for the log.</summary>
+    private void RunSystems(Scene scene, SystemPhase phase, float dt)
+    {
+        foreach (var s in scene.SystemsSnapshot)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.Input: s.OnInput(); break;
+                    case SystemPhase.FixedStep: s.OnFixedStep(dt); break;
+                    case SystemPhase.PreUpdate: s.OnPreUpdate(dt); break;
+                    case SystemPhase.Animate: s.OnAnimate(dt); break;
+                    case SystemPhase.GuiPasses: s.OnGuiPasses(); break;
+                    case SystemPhase.EndFrame: s.OnEndFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                LogHandlerException(null, $"{s.GetType().Name}.On{phase}", e);
+            }
+        }
     }
 
     /// <summary>
@@ -289,7 +328,11 @@ public sealed class Engine : IDisposable
         if (IsShutDown) return;
         IsShutDown = true;
         Prefs.SaveIfDirty();
-        foreach (var svc in _serviceList) Guard(null, svc.GetType().Name + ".OnShutdown", svc.OnShutdown);
+        for (var i = 0; i < _serviceList.Count; i++)
+        {
+            var svc = _serviceList[i];
+            Guard(null, svc.GetType().Name + ".OnShutdown", svc.OnShutdown);
+        }
     }
 
     public void Dispose() => Shutdown();

@@ -1,6 +1,9 @@
 namespace Ragshot.Platform;
 
-/// <summary>What a timed routine waits for before it resumes. A null yield waits for the next frame.</summary>
+/// <summary>
+/// What a timed routine waits for before it resumes. A null yield waits for the next frame.
+/// A wait holds no state of its own, so one instance can be kept and yielded again and again.
+/// </summary>
 public abstract class Wait
 {
     public static Wait Seconds(float seconds) => new ScaledWait(seconds);
@@ -8,34 +11,33 @@ public abstract class Wait
     public static Wait NextFrame() => NextFrameWait.Instance;
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
 
-    internal abstract void Begin(Time time);
-    internal abstract bool Done(Time time);
+    /// <summary>The deadline of a wait that starts now, in the wait's own clock.</summary>
+    internal abstract double Begin(Time time);
+    internal abstract bool Done(Time time, double deadline);
 
     private sealed class ScaledWait(float seconds) : Wait
     {
-        private double _until;
-        internal override void Begin(Time time) => _until = time.ScaledTime + seconds;
-        internal override bool Done(Time time) => time.ScaledTime >= _until - 1e-9;
+        internal override double Begin(Time time) => time.ScaledTime + seconds;
+        internal override bool Done(Time time, double deadline) => time.ScaledTime >= deadline - 1e-9;
     }
 
     private sealed class RealWait(float seconds) : Wait
     {
-        private double _until;
-        internal override void Begin(Time time) => _until = time.RealTime + seconds;
-        internal override bool Done(Time time) => time.RealTime >= _until - 1e-9;
+        internal override double Begin(Time time) => time.RealTime + seconds;
+        internal override bool Done(Time time, double deadline) => time.RealTime >= deadline - 1e-9;
     }
 
     private sealed class NextFrameWait : Wait
     {
         public static readonly NextFrameWait Instance = new();
-        internal override void Begin(Time time) { }
-        internal override bool Done(Time time) => true;
+        internal override double Begin(Time time) => 0;
+        internal override bool Done(Time time, double deadline) => true;
     }
 
     private sealed class ConditionWait(Func<bool> condition) : Wait
     {
-        internal override void Begin(Time time) { }
-        internal override bool Done(Time time) => condition();
+        internal override double Begin(Time time) => 0;
+        internal override bool Done(Time time, double deadline) => condition();
     }
 }
 
@@ -50,6 +52,7 @@ public sealed class Routine
     public Behaviour Owner { get; }
     internal IEnumerator<Wait?> Body { get; }
     internal Wait? Current;
+    internal double Deadline;
     internal long StartedFrame;
     public bool IsRunning { get; internal set; } = true;
 }
@@ -63,8 +66,10 @@ internal sealed class RoutineRunner(Scene scene)
     public Routine Start(Behaviour owner, IEnumerator<Wait?> body)
     {
         var r = new Routine(owner, body) { StartedFrame = scene.Engine.Time.FrameCount };
-        // The body runs at once up to its first wait, as a routine start does.
-        if (Step(r)) _routines.Add(r);
+        // The body runs at once up to its first wait, as a routine start does. It is listed
+        // first, so a stop from inside that first stretch (its owner's stop-all) reaches it too.
+        _routines.Add(r);
+        if (!Step(r) || !r.IsRunning) Stop(r);
         return r;
     }
 
@@ -92,7 +97,7 @@ internal sealed class RoutineRunner(Scene scene)
             if (r.Owner.IsDestroyed || !r.Owner.Object.ActiveInHierarchy) { Stop(r); continue; }
             // A routine started this frame waits at least until the next one.
             if (r.StartedFrame == time.FrameCount) continue;
-            if (r.Current != null && !r.Current.Done(time)) continue;
+            if (r.Current != null && !r.Current.Done(time, r.Deadline)) continue;
             if (!Step(r)) { r.IsRunning = false; _routines.Remove(r); }
         }
         _snapshot.Clear();
@@ -109,7 +114,7 @@ internal sealed class RoutineRunner(Scene scene)
         }
         if (!more || scene.IsUnloaded) { r.IsRunning = false; return false; }
         r.Current = r.Body.Current;
-        r.Current?.Begin(scene.Engine.Time);
+        if (r.Current != null) r.Deadline = r.Current.Begin(scene.Engine.Time);
         return true;
     }
 }

@@ -33,6 +33,7 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; }
     public bool IsUnloaded { get; internal set; }
+    /// <summary>Every live object of the scene in creation order, children included; the roots are those without a parent.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
     public IReadOnlyList<SceneSystem> Systems => _systemList;

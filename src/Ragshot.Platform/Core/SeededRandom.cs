@@ -40,7 +40,12 @@ public sealed class SeededRandom
     public float Value => NextUInt() / (float)uint.MaxValue;
 
     /// <summary>Uniform float in the closed range [min, max].</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max)
+    {
+        var v = min + (max - min) * Value;
+        // Float rounding can land a hair outside; the range is closed, so keep it in.
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>Uniform integer in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive)

@@ -117,7 +117,17 @@ public sealed class Input
     public bool GetKey(Key key) => _now.KeysDown.Contains(key);
     public bool GetKeyDown(Key key) => _now.KeysDown.Contains(key) && !_prev.KeysDown.Contains(key);
     public bool GetKeyUp(Key key) => !_now.KeysDown.Contains(key) && _prev.KeysDown.Contains(key);
-    public bool AnyKeyDown => _now.KeysDown.Any(k => !_prev.KeysDown.Contains(k));
+    public bool AnyKeyDown
+    {
+        get
+        {
+            foreach (var k in _now.KeysDown)
+            {
+                if (!_prev.KeysDown.Contains(k)) return true;
+            }
+            return false;
+        }
+    }
 
     public bool GetButton(string name) => _buttonNow.TryGetValue(name, out var v) && v;
     public bool GetButtonDown(string name) => GetButton(name) && !(_buttonPrev.TryGetValue(name, out var p) && p);

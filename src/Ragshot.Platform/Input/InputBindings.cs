@@ -57,6 +57,48 @@ public sealed class InputBindings
         return b;
     }
 
+    /// <summary>
+    /// Makes a hand-edited file safe to sample: drops missing entries and values outside the
+    /// known keys, buttons and axes (an unknown axis number would index past the device arrays),
+    /// and puts non-numbers and negative scales back to their defaults. Returns how many entries went.
+    /// </summary>
+    public int Sanitize()
+    {
+        var dropped = 0;
+        Buttons ??= new();
+        Axes ??= new();
+        int Clean<T>(List<T>? list, out List<T> cleaned) where T : struct, Enum
+        {
+            cleaned = list ?? new List<T>();
+            return cleaned.RemoveAll(v => !Enum.IsDefined(v));
+        }
+        foreach (var name in Buttons.Keys.ToList())
+        {
+            var b = Buttons[name];
+            if (b == null) { Buttons.Remove(name); dropped++; continue; }
+            dropped += Clean(b.Keys, out var keys) + Clean(b.Mouse, out var mouse) + Clean(b.Gamepad, out var pad);
+            b.Keys = keys;
+            b.Mouse = mouse;
+            b.Gamepad = pad;
+            if (b.GamepadTrigger is { } t && !Enum.IsDefined(t)) { b.GamepadTrigger = null; dropped++; }
+        }
+        var fresh = new AxisBinding();
+        foreach (var name in Axes.Keys.ToList())
+        {
+            var a = Axes[name];
+            if (a == null) { Axes.Remove(name); dropped++; continue; }
+            dropped += Clean(a.Positive, out var pos) + Clean(a.Negative, out var neg);
+            a.Positive = pos;
+            a.Negative = neg;
+            if (a.Mouse is { } m && !Enum.IsDefined(m)) { a.Mouse = null; dropped++; }
+            if (a.Gamepad is { } g && !Enum.IsDefined(g)) { a.Gamepad = null; dropped++; }
+            if (!float.IsFinite(a.MouseScale)) a.MouseScale = fresh.MouseScale;
+            if (!float.IsFinite(a.GamepadScale)) a.GamepadScale = fresh.GamepadScale;
+            if (!float.IsFinite(a.DeadZone) || a.DeadZone < 0 || a.DeadZone >= 1) a.DeadZone = fresh.DeadZone;
+        }
+        return dropped;
+    }
+
     /// <summary>Reads the bindings file; a missing one is written with the defaults, a bad one is set aside.</summary>
     public static InputBindings Load(string? folder, ErrorLog log)
     {
@@ -72,6 +114,8 @@ public sealed class InputBindings
             }
             var loaded = JsonSerializer.Deserialize<InputBindings>(File.ReadAllText(path), JsonOptions)
                 ?? throw new JsonException("empty bindings");
+            var dropped = loaded.Sanitize();
+            if (dropped > 0) log.Warning($"input bindings in {path}: {dropped} entries name no key, button or axis and are ignored");
             // Names the player left out keep their defaults.
             foreach (var kv in defaults.Buttons) loaded.Buttons.TryAdd(kv.Key, kv.Value);
             foreach (var kv in defaults.Axes) loaded.Axes.TryAdd(kv.Key, kv.Value);

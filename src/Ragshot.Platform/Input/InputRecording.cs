@@ -19,6 +19,9 @@ public sealed class RecordedFrame
     public List<GamepadButton>? Pad { get; set; }
     public float[]? PadAxes { get; set; }
     public string? Text { get; set; }
+    /// <summary>The window size at the frame; 0 when unchanged from the frame before.</summary>
+    public int W { get; set; }
+    public int H { get; set; }
 
     internal static RecordedFrame From(RawInput r, double clock)
     {
@@ -117,13 +120,24 @@ public sealed class InputRecording
 /// <summary>Passes another source's input through and writes down what every frame saw.</summary>
 public sealed class RecordingInputSource(IInputSource? inner, InputRecording recording) : IInputSource
 {
+    private int _width = recording.ScreenWidth;
+    private int _height = recording.ScreenHeight;
+
     public InputRecording Recording { get; } = recording;
+    public IInputSource? Inner => inner;
 
     public void Sample(RawInput into, Engine engine)
     {
         if (inner != null) inner.Sample(into, engine);
         else { into.MouseDelta = Vector2.Zero; into.Scroll = 0; into.Text.Clear(); }
-        Recording.Frames.Add(RecordedFrame.From(into, engine.Clock.Now));
+        var frame = RecordedFrame.From(into, engine.LastClockReading);
+        // The layout of the UI and the captured pointer depend on the window size.
+        if (engine.ScreenWidth != _width || engine.ScreenHeight != _height)
+        {
+            frame.W = _width = engine.ScreenWidth;
+            frame.H = _height = engine.ScreenHeight;
+        }
+        Recording.Frames.Add(frame);
     }
 }
 
@@ -136,6 +150,7 @@ public sealed class ReplayInputSource : IInputSource
     private readonly ManualClock _clock;
     private int _next;
 
+    /// <summary>Make it before the engine, so the engine's first clock reading is the recorded one.</summary>
     public ReplayInputSource(InputRecording recording, ManualClock clock)
     {
         Recording = recording;
@@ -158,6 +173,12 @@ public sealed class ReplayInputSource : IInputSource
     public void Sample(RawInput into, Engine engine)
     {
         if (Finished) { into.MouseDelta = Vector2.Zero; into.Scroll = 0; into.Text.Clear(); return; }
-        Recording.Frames[_next++].ApplyTo(into);
+        var frame = Recording.Frames[_next++];
+        if (frame.W > 0 && frame.H > 0)
+        {
+            engine.ScreenWidth = frame.W;
+            engine.ScreenHeight = frame.H;
+        }
+        frame.ApplyTo(into);
     }
 }

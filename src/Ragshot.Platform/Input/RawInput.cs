@@ -28,8 +28,9 @@ public sealed class RawInput
 
     public void CopyTo(RawInput other)
     {
+        // Loops over the concrete sets: UnionWith would box an enumerator every frame.
         other.KeysDown.Clear();
-        other.KeysDown.UnionWith(KeysDown);
+        foreach (var k in KeysDown) other.KeysDown.Add(k);
         Array.Copy(MouseButtons, other.MouseButtons, 3);
         other.MousePosition = MousePosition;
         other.MouseDelta = MouseDelta;
@@ -38,10 +39,10 @@ public sealed class RawInput
         foreach (var kv in Touches) other.Touches[kv.Key] = kv.Value;
         other.GamepadConnected = GamepadConnected;
         other.GamepadButtons.Clear();
-        other.GamepadButtons.UnionWith(GamepadButtons);
+        foreach (var b in GamepadButtons) other.GamepadButtons.Add(b);
         Array.Copy(GamepadAxes, other.GamepadAxes, GamepadAxes.Length);
         other.VirtualButtons.Clear();
-        other.VirtualButtons.UnionWith(VirtualButtons);
+        foreach (var b in VirtualButtons) other.VirtualButtons.Add(b);
         other.VirtualAxes.Clear();
         foreach (var kv in VirtualAxes) other.VirtualAxes[kv.Key] = kv.Value;
         other.Text.Clear();

@@ -75,11 +75,11 @@ public sealed partial class NavSurface
             return NavPathStatus.Invalid;
         }
         // Cells from start to goal, then pulled tight: keep a point only where the straight line breaks.
+        // Jump points from the start to the goal: the path runs straight between them.
         _cells.Clear();
         for (var c = e; c != s; c = _parent[c]) _cells.Add(c);
-        _cells.Add(s);
         _cells.Reverse();
-        var turns = Turns(_cells);
+        var turns = _cells;
         var anchor = start;
         var i = 0;
         var guard = turns.Count + 2;
@@ -100,21 +100,10 @@ public sealed partial class NavSurface
         return status;
     }
 
-    // The cells where the path changes direction (plus the last one).
-    private List<int> Turns(List<int> cells)
-    {
-        var turns = new List<int>();
-        for (var i = 1; i < cells.Count - 1; i++)
-        {
-            var a = cells[i - 1];
-            var b = cells[i];
-            var c = cells[i + 1];
-            if (b - a != c - b) turns.Add(b);
-        }
-        turns.Add(cells[^1]);
-        return turns;
-    }
+    private bool W(int x, int z) => (uint)x < (uint)_w && (uint)z < (uint)_d && _walkable[z * _w + x];
 
+    // Jump point search over the walkable cells (diagonal steps only between two open sides): it
+    // expands only the cells where an optimal path may turn, which keeps long searches cheap.
     private bool Search(int s, int e)
     {
         _search++;
@@ -131,7 +120,8 @@ public sealed partial class NavSurface
         _parent[s] = s;
         Push(s, Heuristic(s % _w, s / _w, ex, ez));
         var expanded = 0;
-        const float diag = 1.41421356f;
+        Span<int> nbx = stackalloc int[8];
+        Span<int> nbz = stackalloc int[8];
         while (_heapCount > 0)
         {
             var cur = Pop();
@@ -144,29 +134,123 @@ public sealed partial class NavSurface
                 CellsExpanded += expanded;
                 return true;
             }
-            var bits = _conn[cur];
             int cx = cur % _w, cz = cur / _w;
+            var n = Neighbours(cur, cx, cz, nbx, nbz);
             var gc = _g[cur];
-            for (var k = 0; k < 8; k++)
+            for (var i = 0; i < n; i++)
             {
-                if ((bits & (1 << k)) == 0) continue;
-                var nx = cx + Dx[k];
-                var nz = cz + Dz[k];
-                var o = nz * _w + nx;
-                var ng = gc + (k < 4 ? 1f : diag);
-                if (_stamp[o] == _search)
+                var jp = Jump(nbx[i], nbz[i], cx, cz, ex, ez);
+                if (jp < 0) continue;
+                int jx = jp % _w, jz = jp / _w;
+                var ng = gc + Octile(cx, cz, jx, jz);
+                if (_stamp[jp] == _search)
                 {
-                    if (_closed[o] || ng >= _g[o]) continue;
+                    if (_closed[jp] || ng >= _g[jp]) continue;
                 }
-                else Touch(o);
-                _g[o] = ng;
-                _parent[o] = cur;
-                Push(o, ng + Heuristic(nx, nz, ex, ez));
+                else Touch(jp);
+                _g[jp] = ng;
+                _parent[jp] = cur;
+                Push(jp, ng + Heuristic(jx, jz, ex, ez));
             }
         }
         LastSearchExpanded = expanded;
         CellsExpanded += expanded;
         return false;
+    }
+
+    private static float Octile(int x0, int z0, int x1, int z1)
+    {
+        var dx = Math.Abs(x1 - x0);
+        var dz = Math.Abs(z1 - z0);
+        return dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
+    }
+
+    // The directions worth following from a jump point, given where it was reached from.
+    private int Neighbours(int cur, int x, int z, Span<int> nx, Span<int> nz)
+    {
+        var n = 0;
+        void Add(int ax, int az, Span<int> bx, Span<int> bz)
+        {
+            bx[n] = ax;
+            bz[n] = az;
+            n++;
+        }
+        var p = _parent[cur];
+        if (p == cur)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                if ((_conn[cur] & (1 << k)) != 0) Add(x + Dx[k], z + Dz[k], nx, nz);
+            }
+            return n;
+        }
+        var dx = Math.Sign(x - p % _w);
+        var dz = Math.Sign(z - p / _w);
+        if (dx != 0 && dz != 0)
+        {
+            var openZ = W(x, z + dz);
+            var openX = W(x + dx, z);
+            if (openZ) Add(x, z + dz, nx, nz);
+            if (openX) Add(x + dx, z, nx, nz);
+            if (openZ && openX && W(x + dx, z + dz)) Add(x + dx, z + dz, nx, nz);
+        }
+        else if (dx != 0)
+        {
+            var next = W(x + dx, z);
+            var up = W(x, z + 1);
+            var down = W(x, z - 1);
+            if (next)
+            {
+                Add(x + dx, z, nx, nz);
+                if (up && W(x + dx, z + 1)) Add(x + dx, z + 1, nx, nz);
+                if (down && W(x + dx, z - 1)) Add(x + dx, z - 1, nx, nz);
+            }
+            if (up) Add(x, z + 1, nx, nz);
+            if (down) Add(x, z - 1, nx, nz);
+        }
+        else
+        {
+            var next = W(x, z + dz);
+            var right = W(x + 1, z);
+            var left = W(x - 1, z);
+            if (next)
+            {
+                Add(x, z + dz, nx, nz);
+                if (right && W(x + 1, z + dz)) Add(x + 1, z + dz, nx, nz);
+                if (left && W(x - 1, z + dz)) Add(x - 1, z + dz, nx, nz);
+            }
+            if (right) Add(x + 1, z, nx, nz);
+            if (left) Add(x - 1, z, nx, nz);
+        }
+        return n;
+    }
+
+    // Walks from (x, z), entered from (px, pz), in that direction until a cell where the path may
+    // have to turn (or the goal); -1 when it runs into a wall first.
+    private int Jump(int x, int z, int px, int pz, int ex, int ez)
+    {
+        var dx = x - px;
+        var dz = z - pz;
+        while (true)
+        {
+            if (!W(x, z)) return -1;
+            if (x == ex && z == ez) return z * _w + x;
+            if (dx != 0 && dz != 0)
+            {
+                if (Jump(x + dx, z, x, z, ex, ez) >= 0 || Jump(x, z + dz, x, z, ex, ez) >= 0) return z * _w + x;
+                if (!W(x + dx, z) || !W(x, z + dz)) return -1;
+            }
+            else if (dx != 0)
+            {
+                if ((W(x, z - 1) && !W(x - dx, z - 1)) || (W(x, z + 1) && !W(x - dx, z + 1))) return z * _w + x;
+            }
+            else
+            {
+                if ((W(x - 1, z) && !W(x - 1, z - dz)) || (W(x + 1, z) && !W(x + 1, z - dz))) return z * _w + x;
+            }
+            x += dx;
+            z += dz;
+        }
     }
 
     private void Touch(int c)

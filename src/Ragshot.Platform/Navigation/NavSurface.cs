@@ -260,7 +260,9 @@ public sealed partial class NavSurface : SceneSystem
                 {
                     var ox = x + Dx[k];
                     var oz = z + Dz[k];
-                    if (StepOk(x, z, ox, oz, step) && StepOk(x, z, ox, z, step) && StepOk(x, z, x, oz, step)
+                    // Diagonal steps need both sides open (no cutting corners); walkable cells never
+                    // border a rise, so open neighbours are always within a step of each other.
+                    if (StepOk(x, z, ox, z, step) && StepOk(x, z, x, oz, step)
                         && StepOk(ox, z, ox, oz, step) && StepOk(x, oz, ox, oz, step))
                     {
                         bits |= (byte)(1 << k);

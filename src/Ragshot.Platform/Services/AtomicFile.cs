@@ -79,10 +79,16 @@ public static class AtomicFile
     public static void SyncFolder(string folder)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
-        var fd = Native.open(folder, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        try { Native.fsync(fd); }
-        finally { Native.close(fd); }
+        try
+        {
+            var fd = Native.open(folder, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            try { Native.fsync(fd); }
+            finally { Native.close(fd); }
+        }
+        // A C library without these names: the rename is done, only the extra sync is skipped.
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 
     private static class Native

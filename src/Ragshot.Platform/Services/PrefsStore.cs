@@ -122,10 +122,7 @@ public sealed class PrefsStore
         if (!File.Exists(path)) return;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new FormatException($"file is {info.Length} bytes");
-            var bytes = File.ReadAllBytes(path);
-            Parse(bytes, _ints, _floats);
+            Parse(ReadAtMost(path, MaxFileBytes), _ints, _floats);
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException or OverflowException)
         {
@@ -134,6 +131,21 @@ public sealed class PrefsStore
             var aside = SetAside(path);
             _log?.Error($"prefs file {path} is unreadable ({e.Message}); kept as {aside} and starting from defaults");
         }
+    }
+
+    /// <summary>The file's bytes, refusing more than <paramref name="max"/> even where its length says less (a device, a pipe).</summary>
+    private static byte[] ReadAtMost(string path, long max)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (ms.Length + n > max) throw new FormatException($"file is over {max} bytes");
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
     }
 
     /// <summary>Strict reader: concrete types only, every value range-checked.</summary>

@@ -37,6 +37,25 @@ public class ControlSchemeTests
         Assert.Equal(ControlScheme.windows, c.controlScheme);
     }
 
+    [Theory]
+    [InlineData(ControlScheme.windows, false)]
+    [InlineData(ControlScheme.mobileButton, true)]
+    public void With_touch_controls_the_cursor_stays_free_even_under_the_pause_menu(ControlScheme scheme, bool visible)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Service<ControlSettings>().Scheme = scheme;
+        host.Build(s =>
+        {
+            var rig = PlayFixture.Rig(s);
+            s.CreateObject("controls").AddComponent<SceneController>();
+            var pause = s.CreateObject("pause").AddComponent<Pause>();
+            pause.weapons = rig.Weapons;
+            pause.gui = rig.Gui;
+        });
+        host.Frame();
+        Assert.Equal(visible, host.Engine.CursorVisible);
+    }
+
     [Fact]
     public void The_command_line_accepts_touch()
     {

@@ -6,18 +6,32 @@ namespace Ragshot.Game.Tests.Play;
 
 public class StickTests
 {
+    /// <summary>A host with one stick (centred at (150, 150)), after its first frame.</summary>
+    private static (Platform.Testing.HeadlessHost host, JoystickFree1 stick) One(float sensitivity = 1f)
+    {
+        var host = Host();
+        JoystickFree1 stick = null!;
+        host.Build(s => stick = Stick(s, sensitivity));
+        host.Frame();
+        return (host, stick);
+    }
+
+    /// <summary>A touch pressed at (from) and dragged to (to), offsets from the stick's pivot, one frame each.</summary>
+    private static void Drag(Platform.Testing.HeadlessHost host, Vector2 from, Vector2 to)
+    {
+        host.Input.TouchDown(1, Screen(host, 150 + from.X, 150 + from.Y));
+        host.Frame();
+        host.Input.TouchMove(1, Screen(host, 150 + to.X, 150 + to.Y));
+        host.Frame();
+    }
+
     [Fact]
     public void A_drag_far_outside_gives_magnitude_one_in_the_pointer_direction_with_the_knob_at_half_the_larger_side()
     {
-        using var host = Host();
-        JoystickFree1 stick = null!;
-        host.Build(s => stick = Stick(s));
-        host.Frame();
+        var (host, stick) = One();
+        using var _ = host;
 
-        host.Input.TouchDown(1, Screen(host, 150, 150));
-        host.Frame();
-        host.Input.TouchMove(1, Screen(host, 150 + 600, 150 + 800)); // direction (0.6, 0.8), far outside
-        host.Frame();
+        Drag(host, new Vector2(0, 0), new Vector2(600, 800)); // direction (0.6, 0.8), far outside
 
         Assert.True(stick.IsDragging);
         Assert.Equal(1f, stick.Axis.Length(), 5);
@@ -37,14 +51,9 @@ public class StickTests
     [InlineData(2f, -100f, 0f, -0.25f, 0f)]
     public void While_dragging_the_offset_is_divided_by_size_times_sensitivity(float sensitivity, float dx, float dy, float x, float y)
     {
-        using var host = Host();
-        JoystickFree1 stick = null!;
-        host.Build(s => stick = Stick(s, sensitivity));
-        host.Frame();
-        host.Input.TouchDown(1, Screen(host, 150 + 20, 150 + 20));
-        host.Frame();
-        host.Input.TouchMove(1, Screen(host, 150 + dx, 150 + dy));
-        host.Frame();
+        var (host, stick) = One(sensitivity);
+        using var _ = host;
+        Drag(host, new Vector2(20, 20), new Vector2(dx, dy));
         Assert.Equal(x, stick.joystickHorizontal, 4);
         Assert.Equal(y, stick.joystickVertical, 4);
     }
@@ -52,14 +61,9 @@ public class StickTests
     [Fact]
     public void After_release_the_value_shrinks_every_frame_and_snaps_to_exactly_zero()
     {
-        using var host = Host();
-        JoystickFree1 stick = null!;
-        host.Build(s => stick = Stick(s));
-        host.Frame();
-        host.Input.TouchDown(1, Screen(host, 150, 150));
-        host.Frame();
-        host.Input.TouchMove(1, Screen(host, 150 + 1000, 150));
-        host.Frame();
+        var (host, stick) = One();
+        using var _ = host;
+        Drag(host, new Vector2(0, 0), new Vector2(1000, 0));
         Assert.Equal(1f, stick.joystickHorizontal, 5);
 
         host.Input.TouchUp(1);
@@ -84,10 +88,8 @@ public class StickTests
     [Fact]
     public void A_released_stick_goes_to_the_centre_at_slow_frame_rates_instead_of_flipping_sides()
     {
-        using var host = Host();
-        JoystickFree1 stick = null!;
-        host.Build(s => stick = Stick(s));
-        host.Frame();
+        var (host, stick) = One();
+        using var _ = host;
         stick.SetAxis(new Vector2(0, 1));
         host.Dt = 0.1f;
         host.Frame();
@@ -97,14 +99,9 @@ public class StickTests
     [Fact]
     public void OnDeselect_lets_go_so_the_stick_returns()
     {
-        using var host = Host();
-        JoystickFree1 stick = null!;
-        host.Build(s => stick = Stick(s));
-        host.Frame();
-        host.Input.TouchDown(1, Screen(host, 150, 150));
-        host.Frame();
-        host.Input.TouchMove(1, Screen(host, 150, 150 + 1000));
-        host.Frame();
+        var (host, stick) = One();
+        using var _ = host;
+        Drag(host, new Vector2(0, 0), new Vector2(0, 1000));
         stick.OnDeselect();
         host.RunUntil(() => stick.Axis == Vector2.Zero, 10, "the stick returns once deselected");
     }

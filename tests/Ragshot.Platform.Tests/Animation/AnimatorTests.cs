@@ -193,6 +193,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Handlers_added_and_removed_during_play_are_picked_up()
+    {
+        using var host = new HeadlessHost(dt: 0.02f);
+        var rig = Build(host);
+        host.RunFrames(3);
+        HeadLook look = null!;
+        host.Build(_ => look = rig.Root.AddComponent<HeadLook>());
+        look.Target = new Vector3(5, 1.8f, 0);
+        host.RunFrames(20);
+        Assert.Equal(20, look.Passes);
+        Assert.Equal(1f, rig.Animator.LookAtWeight);
+        host.Scene.Destroy(look);
+        host.RunFrames(5);
+        // Removal takes effect at the end of the frame, so it looks once more.
+        Assert.Equal(21, look.Passes);
+        Assert.Equal(0f, rig.Animator.LookAtWeight);
+        Assert.Equal(90, HeadAngleTo(rig, new Vector3(5, 1.8f, 0)), 1);
+    }
+
+    [Fact]
     public void Switched_off_the_animator_leaves_the_bones_and_the_object_alone()
     {
         using var host = new HeadlessHost(dt: 0.02f);

@@ -239,6 +239,35 @@ public class SceneTests
         Assert.Single(host.Scene.AllObjects());
     }
 
+    private sealed class Spawning : EngineService
+    {
+        protected internal override void OnFrameEnd() => Engine.Service<Spawned>();
+    }
+
+    private sealed class Spawned : EngineService
+    {
+        public int Frames;
+        protected internal override void OnFrameEnd() => Frames++;
+    }
+
+    private sealed class SystemMaker : SceneSystem
+    {
+        protected internal override void OnPreUpdate(float dt) => Scene.System<PhaseRecorder>().Calls = new List<string>();
+    }
+
+    [Fact]
+    public void Services_and_systems_made_while_the_frame_runs_join_without_breaking_it()
+    {
+        using var host = new HeadlessHost(TwoScenes());
+        host.Engine.Service<Spawning>();
+        host.Scene.System<SystemMaker>();
+        host.RunFrames(3);
+        host.LoadScene("second");
+        host.Engine.Shutdown();
+        Assert.Equal(0, host.Log.ErrorCount);
+        Assert.InRange(host.Engine.Service<Spawned>().Frames, 3, 4);
+    }
+
     [Fact]
     public void Two_engines_run_side_by_side_without_sharing_state()
     {

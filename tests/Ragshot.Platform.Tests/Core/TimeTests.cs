@@ -77,6 +77,66 @@ public class TimeTests
         Assert.InRange(t.RepeatingAt[^1], 1000.1, 1000.1 + host.Dt + 1e-3);
     }
 
+    [Fact]
+    public void One_wait_instance_serves_routines_that_started_at_different_times()
+    {
+        using var host = new HeadlessHost(dt: 0.1f);
+        var second = Wait.Seconds(1f);
+        var done = new List<(string, double)>();
+        Timed t = null!;
+        host.Build(s => t = s.CreateObject("o").AddComponent<Timed>());
+        IEnumerator<Wait?> Waiter(string name)
+        {
+            yield return second;
+            done.Add((name, host.Engine.Time.ScaledTime));
+            yield return second;
+            done.Add((name, host.Engine.Time.ScaledTime));
+        }
+        host.Frame();
+        t.StartRoutine(Waiter("a"));
+        host.RunFrames(5);
+        t.StartRoutine(Waiter("b"));
+        host.RunFrames(30);
+        Assert.Equal(["a", "b", "a", "b"], done.Select(d => d.Item1));
+        Assert.Equal(1.0, done[2].Item2 - done[0].Item2, 3);
+        Assert.Equal(0.5, done[1].Item2 - done[0].Item2, 3);
+    }
+
+    [Fact]
+    public void Routines_end_when_stopped_from_inside_or_with_their_owner()
+    {
+        using var host = new HeadlessHost();
+        Timed t = null!;
+        host.Build(s => t = s.CreateObject("o").AddComponent<Timed>());
+        var steps = new List<string>();
+        IEnumerator<Wait?> StopsAllFirst()
+        {
+            t.StopAllRoutines();
+            steps.Add("first");
+            yield return null;
+            steps.Add("never");
+        }
+        IEnumerator<Wait?> Forever(string name)
+        {
+            while (true)
+            {
+                steps.Add(name);
+                yield return null;
+            }
+        }
+        var r = t.StartRoutine(StopsAllFirst());
+        Assert.False(r.IsRunning);
+        var kept = t.StartRoutine(Forever("kept"));
+        var stopped = t.StartRoutine(Forever("stopped"));
+        host.Frame();
+        t.StopRoutine(stopped);
+        host.Frame();
+        host.Scene.Destroy(t.Object);
+        host.RunFrames(3);
+        Assert.Equal(["first", "kept", "stopped", "kept", "stopped", "kept", "kept"], steps);
+        Assert.False(kept.IsRunning);
+    }
+
     [Theory]
     [InlineData(10.0, 1f / 3f, 16)]   // a long stall counts as a third of a second
     [InlineData(0.05, 0.05f, 2)]      // 0.05 s holds two and a half fixed steps of 0.02

@@ -98,6 +98,18 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(1, log.ErrorCount);
     }
 
+    [Fact]
+    public void A_file_that_never_ends_is_refused_without_reading_it_all()
+    {
+        if (!File.Exists("/dev/zero")) return;
+        File.CreateSymbolicLink(PrefsPath, "/dev/zero");
+        var log = new ErrorLog();
+        var store = new PrefsStore(PrefsPath, log);
+        Assert.Equal(1, log.ErrorCount);
+        Assert.Empty(store.Ints);
+        Assert.False(File.Exists(PrefsPath));
+    }
+
     public static TheoryData<string, string, string, double> AcceptedFiles() => new()
     {
         { "byte-order mark", "\uFEFF" + Good, "score", 12 },

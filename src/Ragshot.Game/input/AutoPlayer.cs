@@ -1,0 +1,192 @@
+using System.Numerics;
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>
+/// The built-in player: attract mode, and the driver of soak and speed runs. It plays through the
+/// same input layer as a person (look axes, the fire shortcut, the reload and spawn buttons, the
+/// drag pointer), deciding from what is on screen. It draws from a random stream of its own so a
+/// recording of its input replays without it.
+/// </summary>
+public sealed class AutoPlayer : IInputSource
+{
+    /// <summary>Degrees a second at most, about what a person does with a mouse.</summary>
+    public const float MaxTurnSpeed = 220f;
+    public const float FireReach = 78f;
+
+    private readonly SeededRandom _random;
+    private readonly IInputSource? _inner;
+    private readonly List<SceneObject> _heads = new();
+    private readonly List<EnemyHealth> _enemies = new();
+    private SceneObject? _target;
+    private Vector2 _aimJitter;
+    private float _onTargetFor;
+    private float _nextSpawnAt = 2f;
+    private float _nextDragAt = 25f;
+    private float _dragUntil;
+    private float _retargetAt;
+    private float _time;
+    private bool _reloadHeld;
+    private bool _spawnHeld;
+    private Scene? _scene;
+
+    public AutoPlayer(ulong seed, IInputSource? inner = null)
+    {
+        _random = new SeededRandom(seed ^ 0xA070_91A7_E5EDUL);
+        _inner = inner;
+    }
+
+    /// <summary>The virtual button whose control spawns a creature to hunt.</summary>
+    public string SpawnButton { get; set; } = "Spawn";
+    public float SpawnInterval { get; set; } = 12f;
+    public float DragInterval { get; set; } = 30f;
+
+    public int Shots { get; private set; }
+    public int Spawns { get; private set; }
+    public int Drags { get; private set; }
+    public int Reloads { get; private set; }
+
+    public void Sample(RawInput into, Engine engine)
+    {
+        if (_inner != null) _inner.Sample(into, engine);
+        else { into.MouseDelta = Vector2.Zero; into.Scroll = 0; into.Text.Clear(); }
+        into.VirtualButtons.Clear();
+        into.VirtualAxes.Clear();
+        into.MouseButtons[(int)MouseButton.Right] = false;
+
+        var scene = engine.Scene;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _target = null;
+            _time = 0;
+            _nextSpawnAt = 2f;
+            _nextDragAt = DragInterval * 0.8f;
+            _dragUntil = 0;
+        }
+        // Decisions follow the real clock, as a person's would; frozen scenes (pause) make it idle.
+        var dt = engine.Time.UnscaledDeltaTime;
+        if (engine.Time.TimeScale <= 0 || dt <= 0) return;
+        _time += dt;
+
+        var camera = scene.FindWithTag("MainCamera");
+        if (camera == null) return;
+        var walker = scene.FindComponent<MSFPSControllerFree>();
+        var rifle = scene.FindComponent<SnaiperRifle>();
+
+        PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0, () => Reloads++);
+
+        var livingEnemies = CollectEnemies(scene);
+        PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt, () =>
+        {
+            Spawns++;
+            _nextSpawnAt = _time + SpawnInterval * _random.Range(0.8f, 1.3f);
+        });
+
+        if (_target == null || !_target.ActiveInHierarchy || _target.IsDestroyed || _target.Tag != Tags.Head || _time >= _retargetAt)
+        {
+            _target = ChooseTarget(scene, camera.Transform.Position);
+            _retargetAt = _time + 3f;
+            _aimJitter = new Vector2(_random.Range(-0.4f, 0.4f), _random.Range(-0.4f, 0.4f));
+            _onTargetFor = 0;
+        }
+        if (_target == null) return;
+
+        var dragging = _time < _dragUntil;
+        var aimPoint = _target.Transform.Position;
+        if (dragging) aimPoint += new Vector3(0, -0.6f, 0) + camera.Transform.Right * MathF.Sin(_time * 2f) * 1.5f;
+        var toTarget = aimPoint - camera.Transform.Position;
+        var distance = toTarget.Length();
+        if (distance < 1e-3f) return;
+
+        // Where the look is headed: the walker's own yaw and pitch, as a hand knows where it moved the mouse.
+        var reference = walker?.Transform ?? camera.Transform.Parent ?? camera.Transform;
+        var local = reference.InverseTransformDirection(toTarget / distance);
+        var wantYaw = MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg + _aimJitter.X;
+        var wantPitch = MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)) * MathUtil.Rad2Deg + _aimJitter.Y;
+        float haveYaw, havePitch;
+        if (walker != null) { haveYaw = walker.rotationX; havePitch = walker.rotationY; }
+        else
+        {
+            var f = reference.InverseTransformDirection(camera.Transform.Forward);
+            haveYaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+            havePitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        }
+        var yawError = MathUtil.DeltaAngle(haveYaw, wantYaw);
+        var pitchError = wantPitch - havePitch;
+        var speed = walker?.rotatespeed is > 0 and var s ? s : 5f;
+        var maxStep = MaxTurnSpeed * dt;
+        // A smooth approach: most of the error each frame, never faster than a hand.
+        var stepYaw = Math.Clamp(yawError * 0.35f, -maxStep, maxStep);
+        var stepPitch = Math.Clamp(pitchError * 0.35f, -maxStep, maxStep);
+        into.VirtualAxes["Mouse X"] = stepYaw / speed;
+        into.VirtualAxes["Mouse Y"] = stepPitch / speed;
+
+        // Walk closer when the target is out of reach.
+        if (distance > FireReach * 0.8f) into.VirtualAxes["Vertical"] = 1f;
+
+        var actualError = MathUtil.Angle(camera.Transform.Forward, toTarget);
+        var onTarget = actualError < 0.8f + 30f / MathF.Max(distance, 1f) * 0.05f;
+        _onTargetFor = onTarget ? _onTargetFor + dt : 0;
+
+        if (dragging)
+        {
+            into.MouseButtons[(int)MouseButton.Right] = true;
+            return;
+        }
+        if (_time >= _nextDragAt && onTarget && livingEnemies == 0)
+        {
+            _dragUntil = _time + _random.Range(1.2f, 2.5f);
+            _nextDragAt = _time + DragInterval * _random.Range(0.8f, 1.3f);
+            Drags++;
+            into.MouseButtons[(int)MouseButton.Right] = true;
+            return;
+        }
+
+        // A short reaction before the trigger, then hold it while on target.
+        if (_onTargetFor > 0.2f && distance <= FireReach && (rifle == null || rifle.curAmmo > 0))
+        {
+            into.VirtualButtons.Add("Fire1");
+            Shots++;
+            if (_random.Value < 0.02f) _aimJitter = new Vector2(_random.Range(-0.4f, 0.4f), _random.Range(-0.4f, 0.4f));
+        }
+    }
+
+    private static void PressOnce(RawInput into, string button, ref bool held, bool want, Action onPress)
+    {
+        // A press lasts one frame, then the button is let go for at least one frame.
+        if (held) { held = false; return; }
+        if (!want) return;
+        into.VirtualButtons.Add(button);
+        held = true;
+        onPress();
+    }
+
+    private int CollectEnemies(Scene scene)
+    {
+        _enemies.Clear();
+        foreach (var e in scene.FindComponents<EnemyHealth>())
+        {
+            if (!e.isdead && e.currentHealth > 0) _enemies.Add(e);
+        }
+        return _enemies.Count;
+    }
+
+    /// <summary>A living enemy's head first (they count), else the nearest head in the scene.</summary>
+    private SceneObject? ChooseTarget(Scene scene, Vector3 from)
+    {
+        _heads.Clear();
+        foreach (var o in scene.FindAllWithTag(Tags.Head)) _heads.Add(o);
+        SceneObject? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var head in _heads)
+        {
+            var enemy = head.GetComponentInParent<EnemyHealth>();
+            var living = enemy != null && !enemy.isdead && enemy.currentHealth > 0;
+            var score = Vector3.Distance(from, head.Transform.Position) - (living ? 1000f : 0f);
+            if (score < bestScore) { bestScore = score; best = head; }
+        }
+        return best;
+    }
+}

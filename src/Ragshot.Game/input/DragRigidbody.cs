@@ -1,0 +1,85 @@
+using System.Numerics;
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>
+/// Grabs the loose body under the primary pointer and pulls it along on a spring while the pointer
+/// is held: the body follows the pointer ray at the distance where it was grabbed.
+/// </summary>
+public sealed class DragRigidbody : Behaviour
+{
+    public const string DraggerName = "Rigidbody dragger";
+    private const float GrabRange = 100f;
+
+    public float spring = 50f;
+    public float damper = 5f;
+    public float drag = 10f;
+    public float angularDrag = 5f;
+    public float distance = 0.2f;
+    public bool attachToCenterOfMass;
+    /// <summary>The joint on the dragger object, made on the first grab and reused.</summary>
+    public SpringJoint? springJoint;
+
+    protected override void OnUpdate()
+    {
+        if (!Input.PrimaryPointerPressed) return;
+        var mainCamera = FindCamera()!;
+        var (origin, direction) = mainCamera.ScreenPointToRay(Input.PrimaryPointerPosition);
+        if (!Scene.Physics().Raycast(origin, direction, GrabRange, out var hit)) return;
+        var body = hit.Collider.Body;
+        if (body == null || body.IsKinematic) return;
+
+        if (springJoint == null)
+        {
+            var go = Scene.CreateObject(DraggerName);
+            var own = go.AddComponent<PhysicsBody>();
+            springJoint = go.AddComponent<SpringJoint>();
+            own.IsKinematic = true;
+        }
+
+        springJoint.Transform.Position = hit.Point;
+        if (attachToCenterOfMass)
+        {
+            var anchor = Transform.TransformDirection(body.CenterOfMass) + body.Position;
+            springJoint.Anchor = springJoint.Transform.InverseTransformPoint(anchor);
+        }
+        else
+        {
+            springJoint.Anchor = Vector3.Zero;
+        }
+
+        springJoint.Spring = spring;
+        springJoint.Damper = damper;
+        springJoint.MaxDistance = distance;
+        springJoint.ConnectedBody = body;
+        StartRoutine(DragObject(hit.Distance));
+    }
+
+    public IEnumerator<Wait?> DragObject(float distance)
+    {
+        var joint = springJoint!;
+        var held = joint.ConnectedBody!;
+        var oldDrag = held.Drag;
+        var oldAngularDrag = held.AngularDrag;
+        held.Drag = drag;
+        held.AngularDrag = angularDrag;
+        var mainCamera = FindCamera()!;
+        while (Input.PrimaryPointerHeld)
+        {
+            var (origin, direction) = mainCamera.ScreenPointToRay(Input.PrimaryPointerPosition);
+            joint.Transform.Position = origin + direction * distance;
+            yield return null;
+        }
+        var connected = joint.ConnectedBody;
+        if (connected != null)
+        {
+            connected.Drag = oldDrag;
+            connected.AngularDrag = oldAngularDrag;
+            joint.ConnectedBody = null;
+        }
+    }
+
+    /// <summary>The camera on this object, else the scene's main camera.</summary>
+    public Camera? FindCamera() => GetComponent<Camera>() ?? Camera.Main(Scene);
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Ragshot.Platform;
+using Ragshot.Platform.Testing;
+
+namespace Ragshot.Game.Tests.Play;
+
+/// <summary>
+/// The camera at the origin looking along +z with the dragger on it, the cursor captured (so the
+/// primary pointer is the right button at the crosshair), gravity off, and a 1-unit box whose near
+/// face is 7 units away.
+/// </summary>
+public class DragTests
+{
+    private sealed class Rig
+    {
+        public HeadlessHost Host = null!;
+        public Camera Camera = null!;
+        public DragRigidbody Drag = null!;
+        public PhysicsBody Box = null!;
+        public int Draggers => Host.Scene.AllObjects().Count(o => o.Name == DragRigidbody.DraggerName);
+        public SceneObject Dragger => Drag.springJoint!.Object;
+
+        public void Press() { Host.Input.MouseButton(MouseButton.Right, true); Host.Frame(); }
+        public void Release() { Host.Input.MouseButton(MouseButton.Right, false); Host.Frame(); }
+    }
+
+    private static Rig Build(bool kinematic = false)
+    {
+        var rig = new Rig { Host = new HeadlessHost(dt: 0.02f) };
+        rig.Host.Engine.CursorVisible = false;
+        rig.Host.Build(s =>
+        {
+            s.Physics().Gravity = Vector3.Zero;
+            var cam = s.CreateObject("camera");
+            cam.Tag = Tags.MainCamera;
+            rig.Camera = cam.AddComponent<Camera>();
+            rig.Drag = cam.AddComponent<DragRigidbody>();
+            var box = s.CreateObject("box", new Vector3(0, 0, 7.5f));
+            box.AddComponent<BoxCollider>().Size = Vector3.One;
+            rig.Box = box.AddComponent<PhysicsBody>();
+            rig.Box.Drag = 0.3f;
+            rig.Box.AngularDrag = 0.07f;
+            rig.Box.IsKinematic = kinematic;
+        });
+        rig.Host.Frame();
+        return rig;
+    }
+
+    [Fact]
+    public void Two_grabs_use_one_dragger_object()
+    {
+        var rig = Build();
+        using var _ = rig.Host;
+        Assert.Equal(0, rig.Draggers);
+        rig.Press();
+        rig.Release();
+        rig.Press();
+        Assert.Same(rig.Box, rig.Drag.springJoint!.ConnectedBody);
+        rig.Release();
+        Assert.Equal(1, rig.Draggers);
+        Assert.Null(rig.Drag.springJoint.ConnectedBody);
+    }
+
+    [Fact]
+    public void A_held_body_has_the_drag_values_and_gets_its_own_back_on_release()
+    {
+        var rig = Build();
+        using var _ = rig.Host;
+        rig.Press();
+        Assert.Equal(10f, rig.Box.Drag);
+        Assert.Equal(5f, rig.Box.AngularDrag);
+        var joint = rig.Drag.springJoint!;
+        Assert.Equal((50f, 5f, 0.2f), (joint.Spring, joint.Damper, joint.MaxDistance));
+        Assert.Equal(Vector3.Zero, joint.Anchor);
+        rig.Host.RunFrames(5);
+        rig.Release();
+        Assert.Equal(0.3f, rig.Box.Drag);
+        Assert.Equal(0.07f, rig.Box.AngularDrag);
+    }
+
+    [Fact]
+    public void The_dragger_stays_at_the_grab_distance_along_the_pointer_ray_and_the_body_follows()
+    {
+        var rig = Build();
+        using var _ = rig.Host;
+        rig.Press();
+        Assert.Equal(new Vector3(0, 0, 7), rig.Dragger.Transform.Position);
+
+        rig.Camera.Transform.Rotation = MathUtil.FromEuler(0, 30, 0);
+        rig.Host.Frame();
+        var along = rig.Camera.Transform.Forward * 7;
+        Assert.True(Vector3.Distance(along, rig.Dragger.Transform.Position) < 1e-4f);
+
+        rig.Host.RunFrames(150);
+        Assert.True(Vector3.Distance(along, rig.Dragger.Transform.Position) < 1e-4f);
+        // The grab point (the near face's centre) is pulled to within the slack and some sag of the spring.
+        var grabPoint = rig.Box.Transform.TransformPoint(new Vector3(0, 0, -0.5f));
+        Assert.True(Vector3.Distance(grabPoint, along) < 0.6f, $"grab point {grabPoint}, dragger {along}");
+    }
+
+    [Fact]
+    public void A_kinematic_body_is_not_grabbed_until_it_is_made_physical()
+    {
+        var rig = Build(kinematic: true);
+        using var _ = rig.Host;
+        rig.Press();
+        Assert.Equal(0, rig.Draggers);
+        rig.Release();
+
+        rig.Box.IsKinematic = false;
+        rig.Press();
+        Assert.Same(rig.Box, rig.Drag.springJoint!.ConnectedBody);
+    }
+
+    [Fact]
+    public void A_press_on_nothing_or_on_a_static_collider_does_nothing()
+    {
+        var rig = Build();
+        using var _ = rig.Host;
+        rig.Camera.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
+        rig.Press();
+        rig.Release();
+        var wall = rig.Host.Scene.CreateObject("wall", new Vector3(5, 0, 0));
+        wall.AddComponent<BoxCollider>().Size = Vector3.One;
+        rig.Host.Frame();
+        rig.Press();
+        Assert.Equal(0, rig.Draggers);
+        Assert.Equal(0, rig.Host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_body_destroyed_while_held_only_ends_the_drag()
+    {
+        var rig = Build();
+        using var _ = rig.Host;
+        rig.Press();
+        rig.Host.Scene.Destroy(rig.Box.Object);
+        rig.Host.RunFrames(2);
+        rig.Release();
+        rig.Host.RunFrames(2);
+        Assert.Null(rig.Drag.springJoint!.ConnectedBody);
+        Assert.Equal(0, rig.Host.Log.ErrorCount);
+    }
+}
