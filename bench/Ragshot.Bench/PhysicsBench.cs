@@ -1,10 +1,223 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Ragshot.Platform;
+using Ragshot.Platform.Testing;
+
 namespace Ragshot.Bench;
 
+/// <summary>
+/// 100 ragdolls of 11 bodies and 10 joints dropped spread out on a floor, stepped 500 times: once
+/// through our layer (components, transforms and contact bookkeeping as in a frame's physics phase)
+/// and once as a bare Jitter2 world with the same bodies, shapes, joints and settings, alternating.
+/// `--threshold` measures where multithreaded stepping starts to pay.
+/// </summary>
 public static class PhysicsBench
 {
+    private const float Dt = 0.02f;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("not built yet");
-        return 1;
+        if (args.Contains("--threshold")) return Threshold();
+        var isShort = args.Contains("--short");
+        var single = args.Contains("--single");
+        var ragdolls = 100;
+        var steps = isShort ? 150 : 500;
+        var rounds = isShort ? 1 : 3;
+        const int chunk = 10;
+
+        double oursTotal = 0, bareTotal = 0;
+        var counted = 0;
+        var allocs = new List<double>();
+        for (var r = 0; r < rounds + 1; r++)
+        {
+            // Round 0 warms the JIT and the thread pool and is not counted.
+            using var host = new HeadlessHost(dt: Dt);
+            host.Build(s => BuildScene(s, ragdolls));
+            var physics = host.Scene.Physics();
+            if (single) physics.MultithreadThreshold = int.MaxValue;
+            physics.Flush();
+            var bare = BuildBare(physics, host.Scene);
+            var multi = physics.BodyCount >= physics.MultithreadThreshold;
+            // --control steps a second bare world in place of ours: the noise floor of the method.
+            var control = args.Contains("--control") ? BuildBare(physics, host.Scene) : null;
+            if (physics.JitterWorld.RigidBodies.Count != bare.RigidBodies.Count)
+            {
+                Console.Error.WriteLine($"body counts differ: ours {physics.JitterWorld.RigidBodies.Count}, bare {bare.RigidBodies.Count}");
+                return 1;
+            }
+            GC.Collect();
+            // Steady state: after the ragdolls have landed and the pools have grown.
+            var warm = Math.Min(100, steps / 2);
+            long oursAlloc = 0, bareAlloc = 0;
+            double oursMs = 0, bareMs = 0;
+            // Alternate in short chunks, so both see the same machine load.
+            for (var i = 0; i < steps; i += chunk)
+            {
+                var a0 = GC.GetTotalAllocatedBytes(true);
+                var t0 = Stopwatch.GetTimestamp();
+                if (control != null) for (var k = 0; k < chunk; k++) control.Step(Dt, multi);
+                else for (var k = 0; k < chunk; k++) physics.Step(Dt);
+                var t1 = Stopwatch.GetTimestamp();
+                var a1 = GC.GetTotalAllocatedBytes(true);
+                var t1b = Stopwatch.GetTimestamp();
+                for (var k = 0; k < chunk; k++) bare.Step(Dt, multi);
+                var t2 = Stopwatch.GetTimestamp();
+                var a2 = GC.GetTotalAllocatedBytes(true);
+                if (i >= warm)
+                {
+                    oursAlloc += a1 - a0;
+                    bareAlloc += a2 - a1;
+                }
+                oursMs += (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                bareMs += (t2 - t1b) * 1000.0 / Stopwatch.Frequency;
+            }
+            control?.Dispose();
+            bare.Dispose();
+            if (r == 0) continue;
+            // Jitter itself allocates a few bytes now and then; what the bare world allocates is not ours.
+            var measured = steps - warm;
+            var perStep = Math.Max(0, oursAlloc - bareAlloc) / (double)measured;
+            allocs.Add(perStep);
+            oursTotal += oursMs / steps;
+            bareTotal += bareMs / steps;
+            counted++;
+            Console.WriteLine(string.Format(Inv, "round {0}: ours {1:0.000} ms/step, bare {2:0.000} ms/step; allocated ours {3:0.0} B/step, bare {4:0.0} B/step ({5} bodies, {6})",
+                r, oursMs / steps, bareMs / steps, oursAlloc / (double)measured, bareAlloc / (double)measured, physics.BodyCount, multi ? "multithreaded" : "single-threaded"));
+        }
+        var a = oursTotal / counted;
+        var b = bareTotal / counted;
+        Console.WriteLine(string.Format(Inv, "physics overhead ratio: {0:0.000} (ours {1:0.000} ms/step, bare {2:0.000} ms/step, ours allocates {3:0} B/step)", a / b, a, b, allocs.Max()));
+        return 0;
+    }
+
+    private static void BuildScene(Scene s, int ragdolls)
+    {
+        var floor = s.CreateObject("floor", new Vector3(0, -0.5f, 0));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        var bones = RagdollBuilder.Humanoid();
+        var side = (int)MathF.Ceiling(MathF.Sqrt(ragdolls));
+        for (var i = 0; i < ragdolls; i++)
+        {
+            var doll = RagdollBuilder.Build(s, "doll" + i, bones, kinematic: false);
+            var x = (i % side - side / 2f) * 3f;
+            var z = (i / side - side / 2f) * 3f;
+            doll.Root.Transform.Position = new Vector3(x, 0.5f + (i % 7) * 0.3f, z);
+            doll.Root.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.3f + (i % 5) * 0.25f, (i % 3) * 0.4f);
+        }
+    }
+
+    private sealed class BareTag
+    {
+        public readonly List<RigidBody> Neighbours = new();
+    }
+
+    /// <summary>Rejects pairs joined by a joint, as our layer does.</summary>
+    private sealed class BareFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            if (sa.RigidBody.Tag is not BareTag ta) return true;
+            var n = ta.Neighbours;
+            for (var i = 0; i < n.Count; i++)
+            {
+                if (n[i] == sb.RigidBody) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The same scene as a bare Jitter2 world, built from the poses and settings our layer would use.</summary>
+    private static World BuildBare(PhysicsWorld physics, Scene scene)
+    {
+        // Our layer lays the scene out; the bare world copies bodies, shapes and joints from it and owns nothing of ours.
+        var source = physics.JitterWorld;
+
+        var world = new World { Gravity = source.Gravity, SubstepCount = Math.Max(1, (int)MathF.Ceiling(Dt * 60 - 1e-4f)), BroadPhaseFilter = new BareFilter() };
+        world.SolverIterations = source.SolverIterations;
+        var map = new Dictionary<RigidBody, RigidBody>();
+        foreach (var rb in source.RigidBodies)
+        {
+            if (rb == source.NullBody) continue;
+            var copy = world.CreateRigidBody();
+            foreach (var shape in rb.Shapes) copy.AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
+            copy.Position = rb.Position;
+            copy.Orientation = rb.Orientation;
+            copy.MotionType = rb.MotionType;
+            if (rb.MotionType == MotionType.Dynamic) copy.SetMassInertia(rb.Mass);
+            copy.Damping = rb.Damping;
+            copy.Friction = rb.Friction;
+            copy.Restitution = rb.Restitution;
+            copy.AffectedByGravity = rb.AffectedByGravity;
+            copy.Tag = new BareTag();
+            map[rb] = copy;
+        }
+        foreach (var joint in scene.FindComponents<RagdollJoint>())
+        {
+            var own = map[joint.GetComponent<PhysicsBody>()!.Host!.Rb!];
+            var parent = map[joint.ConnectedBody!.Host!.Rb!];
+            ((BareTag)own.Tag!).Neighbours.Add(parent);
+            ((BareTag)parent.Tag!).Neighbours.Add(own);
+            var pivot = ToJ(joint.Transform.TransformPoint(joint.Anchor));
+            var axis = ToJ(Vector3.Normalize(Vector3.Transform(joint.Axis, joint.Transform.Rotation)));
+            var socket = world.CreateConstraint<BallSocket>(parent, own);
+            socket.Initialize(pivot);
+            var cone = world.CreateConstraint<ConeLimit>(parent, own);
+            cone.Initialize(axis, AngularLimit.FromDegree(0, Math.Clamp(joint.SwingLimit, 0.5f, 179f)));
+            var twist = world.CreateConstraint<TwistAngle>(parent, own);
+            twist.Initialize(axis, axis, AngularLimit.FromDegree(MathF.Min(joint.LowTwistLimit, joint.HighTwistLimit), MathF.Max(joint.LowTwistLimit, joint.HighTwistLimit)));
+        }
+        return world;
+    }
+
+    private static RigidBodyShape Clone(RigidBodyShape s) => s switch
+    {
+        TransformedShape t => new TransformedShape(Clone(t.OriginalShape), t.Translation, t.Transformation),
+        BoxShape b => new BoxShape(b.Size),
+        SphereShape sp => new SphereShape(sp.Radius),
+        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+        _ => throw new NotSupportedException(s.GetType().Name),
+    };
+
+    private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>Bare stepping single- and multithreaded at growing sizes; prints where threads start to pay.</summary>
+    private static int Threshold()
+    {
+        Console.WriteLine("ragdolls  bodies  single ms/step  multi ms/step");
+        int? crossover = null;
+        foreach (var n in new[] { 5, 10, 15, 20, 25, 30, 40, 60, 100 })
+        {
+            var single = TimeBare(n, false, out var bodies);
+            var multi = TimeBare(n, true, out _);
+            Console.WriteLine(string.Format(Inv, "{0,8}  {1,6}  {2,14:0.000}  {3,13:0.000}", n, bodies, single, multi));
+            if (crossover == null && multi < single) crossover = bodies;
+        }
+        Console.WriteLine(crossover is int c ? $"multithreaded stepping pays from about {c} bodies" : "multithreaded stepping never paid");
+        return 0;
+    }
+
+    private static double TimeBare(int ragdolls, bool multi, out int bodies)
+    {
+        using var host = new HeadlessHost(dt: Dt);
+        host.Build(s => BuildScene(s, ragdolls));
+        var physics = host.Scene.Physics();
+        physics.Flush();
+        var world = BuildBare(physics, host.Scene);
+        bodies = world.RigidBodies.Count - 1;
+        for (var i = 0; i < 50; i++) world.Step(Dt, multi);
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < 200; i++) world.Step(Dt, multi);
+        watch.Stop();
+        world.Dispose();
+        return watch.Elapsed.TotalMilliseconds / 200;
     }
 }

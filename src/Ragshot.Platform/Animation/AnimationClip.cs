@@ -20,6 +20,9 @@ public abstract class Motion
     public abstract float Length { get; }
 }
 
+/// <summary>A named call at a time of a clip.</summary>
+public readonly record struct ClipEvent(float Time, string Handler);
+
 /// <summary>A rotation key: a bone's local rotation at a time.</summary>
 public readonly record struct RotationKey(float Time, Quaternion Value);
 
@@ -139,6 +142,52 @@ public sealed class AnimationClip : Motion
     }
 
     public BoneTrack? FindTrack(string bone) => _tracks.GetValueOrDefault(bone);
+
+    private readonly List<ClipEvent> _events = new();
+
+    /// <summary>Named calls at times of the clip, sorted by time.</summary>
+    public IReadOnlyList<ClipEvent> Events => _events;
+
+    /// <summary>
+    /// Calls the method of that name (no arguments) on the animated object's behaviours when the
+    /// clip's time passes <paramref name="time"/>: how content binds, say, a reload to its animation.
+    /// </summary>
+    public AnimationClip AddEvent(float time, string handler)
+    {
+        if (!float.IsFinite(time) || string.IsNullOrEmpty(handler)) return this;
+        var e = new ClipEvent(Math.Clamp(time, 0, _length), handler);
+        var i = _events.FindIndex(k => k.Time > e.Time);
+        if (i < 0) _events.Add(e); else _events.Insert(i, e);
+        return this;
+    }
+
+    /// <summary>Every event passed when the clip's (unwrapped) time moves from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    internal void EventsBetween(double from, double to, List<ClipEvent> into)
+    {
+        if (_events.Count == 0 || !(to > from)) return;
+        var len = (double)_length;
+        if (Wrap != ClipWrap.Loop)
+        {
+            foreach (var e in _events)
+            {
+                // An event at the very start fires when the clip starts.
+                if ((e.Time > from || (from <= 0 && e.Time <= 0)) && e.Time <= to) into.Add(e);
+            }
+            return;
+        }
+        var c0 = Math.Floor(from / len);
+        var c1 = Math.Floor(to / len);
+        // More than a few loops in one step: fire each event once rather than flood.
+        if (c1 - c0 > 4) c0 = c1 - 1;
+        for (var c = c0; c <= c1; c++)
+        {
+            foreach (var e in _events)
+            {
+                var t = c * len + e.Time;
+                if ((t > from || (from <= 0 && t <= 0 && c == 0)) && t <= to) into.Add(e);
+            }
+        }
+    }
 
     public bool HasRootMotion => _root.Count > 0 || _rootYaw.Count > 0;
 

@@ -16,7 +16,6 @@ public sealed class Animator : Behaviour
     private AnimatorParameterType[] _types = Array.Empty<AnimatorParameterType>();
     private PoseBlender? _blender;
     private readonly List<(Behaviour behaviour, bool rootMotion, bool lookAt)> _handlers = new();
-    private int _handlerScanVersion = -1;
     private float[] _weightScratch = new float[8];
 
     private AnimatorState? _current;
@@ -246,12 +245,15 @@ public sealed class Animator : Behaviour
         var move = Vector3.Zero;
         var yaw = 0f;
         var wNext = _next == null ? 0 : MathUtil.Clamp01(_transitionProgress);
-        var (m0, y0) = Advance(_current, ref _currentTime, step);
+        var system = Scene.System<AnimationSystem>();
+        var events = system.EventScratch;
+        // Clip events come from the state that dominates the blend.
+        var (m0, y0) = Advance(_current, ref _currentTime, step, wNext < 0.5f ? events : null);
         move += m0 * (1 - wNext);
         yaw += y0 * (1 - wNext);
         if (_next != null)
         {
-            var (m1, y1) = Advance(_next, ref _nextTime, step);
+            var (m1, y1) = Advance(_next, ref _nextTime, step, wNext >= 0.5f ? events : null);
             move += m1 * wNext;
             yaw += y1 * wNext;
             _transitionProgress += _transitionDuration > 1e-5f ? step / _transitionDuration : 1f;
@@ -271,6 +273,7 @@ public sealed class Animator : Behaviour
             _next = null;
         }
 
+        if (events.Count > 0) system.Send(Object, events.ToList());
         RootMotion(move, yaw, dt);
         LookAtPass();
     }
@@ -329,7 +332,7 @@ public sealed class Animator : Behaviour
     }
 
     // Moves a state's clock on by step seconds of its own clips; returns the root motion covered.
-    private (Vector3, float) Advance(AnimatorState s, ref double time, float step)
+    private (Vector3, float) Advance(AnimatorState s, ref double time, float step, List<ClipEvent>? events)
     {
         var dt = step * s.Speed;
         var from = time;
@@ -337,6 +340,7 @@ public sealed class Animator : Behaviour
         if (s.Motion is AnimationClip clip)
         {
             if (clip.Wrap != ClipWrap.Loop) time = Math.Min(time, clip.Length);
+            if (events != null && clip.Events.Count > 0) clip.EventsBetween(from == 0 ? -1e-9 : from, time, events);
             return clip.RootDelta(from, time);
         }
         if (s.Motion is BlendTree2D tree && tree.Points.Count > 0)
@@ -428,25 +432,31 @@ public sealed class Animator : Behaviour
             handled = true;
             Engine.Guard(h, "OnRootMotion", h.OnRootMotion);
         }
-        if (!handled && ApplyRootMotion && (localMove != Vector3.Zero || yawDegrees != 0))
+        if (!handled && ApplyRootMotion && (localMove != Vector3.Zero || yawDegrees != 0) && !AgentMovesObject())
         {
             t.Position = RootPosition;
             t.Rotation = RootRotation;
         }
     }
 
+    // An agent that places the object itself owns its position; root motion on top would double the walk.
+    private bool AgentMovesObject()
+    {
+        var agent = Object.GetComponent<NavAgent>();
+        return agent != null && agent.UpdatePosition && agent.IsActiveAndEnabled;
+    }
+
     private void CollectHandlers()
     {
-        // The object's behaviours change rarely; rescan when the component count moves.
-        var count = Object.Components.Count;
-        if (count == _handlerScanVersion) return;
-        _handlerScanVersion = count;
+        // Rescanned every update (components come and go: a death removes the head look); which
+        // handlers a type overrides is looked up once per type and scene.
         _handlers.Clear();
-        foreach (var c in Object.Components)
+        var system = Scene.System<AnimationSystem>();
+        var comps = Object.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is not Behaviour b || b == this || c.IsDestroyed) continue;
-            var root = b.HandlesRootMotion;
-            var look = b.HandlesLookAtPass;
+            if (comps[i] is not Behaviour b || b == this || b.IsDestroyed) continue;
+            var (root, look) = system.HandlerKinds(b);
             if (root || look) _handlers.Add((b, root, look));
         }
     }
@@ -458,7 +468,6 @@ public sealed class Animator : Behaviour
         LookAtHeadWeight = 1;
         LookAtEyesWeight = 0;
         LookAtClampWeight = 0.5f;
-        CollectHandlers();
         foreach (var (h, _, look) in _handlers)
         {
             if (!look || !h.IsActiveAndEnabled || !h.Started) continue;

@@ -206,10 +206,14 @@ public sealed class ClipPlayer : Behaviour
     /// <summary>Advances the clips by dt and poses the bones.</summary>
     internal void Evaluate(float dt)
     {
+        var system = Scene.System<AnimationSystem>();
+        var events = system.EventScratch;
         foreach (var s in _stateList)
         {
             if (!s.IsPlaying) continue;
+            var before = s.Time;
             s.Time += dt * s.Speed;
+            if (s.Clip.Events.Count > 0 && s.TargetWeight > 0) s.Clip.EventsBetween(before == 0 ? -1e-9 : before, Math.Min(s.Time, s.Clip.Wrap == ClipWrap.Loop ? double.MaxValue : s.Clip.Length), events);
             if (s.FadeSpeed > 0)
             {
                 s.Weight = MathUtil.MoveTowards(s.Weight, s.TargetWeight, s.FadeSpeed * dt);
@@ -242,6 +246,7 @@ public sealed class ClipPlayer : Behaviour
             if (!s.IsPlaying) { s.Weight = 0; s.TargetWeight = 0; s.FadeSpeed = 0; }
         }
         _finishedThisFrame.Clear();
+        if (events.Count > 0) system.Send(Object, events.ToList());
     }
 
     private readonly List<ClipState> _finishedThisFrame = new();

@@ -108,17 +108,43 @@ public sealed class NavAgent : Behaviour
         return Replan();
     }
 
-    // A destination that moved a little keeps the path: when the last corner before the end (or
-    // the agent itself, on the last leg) sees the new end, only the end changes.
+    // A destination that moved a little keeps the path: the walk goes on to the last corner ahead
+    // that sees the new end (or straight there when the agent itself sees it), then to the end.
     private bool Retarget(Vector3 target)
     {
         var s = Surface;
-        if (s == null || !s.IsBaked || PathStatus != NavPathStatus.Complete || !HasPath || !_placed || !OnSurface) return false;
-        if (!s.IsWalkable(target) || s.RegionAt(target) != s.RegionAt(_sim)) return false;
-        var anchor = _cornerIndex < _corners.Count - 1 ? _corners[^2] : _sim;
-        if (!s.Raycast(anchor, target)) return false;
-        _corners[^1] = new Vector3(target.X, s.GroundHeight(target), target.Z);
-        return true;
+        if (s == null || !s.IsBaked || PathStatus == NavPathStatus.Invalid || !HasPath || !_placed || !OnSurface) return false;
+        // A destination just off the surface (against a wall, in a crate) ends at the nearest point beside it.
+        var status = NavPathStatus.Complete;
+        if (!s.IsWalkable(target))
+        {
+            if (!s.Snap(target, 2f, out var near)) return false;
+            target = near;
+            status = NavPathStatus.Partial;
+        }
+        if (s.RegionAt(target) != s.RegionAt(_sim)) return false;
+        var end = new Vector3(target.X, s.GroundHeight(target), target.Z);
+        if (s.Raycast(_sim, end))
+        {
+            _corners.RemoveRange(0, _cornerIndex);
+            _corners.RemoveRange(0, _corners.Count - 1);
+            _corners.Insert(0, _sim);
+            _corners[^1] = end;
+            _cornerIndex = 1;
+            PathStatus = status;
+            return true;
+        }
+        // Only a few corners back from the end: further back the detour would be long.
+        var stop = Math.Max(_cornerIndex, _corners.Count - 4);
+        for (var k = _corners.Count - 2; k >= stop; k--)
+        {
+            if (!s.Raycast(_corners[k], end)) continue;
+            _corners.RemoveRange(k + 1, _corners.Count - k - 1);
+            _corners.Add(end);
+            PathStatus = status;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets the path; the agent slows to a halt.</summary>

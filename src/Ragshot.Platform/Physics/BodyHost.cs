@@ -27,6 +27,14 @@ internal sealed class BodyHost
     public readonly List<Collider> Colliders = new();
     public Vector3 ComLocal;
     public int Depth;
+    /// <summary>The host of the direct transform parent, when that parent carries a body.</summary>
+    public BodyHost? ParentHost;
+    /// <summary>Some collider of this host is a trigger.</summary>
+    public bool HasTriggers;
+    /// <summary>Written after its ancestors (a body below a body through plain objects).</summary>
+    public bool OrderedWrite;
+    /// <summary>The step whose pose <see cref="CurPos"/> holds.</summary>
+    public int PoseStep = -1;
 
     // Object poses after the previous and the latest step, for interpolated drawing and teleport detection.
     public Vector3 PrevPos, CurPos;
@@ -71,6 +79,7 @@ internal sealed class BodyHost
     {
         if (Rb == null || Body == null) return;
         var want = Body.WantedMotion;
+        World.KinematicChanged(this);
         if (Rb.MotionType == want) return;
         if (want == MotionType.Dynamic)
         {

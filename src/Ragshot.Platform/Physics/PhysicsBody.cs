@@ -188,11 +188,11 @@ public sealed class PhysicsBody : Component
 
     /// <summary>
     /// The pose to draw between the last two steps: alpha 0 is the previous step, 1 the latest
-    /// (pass <see cref="Time.FixedInterpolation"/>). Kinematic and sleeping bodies give their current pose.
+    /// (pass <see cref="Time.FixedInterpolation"/>). Kinematic bodies and bodies that did not move in the latest step give their current pose.
     /// </summary>
     public void GetInterpolatedPose(float alpha, out Vector3 position, out Quaternion rotation)
     {
-        if (Host?.Rb == null || _isKinematic)
+        if (Host?.Rb == null || _isKinematic || Host.PoseStep != Host.World.StepCount)
         {
             position = Transform.Position;
             rotation = Transform.Rotation;

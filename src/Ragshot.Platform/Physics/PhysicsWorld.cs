@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private readonly List<BodyHost> _dynamicHosts = new();
     private readonly List<BodyHost> _singleHosts = new();
     private readonly List<BodyHost> _forced = new();
+    private readonly List<BodyHost> _kinematicHosts = new();
+    private readonly List<BodyHost> _orderedHosts = new();
+    private readonly List<BodyHost> _awake = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<SpringJoint> _springs = new();
     private readonly HashSet<PhysicsBody> _dirtyBodies = new();
@@ -105,6 +108,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     public int BodyCount => _dynamicHosts.Count;
 
     public int StepCount { get; private set; }
+
 
     /// <summary>Colliders with no body: the level's fixed geometry (for baking the nav surface).</summary>
     public List<Collider> StaticColliders()
@@ -273,9 +277,18 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         if (_sortHosts)
         {
             _sortHosts = false;
-            foreach (var h in _dynamicHosts) h.Depth = DepthOf(h.Transform);
-            // Parents first, so writing a child's world pose sees its parent's new pose.
+            _orderedHosts.Clear();
+            foreach (var h in _dynamicHosts)
+            {
+                h.Depth = DepthOf(h.Transform);
+                var parentBody = h.Transform.Parent?.Object.GetComponent<PhysicsBody>();
+                h.ParentHost = parentBody?.Host;
+                // A body below a body through plain objects needs its ancestors written first.
+                h.OrderedWrite = h.ParentHost == null && h.Transform.Parent?.Object.GetComponentInParent<PhysicsBody>(true) != null;
+                if (h.OrderedWrite) _orderedHosts.Add(h);
+            }
             _dynamicHosts.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            _orderedHosts.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         }
     }
 
@@ -335,6 +348,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         host.GoodPos = pos;
         host.GoodRot = rot;
         _dynamicHosts.Add(host);
+        if (b.IsKinematic) _kinematicHosts.Add(host);
         _sortHosts = true;
         // Every collider from here down may now belong to this body.
         foreach (var c in b.Object.GetComponentsInChildren<Collider>(true)) MarkDirty(c);
@@ -355,6 +369,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         RemoveRigidBody(host);
         b.Host = null;
         _dynamicHosts.Remove(host);
+        _kinematicHosts.Remove(host);
+        _orderedHosts.Remove(host);
         _forced.Remove(host);
         foreach (var j in b.Joints) MarkJointDirty(j);
         _dirty = true;
@@ -506,12 +522,14 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
         var friction = -1f;
         var restitution = 0f;
+        host.HasTriggers = false;
         for (var i = 0; i < host.Colliders.Count; i++)
         {
             var c = host.Colliders[i];
             var shape = MakeShape(c, descs[i], com);
             c.Shape = shape;
             c.TriggerInShape = c.IsTrigger;
+            host.HasTriggers |= c.IsTrigger;
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _shapes[shape.ShapeId] = c;
             if (!c.IsTrigger && friction < 0)
@@ -602,6 +620,12 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
     }
 
+    internal void KinematicChanged(BodyHost host)
+    {
+        _kinematicHosts.Remove(host);
+        if (host.Body!.IsKinematic) _kinematicHosts.Add(host);
+    }
+
     private void Accumulate(BodyHost host, Vector3 force, Vector3 torque)
     {
         host.Force += force;
@@ -661,39 +685,38 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private void PreStep(float dt)
     {
         var invDt = 1f / dt;
+        for (var i = 0; i < _kinematicHosts.Count; i++)
+        {
+            var host = _kinematicHosts[i];
+            var body = host.Body!;
+            Vector3 pos;
+            Quaternion rot;
+            if (body.HasMoveTarget)
+            {
+                pos = body.MoveTargetPosition;
+                rot = body.MoveTargetRotation;
+            }
+            else
+            {
+                var t = body.Transform;
+                pos = t.Position;
+                rot = t.Rotation;
+            }
+            FollowKinematic(host, host.Rb!, pos, rot, invDt);
+        }
+        // Game code moved a dynamic body's transform (or an ancestor's): the body follows the teleport.
         for (var i = 0; i < _dynamicHosts.Count; i++)
         {
             var host = _dynamicHosts[i];
-            var rb = host.Rb!;
-            var body = host.Body!;
-            if (rb.MotionType == MotionType.Kinematic)
+            var tr = host.Transform;
+            if (!tr.HasChanged) continue;
+            tr.HasChanged = false;
+            if (host.Body!.IsKinematic) continue;
+            var p = tr.Position;
+            var r = tr.Rotation;
+            if ((p - host.CurPos).LengthSquared() > 1e-10f || MathF.Abs(Quaternion.Dot(r, host.CurRot)) < 1 - 1e-7f)
             {
-                Vector3 pos;
-                Quaternion rot;
-                if (body.HasMoveTarget)
-                {
-                    pos = body.MoveTargetPosition;
-                    rot = body.MoveTargetRotation;
-                }
-                else
-                {
-                    var t = body.Transform;
-                    pos = t.Position;
-                    rot = t.Rotation;
-                }
-                FollowKinematic(host, rb, pos, rot, invDt);
-                continue;
-            }
-            var tr = body.Transform;
-            if (tr.HasChanged)
-            {
-                tr.HasChanged = false;
-                var p = tr.Position;
-                var r = tr.Rotation;
-                if ((p - host.CurPos).LengthSquared() > 1e-10f || MathF.Abs(Quaternion.Dot(r, host.CurRot)) < 1 - 1e-7f)
-                {
-                    if (PhysicsMath.IsFinite(p) && PhysicsMath.IsFinite(r)) Teleport(host, rb, p, r);
-                }
+                if (PhysicsMath.IsFinite(p) && PhysicsMath.IsFinite(r)) Teleport(host, host.Rb!, p, r);
             }
         }
 
@@ -783,33 +806,37 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     private void PostStep()
     {
-        for (var i = 0; i < _dynamicHosts.Count; i++)
+        for (var i = 0; i < _kinematicHosts.Count; i++)
         {
-            var host = _dynamicHosts[i];
-            var rb = host.Rb!;
+            var host = _kinematicHosts[i];
             var body = host.Body!;
-            if (rb.MotionType == MotionType.Kinematic)
+            SnapKinematic(host, host.Rb!);
+            if (body.HasMoveTarget)
             {
-                SnapKinematic(host, rb);
-                if (body.HasMoveTarget)
-                {
-                    body.HasMoveTarget = false;
-                    body.HasMoveRotation = false;
-                    var t = body.Transform;
-                    t.SetPositionAndRotation(host.CurPos, host.CurRot);
-                    t.HasChanged = false;
-                }
-                continue;
+                body.HasMoveTarget = false;
+                body.HasMoveRotation = false;
+                var t = body.Transform;
+                t.SetPositionAndRotation(host.CurPos, host.CurRot);
+                t.HasChanged = false;
             }
-            if (!rb.IsActive)
-            {
-                host.PrevPos = host.CurPos;
-                host.PrevRot = host.CurRot;
-                continue;
-            }
-            var jp = rb.Position;
-            var jq = rb.Orientation;
-            if (!PhysicsMath.IsFinite(jp) || !PhysicsMath.IsFinite(jq) || !PhysicsMath.IsFinite(rb.Velocity) || !PhysicsMath.IsFinite(rb.AngularVelocity))
+        }
+
+        // Read every awake body's new pose first, so each transform can be written from its parent's
+        // new pose in any order; sleeping bodies cost nothing.
+        var step = StepCount;
+        _awake.Clear();
+        foreach (var rb in _world.RigidBodies.Active)
+        {
+            if (rb.Tag is not PhysicsBody body || body.IsKinematic) continue;
+            var host = body.Host;
+            if (host == null) continue;
+            ref var d = ref rb.Data;
+            var jp = d.Position;
+            var jq = d.Orientation;
+            var v = d.Velocity;
+            var w = d.AngularVelocity;
+            // NaN and infinity survive a sum; finite values that large do not occur.
+            if (!float.IsFinite(jp.X + jp.Y + jp.Z + jq.X + jq.Y + jq.Z + jq.W + v.X + v.Y + v.Z + w.X + w.Y + w.Z))
             {
                 RestoreFinite(host, rb);
                 jp = rb.Position;
@@ -817,24 +844,78 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             }
             else
             {
-                host.GoodPos = PhysicsMath.ToN(jp);
-                host.GoodRot = PhysicsMath.ToN(jq);
+                host.GoodPos = new Vector3(jp.X, jp.Y, jp.Z);
+                host.GoodRot = new Quaternion(jq.X, jq.Y, jq.Z, jq.W);
             }
-            var rot = PhysicsMath.ToN(jq);
-            var pos = PhysicsMath.ToN(jp) - Vector3.Transform(host.ComLocal, rot);
+            var rot = new Quaternion(jq.X, jq.Y, jq.Z, jq.W);
+            var pos = new Vector3(jp.X, jp.Y, jp.Z);
+            if (host.ComLocal != Vector3.Zero) pos -= Vector3.Transform(host.ComLocal, rot);
             host.PrevPos = host.CurPos;
             host.PrevRot = host.CurRot;
             host.CurPos = pos;
             host.CurRot = rot;
-            var tr = body.Transform;
-            tr.SetPositionAndRotation(pos, rot);
-            tr.HasChanged = false;
+            host.PoseStep = step;
+            _awake.Add(host);
         }
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            var host = _awake[i];
+            if (!host.OrderedWrite) WritePose(host, host.Transform, host.CurPos, host.CurRot);
+        }
+        for (var i = 0; i < _orderedHosts.Count; i++)
+        {
+            var host = _orderedHosts[i];
+            if (host.PoseStep == step) WritePose(host, host.Transform, host.CurPos, host.CurRot);
+        }
+        // A parent written after its child marked the child changed again; these changes are ours.
+        for (var i = 0; i < _awake.Count; i++) _awake[i].Transform.HasChanged = false;
+
         for (var i = 0; i < _singleHosts.Count; i++)
         {
             var host = _singleHosts[i];
             if (host.IsCapsule) SnapKinematic(host, host.Rb!);
         }
+    }
+
+    /// <summary>
+    /// Writes a body's world pose to its transform. With unit scales up the chain the local pose comes
+    /// straight from the parent's pose (a body's parent was written just before it); otherwise the
+    /// transform's own exact inverse is used.
+    /// </summary>
+    private static void WritePose(BodyHost host, Transform tr, Vector3 pos, Quaternion rot)
+    {
+        var parent = tr.Parent;
+        if (parent == null)
+        {
+            tr.SetLocalPose(pos, rot);
+            tr.HasChanged = false;
+            return;
+        }
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            if (p.LocalScale != Vector3.One)
+            {
+                tr.SetPositionAndRotation(pos, rot);
+                tr.HasChanged = false;
+                return;
+            }
+        }
+        Vector3 pp;
+        Quaternion pr;
+        var ph = host.ParentHost;
+        if (ph?.Rb != null && ph.Transform == parent)
+        {
+            pp = ph.CurPos;
+            pr = ph.CurRot;
+        }
+        else
+        {
+            pp = parent.Position;
+            pr = parent.Rotation;
+        }
+        var inv = Quaternion.Conjugate(pr);
+        tr.SetLocalPose(Vector3.Transform(pos - pp, inv), inv * rot);
+        tr.HasChanged = false;
     }
 
     // Velocity integration lands within rounding of the target; keep it exact without touching contacts.
@@ -930,23 +1011,33 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             var h2 = c2.Host;
             if (h1?.Rb == null || h2?.Rb == null) continue;
             if (h1.Rb.MotionType != MotionType.Dynamic && h2.Rb.MotionType != MotionType.Dynamic) continue;
+            var listen1 = Listens(c1);
+            var listen2 = Listens(c2);
+            if (!listen1 && !listen2) continue;
             var points = new Vector3[pc.PointCount];
             points[0] = pc.P0;
             if (pc.PointCount > 1) points[1] = pc.P1;
             if (pc.PointCount > 2) points[2] = pc.P2;
             if (pc.PointCount > 3) points[3] = pc.P3;
             // Jitter's normal pushes body 2 along it; from side 1's view the other party lies along it.
-            Notify(c1, c2, points, -pc.Normal, pc.V1 - pc.V2);
-            Notify(c2, c1, points, pc.Normal, pc.V2 - pc.V1);
+            if (listen1) Notify(c1, c2, points, -pc.Normal, pc.V1 - pc.V2);
+            if (listen2 && !c2.IsDestroyed) Notify(c2, c1, points, pc.Normal, pc.V2 - pc.V1);
         }
         _dispatching.Clear();
+    }
+
+    private static bool Listens(Collider c)
+    {
+        if (c.IsDestroyed) return false;
+        if (HasListeners(c.Object)) return true;
+        var b = c.Body;
+        return b != null && b.Object != c.Object && HasListeners(b.Object);
     }
 
     private void Notify(Collider self, Collider other, Vector3[] points, Vector3 normal, Vector3 relVel)
     {
         if (self.IsDestroyed || other.IsDestroyed) return;
         var selfBody = self.Body;
-        if (!HasListeners(self.Object) && (selfBody == null || selfBody.Object == self.Object || !HasListeners(selfBody.Object))) return;
         var otherBody = other.Body;
         var contact = new Contact
         {
@@ -1061,18 +1152,31 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     /// <summary>Triggers never push; bodies joined by a ragdoll joint never collide with each other.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        if (a.IsTrigger || b.IsTrigger) return false;
-        var ba = a.Collider.Host?.Body;
-        var bb = b.Collider.Host?.Body;
-        if (ba == null || bb == null) return true;
-        var n = ba.JointNeighbours;
-        for (var i = 0; i < n.Count; i++)
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ra = sa.RigidBody;
+        var rb = sb.RigidBody;
+        if (ra == null || rb == null) return true;
+        if (ra.Tag is PhysicsBody ba)
         {
-            if (n[i] == bb) return false;
+            if (ba.Host is { HasTriggers: true } && IsTriggerShape(sa)) return false;
+            if (rb.Tag is PhysicsBody bb)
+            {
+                if (bb.Host is { HasTriggers: true } && IsTriggerShape(sb)) return false;
+                var n = ba.JointNeighbours;
+                for (var i = 0; i < n.Count; i++)
+                {
+                    if (n[i] == bb) return false;
+                }
+                return true;
+            }
+            return !(rb.Tag is Collider cb && cb.TriggerInShape);
         }
-        return true;
+        if (ra.Tag is Collider ca && ca.TriggerInShape) return false;
+        if (rb.Tag is PhysicsBody bb2) return !(bb2.Host is { HasTriggers: true } && IsTriggerShape(sb));
+        return !(rb.Tag is Collider cb2 && cb2.TriggerInShape);
     }
+
+    private static bool IsTriggerShape(RigidBodyShape s) => s is IColliderShape { IsTrigger: true };
 
     protected internal override void OnDetach()
     {

@@ -92,6 +92,27 @@ public class AnimatorTests
         Assert.Equal(0, rig.Root.Transform.Position.X, 3);
     }
 
+    [Fact]
+    public void An_agent_that_moves_the_object_takes_precedence_over_root_motion()
+    {
+        using var host = new HeadlessHost(dt: 0.02f);
+        NavAgent agent = null!;
+        var rig = Build(host, o =>
+        {
+            o.Scene.CreateObject("floor", new Vector3(0, -0.5f, 0)).AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            agent = o.AddComponent<NavAgent>();
+        });
+        rig.Animator.Play("move");
+        rig.Animator.SetBool("Walk", true);
+        rig.Animator.SetFloat("vely", 4f);
+        host.RunFrames(25);
+        Assert.Equal(Vector3.Zero, rig.Root.Transform.Position);
+        // Once the agent only simulates, root motion carries the object again.
+        agent.UpdatePosition = false;
+        host.RunFrames(25);
+        Assert.Equal(2f, rig.Root.Transform.Position.Z, 1);
+    }
+
     private sealed class RootMotionHandler : Behaviour
     {
         public int Calls;
@@ -190,6 +211,26 @@ public class AnimatorTests
         Assert.Equal(0f, rig.Animator.LookAtWeight, 3);
         Assert.Equal(startAngle, HeadAngleTo(rig, look.Target), 1);
         Assert.Equal(host.Engine.Time.FrameCount, look.Passes);
+    }
+
+    [Fact]
+    public void Handlers_added_and_removed_during_play_are_picked_up()
+    {
+        using var host = new HeadlessHost(dt: 0.02f);
+        var rig = Build(host);
+        host.RunFrames(3);
+        HeadLook look = null!;
+        host.Build(_ => look = rig.Root.AddComponent<HeadLook>());
+        look.Target = new Vector3(5, 1.8f, 0);
+        host.RunFrames(20);
+        Assert.Equal(20, look.Passes);
+        Assert.Equal(1f, rig.Animator.LookAtWeight);
+        host.Scene.Destroy(look);
+        host.RunFrames(5);
+        // Removal takes effect at the end of the frame, so it looks once more.
+        Assert.Equal(21, look.Passes);
+        Assert.Equal(0f, rig.Animator.LookAtWeight);
+        Assert.Equal(90, HeadAngleTo(rig, new Vector3(5, 1.8f, 0)), 1);
     }
 
     [Fact]

@@ -177,3 +177,48 @@ public class ClipPlayerRepeatTests
         Assert.InRange(frames, 19, 21);
     }
 }
+
+public class ClipEventTests
+{
+    private sealed class Gun : Behaviour
+    {
+        public int Reloads;
+        public int Steps;
+        public void Reload() => Reloads++;
+        private void Footstep() => Steps++;
+        public void Broken() => throw new InvalidOperationException("jammed");
+    }
+
+    [Fact]
+    public void Clip_events_call_the_named_methods_on_the_object()
+    {
+        using var host = new HeadlessHost(dt: 0.02f);
+        ClipPlayer player = null!;
+        Gun gun = null!;
+        host.Build(scene =>
+        {
+            var o = scene.CreateObject("rifle");
+            gun = o.AddComponent<Gun>();
+            player = o.AddComponent<ClipPlayer>();
+            player.PlayAutomatically = false;
+            var reload = new AnimationClip("reload", 1f, ClipWrap.Once).AddEvent(0.5f, "Reload").AddEvent(0.7f, "Broken").AddEvent(0.9f, "missing");
+            var walk = new AnimationClip("walk", 0.4f).AddEvent(0.1f, "Footstep");
+            player.AddClip(reload).AddClip(walk);
+        });
+        host.Frame();
+        player.Play("reload");
+        host.RunFrames(24);
+        Assert.Equal(0, gun.Reloads);
+        host.RunFrames(2);
+        Assert.Equal(1, gun.Reloads);
+        host.RunFrames(40);
+        Assert.Equal(1, gun.Reloads);
+        // A throwing handler is logged with its name; a missing one is ignored.
+        Assert.Contains(host.Log.Errors, e => e.Message.Contains("jammed") && e.Message.Contains("Broken"));
+        Assert.Equal(1, host.Log.ErrorCount);
+
+        player.Play("walk");
+        host.RunFrames(100); // 2 s = 5 loops
+        Assert.Equal(5, gun.Steps);
+    }
+}

@@ -96,4 +96,57 @@ public class NavAgentTests
         var gap = MathF.Sqrt(dx * dx + dz * dz);
         Assert.InRange(gap, agent.Radius - 0.05f, agent.Radius + 0.5f);
     }
+
+    [Fact]
+    public void A_destination_that_keeps_moving_is_followed_round_obstacles()
+    {
+        using var host = new HeadlessHost();
+        Arena(host);
+        var agent = Walker(host, new Vector3(-4, 0, -4));
+        host.Frame();
+        // The target walks from beside the agent, round the wall's open end, to behind the block.
+        var route = new List<Vector3>();
+        for (var x = -3f; x <= 8.5f; x += 0.7f) route.Add(new Vector3(x, 0, -3));
+        for (var z = -3f; z <= 8.5f; z += 0.7f) route.Add(new Vector3(8.5f, 0, z));
+        for (var x = 8.5f; x >= 2f; x -= 0.7f) route.Add(new Vector3(x, 0, 8.5f));
+        foreach (var p in route)
+        {
+            agent.SetDestination(p);
+            Assert.NotEqual(NavPathStatus.Invalid, agent.PathStatus);
+            // The path always ends where it was asked to, and starts from the agent.
+            Assert.Equal(p.X, agent.PathEnd.X, 2);
+            Assert.Equal(p.Z, agent.PathEnd.Z, 2);
+            host.RunFrames(12);
+        }
+        var goal = route[^1];
+        host.RunUntil(() => Vector3.Distance(agent.Transform.Position, goal) < 0.05f, 60 * 10, "the agent catches up");
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+    }
+
+    [Fact]
+    public void Agents_sent_to_one_point_keep_apart_and_settle()
+    {
+        using var host = new HeadlessHost();
+        Arena(host);
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 6; i++) agents.Add(Walker(host, new Vector3(-8 + i * 1.5f, 0, -7)));
+        host.Frame();
+        var goal = new Vector3(-4, 0, -3);
+        foreach (var a in agents) a.SetDestination(goal);
+        host.RunFrames(60 * 6);
+        for (var i = 0; i < agents.Count; i++)
+        {
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                var d = Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position);
+                Assert.True(d >= (agents[i].Radius + agents[j].Radius) * 0.9f, $"agents {i} and {j} overlap: {d}");
+            }
+        }
+        // Gathered round the goal, and no longer shoving each other about.
+        Assert.All(agents, a => Assert.True(Vector3.Distance(a.Transform.Position, goal) < 2.5f, $"{a.Transform.Position}"));
+        var before = agents.Select(a => a.Transform.Position).ToArray();
+        host.RunFrames(30);
+        var drift = agents.Select((a, i) => Vector3.Distance(a.Transform.Position, before[i])).Max();
+        Assert.True(drift < 0.1f, $"still jostling: {drift}");
+    }
 }
