@@ -432,11 +432,18 @@ public sealed class Animator : Behaviour
             handled = true;
             Engine.Guard(h, "OnRootMotion", h.OnRootMotion);
         }
-        if (!handled && ApplyRootMotion && (localMove != Vector3.Zero || yawDegrees != 0))
+        if (!handled && ApplyRootMotion && (localMove != Vector3.Zero || yawDegrees != 0) && !AgentMovesObject())
         {
             t.Position = RootPosition;
             t.Rotation = RootRotation;
         }
+    }
+
+    // An agent that places the object itself owns its position; root motion on top would double the walk.
+    private bool AgentMovesObject()
+    {
+        var agent = Object.GetComponent<NavAgent>();
+        return agent != null && agent.UpdatePosition && agent.IsActiveAndEnabled;
     }
 
     private void CollectHandlers()

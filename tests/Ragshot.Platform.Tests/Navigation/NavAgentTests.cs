@@ -122,4 +122,31 @@ public class NavAgentTests
         host.RunUntil(() => Vector3.Distance(agent.Transform.Position, goal) < 0.05f, 60 * 10, "the agent catches up");
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
     }
+
+    [Fact]
+    public void Agents_sent_to_one_point_keep_apart_and_settle()
+    {
+        using var host = new HeadlessHost();
+        Arena(host);
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 6; i++) agents.Add(Walker(host, new Vector3(-8 + i * 1.5f, 0, -7)));
+        host.Frame();
+        var goal = new Vector3(-4, 0, -3);
+        foreach (var a in agents) a.SetDestination(goal);
+        host.RunFrames(60 * 6);
+        for (var i = 0; i < agents.Count; i++)
+        {
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                var d = Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position);
+                Assert.True(d >= (agents[i].Radius + agents[j].Radius) * 0.9f, $"agents {i} and {j} overlap: {d}");
+            }
+        }
+        // Gathered round the goal, and no longer shoving each other about.
+        Assert.All(agents, a => Assert.True(Vector3.Distance(a.Transform.Position, goal) < 2.5f, $"{a.Transform.Position}"));
+        var before = agents.Select(a => a.Transform.Position).ToArray();
+        host.RunFrames(30);
+        var drift = agents.Select((a, i) => Vector3.Distance(a.Transform.Position, before[i])).Max();
+        Assert.True(drift < 0.1f, $"still jostling: {drift}");
+    }
 }
