@@ -224,7 +224,9 @@ internal sealed class WindowLoop : IDisposable
             worst = MathF.Max(worst, _frameMs[i]);
         }
         var mean = n > 0 ? sum / n : 0;
-        const int x = 10, y = 10, gw = 240, gh = 60;
+        const int gw = 240, gh = 60;
+        var x = Raylib.GetScreenWidth() - gw - 16;
+        const int y = 16;
         Raylib.DrawRectangle(x - 6, y - 6, gw + 12, gh + 64, new RlColor(0, 0, 0, 170));
         // One bar per frame; the line marks 16.7 ms.
         for (var i = 0; i < n; i++)

@@ -86,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     private Vector3 _camRight;
     private Vector3 _camUp;
     private bool _shadowsOn;
+    private readonly HashSet<string> _failures = new();
     private float _lodScale = 600f;
 
     public SceneRenderer(Engine engine)
@@ -125,7 +126,20 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            DrawScene(engine.Scene);
+            try
+            {
+                DrawScene(engine.Scene);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A broken frame must not take the game down, nor fill the log sixty times a second.
+                Raylib.EndTextureMode();
+                Raylib.EndShaderMode();
+                Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
+                Rlgl.SetCullFace(1);
+                if (_failures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"{e.GetType().Name} while drawing {engine.Scene.Name}: {e.Message}");
+            }
             Overlay?.Invoke();
             if (CapturePath is { } path)
             {
@@ -339,7 +353,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return vp;
     }
 
@@ -557,6 +571,10 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
+        // Clamped, so the blur at one edge does not pull in the opposite edge.
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(_blurA.Texture, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(_blurB.Texture, TextureWrap.Clamp);
     }
 
     private static Texture2D MakeGlowTexture()
