@@ -575,14 +575,14 @@ public sealed partial class NavSurface : SceneSystem
         {
             var a = _agents[i];
             if (!a.IsActiveAndEnabled) continue;
-            Engine.Guard(a, "navigate", () => a.Steer(dt));
+            Engine.Guard(a, "navigate", a.SteerStep(dt));
         }
         Separate(dt);
         for (var i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
             if (!a.IsActiveAndEnabled) continue;
-            Engine.Guard(a, "navigate", () => a.Finish(dt));
+            Engine.Guard(a, "navigate", a.FinishStep(dt));
         }
     }
 
