@@ -204,6 +204,16 @@ public sealed class ClipPlayer : Behaviour
     protected internal override void OnDetached() => Scene.TryGetSystem<AnimationSystem>()?.Remove(this);
 
     /// <summary>Advances the clips by dt and poses the bones.</summary>
+    private Action? _evaluate;
+    private float _stepDt;
+
+    // One delegate per component, so the frame loop does not make a closure per call.
+    internal Action EvaluateStep(float dt)
+    {
+        _stepDt = dt;
+        return _evaluate ??= () => Evaluate(_stepDt);
+    }
+
     internal void Evaluate(float dt)
     {
         var system = Scene.System<AnimationSystem>();
