@@ -60,6 +60,12 @@ public static class DesktopHost
         if (display.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
+        if (!Raylib.IsWindowReady() && display.Antialiasing)
+        {
+            // Some displays have no multisampled visual: try once more without.
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
+        }
         if (!Raylib.IsWindowReady())
         {
             messages.WriteLine("ragshot: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");
