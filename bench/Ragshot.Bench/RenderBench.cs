@@ -250,7 +250,7 @@ public static class RenderBench
             Rlgl.SetMatrixModelView(savedView);
             Rlgl.DisableDepthTest();
             Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.ClearBackground(RlColor.SkyBlue);
 
             Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));

@@ -60,6 +60,12 @@ public static class DesktopHost
         if (display.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
+        if (!Raylib.IsWindowReady() && display.Antialiasing)
+        {
+            // Some displays have no multisampled visual: try once more without.
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
+        }
         if (!Raylib.IsWindowReady())
         {
             messages.WriteLine("ragshot: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");
@@ -224,7 +230,9 @@ internal sealed class WindowLoop : IDisposable
             worst = MathF.Max(worst, _frameMs[i]);
         }
         var mean = n > 0 ? sum / n : 0;
-        const int x = 10, y = 10, gw = 240, gh = 60;
+        const int gw = 240, gh = 60;
+        var x = Raylib.GetScreenWidth() - gw - 16;
+        const int y = 16;
         Raylib.DrawRectangle(x - 6, y - 6, gw + 12, gh + 64, new RlColor(0, 0, 0, 170));
         // One bar per frame; the line marks 16.7 ms.
         for (var i = 0; i < n; i++)

@@ -17,7 +17,7 @@ public sealed class DisplaySettings
     public bool PauseOnFocusLoss { get; set; } = true;
     public bool Fullscreen { get; set; }
     /// <summary>4× multisampling: smoother edges, slower on software rendering.</summary>
-    public bool Antialiasing { get; set; }
+    public bool Antialiasing { get; set; } = true;
 
     public static DisplaySettings Load(string? dataDir, ErrorLog log)
     {

@@ -62,7 +62,7 @@ public static class LookDev
         Shape(scene, "Floor", Mesh.Plane, Vector3.Zero, new Vector3(1.6f, 1, 1.6f), floor).CastShadows = false;
         var wall = new Material(new Color(0.86f, 0.84f, 0.8f)) { Smoothness = 0.1f };
         var trim = new Material(new Color(0.3f, 0.34f, 0.4f)) { Smoothness = 0.3f };
-        Shape(scene, "Back wall", Mesh.Box, new Vector3(0, 2.5f, 7.15f), new Vector3(16, 5, 0.3f), wall);
+        Shape(scene, "Back wall", Mesh.Box, new Vector3(0, 2.5f, 7.15f), new Vector3(16.6f, 5, 0.3f), wall);
         Shape(scene, "Left wall", Mesh.Box, new Vector3(-8.15f, 2.5f, 0), new Vector3(0.3f, 5, 16), wall);
         Shape(scene, "Right wall", Mesh.Box, new Vector3(8.15f, 1.25f, 2), new Vector3(0.3f, 2.5f, 12), wall);
         Shape(scene, "Skirting back", Mesh.Box, new Vector3(0, 0.12f, 6.98f), new Vector3(16, 0.24f, 0.06f), trim);
@@ -146,6 +146,7 @@ public static class LookDev
         l2.Color = new Color(0.45f, 0.7f, 1f);
         l2.Intensity = 1.6f;
         l2.Range = 3.5f;
+        l2.Halo = false;
 
         // Dust motes drifting up through the lamp's light (the legacy emitter).
         var dust = scene.CreateObject("Dust", new Vector3(-5.2f, 1.6f, 4.2f));
@@ -169,7 +170,7 @@ public static class LookDev
         Shape(scene, "Plate stand", Mesh.Box, new Vector3(3.9f, 0.6f, 4.6f), new Vector3(0.1f, 1.2f, 0.1f), stand);
         Shape(scene, "Plate stand 2", Mesh.Box, new Vector3(5.5f, 0.6f, 4.6f), new Vector3(0.1f, 1.2f, 0.1f), stand);
         var plate = Shape(scene, "Metal plate", Mesh.Box, new Vector3(4.7f, 1.6f, 4.55f), new Vector3(2.0f, 1.3f, 0.06f),
-            new Material(new Color(0.62f, 0.64f, 0.66f)) { Smoothness = 0.7f, Metallic = 0.9f }, new Vector3(0, -8, 0));
+            new Material(new Color(0.55f, 0.57f, 0.6f)) { Smoothness = 0.8f, Metallic = 1f, Pattern = SurfacePattern.Tiles, PatternColor = new Color(0.4f, 0.42f, 0.45f), PatternScale = 0.65f }, new Vector3(0, -8, 0));
         // Bullet holes on the plate's face towards the camera, as children so they move with it.
         var face = plate.Transform;
         var normalUpToFront = MathUtil.FromEuler(-90, 0, 0);

@@ -20,7 +20,9 @@ public enum CreatureKind
 /// (hips, spine, chest, neck, head, eye_l/r, upperarm/forearm/hand _l/_r, thigh/shin/foot _l/_r),
 /// so one clip author serves them all; the crawler has hips, chest, head and four two-part legs
 /// (leg_fl, leg_fl_low, leg_fr, leg_fr_low, leg_bl, leg_bl_low, leg_br, leg_br_low).
-/// The object the skeleton is built on stands at the feet, facing +z. Left is -x.
+/// The object the skeleton is built on stands at the feet, facing +z. Left is -x. Eleven bones
+/// are ragdoll parts (<see cref="SkeletonDef.RagdollParts"/>): hips, chest, head and two parts
+/// per limb; the spine, neck, hands, feet and eyes ride on their parents' bodies.
 /// </summary>
 public static class Skeletons
 {
@@ -83,15 +85,15 @@ public static class Skeletons
         var headBack = MathUtil.FromEuler(-b.Stoop * 0.3f, 0, 0);
 
         sk.Add(new BoneDef("hips", null, new Vector3(0, hipHeight, 0), Quaternion.Identity, BoneRole.Hips)
-        { Tip = new Vector3(0, b.Pelvis, 0), Thickness = b.Torso * 0.9f });
+        { Tip = new Vector3(0, b.Pelvis, 0), Thickness = b.Torso * 0.9f, RagdollPart = true });
         sk.Add(new BoneDef("spine", "hips", new Vector3(0, b.Pelvis, 0), stoop, BoneRole.Spine)
         { Tip = new Vector3(0, b.Spine, 0), Thickness = b.Torso * 0.85f });
         sk.Add(new BoneDef("chest", "spine", new Vector3(0, b.Spine, 0), stoopChest, BoneRole.Chest)
-        { Tip = new Vector3(0, b.Chest, 0), Thickness = b.Torso });
+        { Tip = new Vector3(0, b.Chest, 0), Thickness = b.Torso, RagdollPart = true });
         sk.Add(new BoneDef("neck", "chest", new Vector3(0, b.Chest, 0), neckBack, BoneRole.Neck)
         { Tip = new Vector3(0, b.Neck, 0), Thickness = b.Limb * 0.9f });
         sk.Add(new BoneDef("head", "neck", new Vector3(0, b.Neck, 0), headBack, BoneRole.Head)
-        { Tip = new Vector3(0, b.Head, 0), Thickness = b.Head * 0.85f });
+        { Tip = new Vector3(0, b.Head, 0), Thickness = b.Head * 0.85f, RagdollPart = true });
         var eyeX = b.Head * 0.2f;
         sk.Add(new BoneDef("eye_l", "head", new Vector3(-eyeX, b.Head * 0.55f, b.Head * 0.4f), Quaternion.Identity, BoneRole.Eye)
         { Tip = new Vector3(0, 0, 0.02f), Thickness = b.Head * 0.14f });
@@ -100,11 +102,11 @@ public static class Skeletons
 
         foreach (var (side, sx) in new[] { ("l", -1f), ("r", 1f) })
         {
-            sk.Add("upperarm_" + side, "chest", new Vector3(sx * b.ShoulderWidth, b.Chest * 0.85f, 0), new Vector3(0, -b.UpperArm, 0), b.Limb);
-            sk.Add("forearm_" + side, "upperarm_" + side, new Vector3(0, -b.UpperArm, 0), new Vector3(0, -b.Forearm, 0), b.Limb * 0.85f);
+            sk.Add("upperarm_" + side, "chest", new Vector3(sx * b.ShoulderWidth, b.Chest * 0.85f, 0), new Vector3(0, -b.UpperArm, 0), b.Limb, ragdollPart: true);
+            sk.Add("forearm_" + side, "upperarm_" + side, new Vector3(0, -b.UpperArm, 0), new Vector3(0, -b.Forearm, 0), b.Limb * 0.85f, ragdollPart: true);
             sk.Add("hand_" + side, "forearm_" + side, new Vector3(0, -b.Forearm, 0), new Vector3(0, -b.Hand, 0), b.Limb * 0.9f);
-            sk.Add("thigh_" + side, "hips", new Vector3(sx * b.HipWidth, 0, 0), new Vector3(0, -b.Thigh, 0), b.Limb * 1.3f);
-            sk.Add("shin_" + side, "thigh_" + side, new Vector3(0, -b.Thigh, 0), new Vector3(0, -b.Shin, 0), b.Limb * 1.1f);
+            sk.Add("thigh_" + side, "hips", new Vector3(sx * b.HipWidth, 0, 0), new Vector3(0, -b.Thigh, 0), b.Limb * 1.3f, ragdollPart: true);
+            sk.Add("shin_" + side, "thigh_" + side, new Vector3(0, -b.Thigh, 0), new Vector3(0, -b.Shin, 0), b.Limb * 1.1f, ragdollPart: true);
             sk.Add("foot_" + side, "shin_" + side, new Vector3(0, -b.Shin, 0), new Vector3(0, -b.Ankle, b.Ankle * 2.5f + 0.05f), b.Limb);
         }
         return sk;
@@ -117,11 +119,11 @@ public static class Skeletons
     {
         var sk = new SkeletonDef("crawler");
         sk.Add(new BoneDef("hips", null, new Vector3(0, CrawlerBodyHeight, -0.3f), Quaternion.Identity, BoneRole.Hips)
-        { Tip = new Vector3(0, 0, 0.45f), Thickness = 0.42f });
+        { Tip = new Vector3(0, 0, 0.45f), Thickness = 0.42f, RagdollPart = true });
         sk.Add(new BoneDef("chest", "hips", new Vector3(0, 0.02f, 0.45f), Quaternion.Identity, BoneRole.Chest)
-        { Tip = new Vector3(0, 0, 0.35f), Thickness = 0.36f });
+        { Tip = new Vector3(0, 0, 0.35f), Thickness = 0.36f, RagdollPart = true });
         sk.Add(new BoneDef("head", "chest", new Vector3(0, 0.06f, 0.35f), Quaternion.Identity, BoneRole.Head)
-        { Tip = new Vector3(0, 0, 0.3f), Thickness = 0.26f });
+        { Tip = new Vector3(0, 0, 0.3f), Thickness = 0.26f, RagdollPart = true });
         sk.Add(new BoneDef("eye_l", "head", new Vector3(-0.06f, 0.08f, 0.24f), Quaternion.Identity, BoneRole.Eye)
         { Tip = new Vector3(0, 0, 0.02f), Thickness = 0.05f });
         sk.Add(new BoneDef("eye_r", "head", new Vector3(0.06f, 0.08f, 0.24f), Quaternion.Identity, BoneRole.Eye)
@@ -140,8 +142,8 @@ public static class Skeletons
             var sx = MathF.Sign(at.X);
             var fz = leg[4] == 'f' ? 0.12f : -0.12f;
             var knee = new Vector3(sx * 0.34f, kneeUp, fz);
-            sk.Add(leg, parent, at, knee, 0.1f);
-            sk.Add(leg + "_low", leg, knee, new Vector3(sx * 0.1f, footDown + 0.05f, fz * 0.5f), 0.08f);
+            sk.Add(leg, parent, at, knee, 0.1f, ragdollPart: true);
+            sk.Add(leg + "_low", leg, knee, new Vector3(sx * 0.1f, footDown + 0.05f, fz * 0.5f), 0.08f, ragdollPart: true);
         }
         return sk;
     }

@@ -25,6 +25,7 @@ internal sealed class MeshData
     public void Triangle(int a, int b, int c, Vector3 outward)
     {
         var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+        if (face.LengthSquared() < 1e-12f) return; // a sliver at a pole draws nothing
         if (Vector3.Dot(face, outward) < 0) (b, c) = (c, b);
         Indices.Add(a);
         Indices.Add(b);
@@ -125,8 +126,8 @@ internal sealed class MeshData
                 var mid = (d.Positions[a] + d.Positions[e]) * 0.5f;
                 var outward = new Vector3(mid.X, mid.Y > halfLength ? mid.Y - halfLength : mid.Y < -halfLength ? mid.Y + halfLength : 0, mid.Z);
                 if (outward.LengthSquared() < 1e-10f) outward = d.Normals[a] + d.Normals[e];
-                if (d.Positions[a] != d.Positions[b]) d.Triangle(a, b, e, outward);
-                if (d.Positions[c] != d.Positions[e]) d.Triangle(a, e, c, outward);
+                d.Triangle(a, b, e, outward);
+                d.Triangle(a, e, c, outward);
             }
         }
         return d;

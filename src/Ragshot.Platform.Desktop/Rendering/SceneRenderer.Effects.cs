@@ -116,6 +116,35 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
+    /// <summary>A soft additive glow at each point light, sized by its strength: lamps read as lit.</summary>
+    private void DrawHalos()
+    {
+        var any = false;
+        foreach (var l in _lights)
+        {
+            if (!l.Halo) continue;
+            if (!any)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(_glow.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                any = true;
+            }
+            var size = 0.22f * MathF.Sqrt(MathF.Min(l.Intensity, 8f)) * MathF.Min(1f, l.Range / 2f);
+            var c = ToRl(l.Color with { A = 0.45f });
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            // Pulled a little towards the camera so the bulb it sits in does not hide it.
+            var toCam = _camPos - l.Position;
+            var p = l.Position + (toCam.LengthSquared() > 1e-6f ? Vector3.Normalize(toCam) * size * 0.6f : Vector3.Zero);
+            Quad(p, _camRight * size, _camUp * size);
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+    }
+
     // ---- post ----
 
     private void BlurToScreen(int w, int h)

@@ -40,7 +40,7 @@ internal sealed class Batch
     }
 }
 
-internal readonly record struct LocalLight(Vector3 Position, Vector3 Direction, Color Color, float Intensity, float Range, float SpotCos);
+internal readonly record struct LocalLight(Vector3 Position, Vector3 Direction, Color Color, float Intensity, float Range, float SpotCos, bool Halo);
 
 /// <summary>Draws a scene: sky, sun shadows, lit meshes, lamps, decals, particles, post blur, then the UI.</summary>
 internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
@@ -86,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     private Vector3 _camRight;
     private Vector3 _camUp;
     private bool _shadowsOn;
+    private readonly HashSet<string> _failures = new();
     private float _lodScale = 600f;
 
     public SceneRenderer(Engine engine)
@@ -125,7 +126,20 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            DrawScene(engine.Scene);
+            try
+            {
+                DrawScene(engine.Scene);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A broken frame must not take the game down, nor fill the log sixty times a second.
+                Raylib.EndTextureMode();
+                Raylib.EndShaderMode();
+                Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
+                Rlgl.SetCullFace(1);
+                if (_failures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"{e.GetType().Name} while drawing {engine.Scene.Name}: {e.Message}");
+            }
             Overlay?.Invoke();
             if (CapturePath is { } path)
             {
@@ -196,9 +210,12 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             var r = roots[i];
             if (r.Transform.Parent == null) Visit(r.Transform, Matrix4x4.Identity);
         }
-        foreach (var p in scene.TryGetSystem<ParticleStepper>()?.Components ?? (IReadOnlyList<ParticleComponent>)Array.Empty<ParticleComponent>())
+        if (scene.TryGetSystem<ParticleStepper>()?.Components is { } fx)
         {
-            if (!p.IsDestroyed && p.ParticleCount > 0) _particles.Add(p);
+            for (var i = 0; i < fx.Count; i++)
+            {
+                if (!fx[i].IsDestroyed && fx[i].ParticleCount > 0) _particles.Add(fx[i]);
+            }
         }
         AddShards();
         // Batches that stayed empty for a while are dropped so stale materials do not pile up.
@@ -228,7 +245,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
                 case Light { Enabled: true, IsDestroyed: false } l when l.Kind != LightKind.Directional && l.Intensity > 0 && l.Range > 0:
                     var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world));
                     var cos = l.Kind == LightKind.Spot ? MathF.Cos(l.SpotAngle * 0.5f * MathUtil.Deg2Rad) : -2f;
-                    _lights.Add(new LocalLight(world.Translation, fwd, l.Color, l.Intensity, l.Range, cos));
+                    _lights.Add(new LocalLight(world.Translation, fwd, l.Color, l.Intensity, l.Range, cos, l.Halo));
                     break;
                 case Decal { Enabled: true, IsDestroyed: false } d:
                     _decals.Add((d, world));
@@ -339,7 +356,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return vp;
     }
 
@@ -392,6 +409,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawDecals(settings, sun.Direction, sunColor);
         DrawParticles();
+        DrawHalos();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -557,6 +575,10 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
+        // Clamped, so the blur at one edge does not pull in the opposite edge.
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(_blurA.Texture, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(_blurB.Texture, TextureWrap.Clamp);
     }
 
     private static Texture2D MakeGlowTexture()
@@ -704,7 +726,7 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _sunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambientSky, new Vector3(s.AmbientSkyColor.R, s.AmbientSkyColor.G, s.AmbientSkyColor.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambientGround, new Vector3(s.AmbientGroundColor.R, s.AmbientGroundColor.G, s.AmbientGroundColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _shadowParams, new Vector4(shadows ? 1 : 0, texel, 0.0008f, 0), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _shadowParams, new Vector4(shadows ? 1 : 0, texel, 0.00025f, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _fogParams, new Vector4(s.FogStart, s.FogEnd, s.FogEnabled ? 1 : 0, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _fogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(Shader, _lightVP, GlMath.ToRl(lightVP));

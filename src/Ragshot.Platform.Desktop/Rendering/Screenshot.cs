@@ -10,8 +10,9 @@ internal static unsafe class Screenshot
     /// <summary>Call after drawing and before the buffers swap.</summary>
     public static void SaveScreen(string path)
     {
-        var w = Rlgl.GetFramebufferWidth();
-        var h = Rlgl.GetFramebufferHeight();
+        // The window's own size: rlgl's framebuffer size is left at the last render texture's.
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
         if (w <= 0 || h <= 0) throw new InvalidOperationException("the window has no size to capture");
         var pixels = Rlgl.ReadScreenPixels(w, h);
         if (pixels == null) throw new InvalidOperationException("the screen could not be read back");

@@ -23,11 +23,16 @@ public abstract class Motion
 /// <summary>A named call at a time of a clip.</summary>
 public readonly record struct ClipEvent(float Time, string Handler);
 
+internal interface ITimedKey
+{
+    float Time { get; }
+}
+
 /// <summary>A rotation key: a bone's local rotation at a time.</summary>
-public readonly record struct RotationKey(float Time, Quaternion Value);
+public readonly record struct RotationKey(float Time, Quaternion Value) : ITimedKey;
 
 /// <summary>A position key: a bone's local position at a time.</summary>
-public readonly record struct PositionKey(float Time, Vector3 Value);
+public readonly record struct PositionKey(float Time, Vector3 Value) : ITimedKey;
 
 /// <summary>The keys of one bone in one clip. Keys are kept sorted by time.</summary>
 public sealed class BoneTrack
@@ -66,38 +71,34 @@ public sealed class BoneTrack
     internal Quaternion SampleRotation(float t)
     {
         var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rotations);
-        if (keys.Length == 1 || t <= keys[0].Time) return keys[0].Value;
-        if (t >= keys[^1].Time) return keys[^1].Value;
-        int lo = 0, hi = keys.Length - 2;
-        while (lo < hi)
-        {
-            var mid = (lo + hi + 1) >> 1;
-            if (keys[mid].Time <= t) lo = mid; else hi = mid - 1;
-        }
-        ref readonly var a = ref keys[lo];
-        ref readonly var b = ref keys[lo + 1];
-        var span = b.Time - a.Time;
-        var f = span > 1e-6f ? (t - a.Time) / span : 1f;
-        var bq = Quaternion.Dot(a.Value, b.Value) < 0 ? -b.Value : b.Value;
-        return Quaternion.Normalize(Quaternion.Lerp(a.Value, bq, f));
+        var (i, f) = Locate(keys, t);
+        if (f <= 0) return keys[i].Value;
+        var a = keys[i].Value;
+        var b = keys[i + 1].Value;
+        if (Quaternion.Dot(a, b) < 0) b = -b;
+        return Quaternion.Normalize(Quaternion.Lerp(a, b, f));
     }
 
     internal Vector3 SamplePosition(float t)
     {
         var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_positions);
-        if (keys.Length == 1 || t <= keys[0].Time) return keys[0].Value;
-        if (t >= keys[^1].Time) return keys[^1].Value;
+        var (i, f) = Locate(keys, t);
+        return f <= 0 ? keys[i].Value : Vector3.Lerp(keys[i].Value, keys[i + 1].Value, f);
+    }
+
+    // The key at or before t and how far t is towards the next one (0 at or outside the ends).
+    private static (int index, float fraction) Locate<T>(ReadOnlySpan<T> keys, float t) where T : struct, ITimedKey
+    {
+        if (keys.Length == 1 || t <= keys[0].Time) return (0, 0);
+        if (t >= keys[^1].Time) return (keys.Length - 1, 0);
         int lo = 0, hi = keys.Length - 2;
         while (lo < hi)
         {
             var mid = (lo + hi + 1) >> 1;
             if (keys[mid].Time <= t) lo = mid; else hi = mid - 1;
         }
-        ref readonly var a = ref keys[lo];
-        ref readonly var b = ref keys[lo + 1];
-        var span = b.Time - a.Time;
-        var f = span > 1e-6f ? (t - a.Time) / span : 1f;
-        return Vector3.Lerp(a.Value, b.Value, f);
+        var span = keys[lo + 1].Time - keys[lo].Time;
+        return (lo, span > 1e-6f ? (t - keys[lo].Time) / span : 1f);
     }
 }
 

@@ -15,7 +15,7 @@ public sealed class Animator : Behaviour
     private float[] _values = Array.Empty<float>();
     private AnimatorParameterType[] _types = Array.Empty<AnimatorParameterType>();
     private PoseBlender? _blender;
-    private readonly List<(Behaviour behaviour, bool rootMotion, bool lookAt)> _handlers = new();
+    private readonly List<(Behaviour behaviour, Action? rootMotion, Action? lookAt)> _handlers = new();
     private float[] _weightScratch = new float[8];
 
     private AnimatorState? _current;
@@ -222,6 +222,17 @@ public sealed class Animator : Behaviour
     // Trees keep normalized time as their clock; clips keep seconds.
     private static float MotionLength(AnimatorState s) => s.Motion is BlendTree2D ? 1f : s.Motion?.Length ?? 1f;
 
+    private Action? _evaluate;
+    private float _stepDt;
+
+    // One delegate per component, so the frame loop does not make a closure per call.
+    internal Action EvaluateStep(float dt)
+    {
+        _stepDt = dt;
+        return _evaluate ??= () => Evaluate(_stepDt);
+    }
+
+    /// <summary>Advances by dt and poses the bones.</summary>
     internal void Evaluate(float dt)
     {
         foreach (var (bone, local) in _lookRestore)
@@ -428,29 +439,48 @@ public sealed class Animator : Behaviour
         var handled = false;
         foreach (var (h, root, _) in _handlers)
         {
-            if (!root || !h.IsActiveAndEnabled || !h.Started) continue;
+            if (root == null || !h.IsActiveAndEnabled || !h.Started) continue;
             handled = true;
-            Engine.Guard(h, "OnRootMotion", h.OnRootMotion);
+            Engine.Guard(h, "OnRootMotion", root);
         }
-        if (!handled && ApplyRootMotion && (localMove != Vector3.Zero || yawDegrees != 0))
+        if (!handled && ApplyRootMotion && (localMove != Vector3.Zero || yawDegrees != 0) && !AgentMovesObject())
         {
             t.Position = RootPosition;
             t.Rotation = RootRotation;
         }
     }
 
+    // An agent that places the object itself owns its position; root motion on top would double the walk.
+    private bool AgentMovesObject()
+    {
+        var agent = Object.GetComponent<NavAgent>();
+        return agent != null && agent.UpdatePosition && agent.IsActiveAndEnabled;
+    }
+
     private void CollectHandlers()
     {
         // Rescanned every update (components come and go: a death removes the head look); which
-        // handlers a type overrides is looked up once per type and scene.
-        _handlers.Clear();
+        // handlers a type overrides is looked up once per type and scene, and the handler
+        // delegates are kept while the same behaviours stay.
         var system = Scene.System<AnimationSystem>();
         var comps = Object.Components;
+        var n = 0;
+        var same = true;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b == this || b.IsDestroyed) continue;
             var (root, look) = system.HandlerKinds(b);
-            if (root || look) _handlers.Add((b, root, look));
+            if (!root && !look) continue;
+            if (same && (n >= _handlers.Count || _handlers[n].behaviour != b)) same = false;
+            n++;
+        }
+        if (same && n == _handlers.Count) return;
+        _handlers.Clear();
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b == this || b.IsDestroyed) continue;
+            var (root, look) = system.HandlerKinds(b);
+            if (root || look) _handlers.Add((b, root ? b.OnRootMotion : null, look ? b.OnLookAtPass : null));
         }
     }
 
@@ -463,8 +493,8 @@ public sealed class Animator : Behaviour
         LookAtClampWeight = 0.5f;
         foreach (var (h, _, look) in _handlers)
         {
-            if (!look || !h.IsActiveAndEnabled || !h.Started) continue;
-            Engine.Guard(h, "OnLookAtPass", h.OnLookAtPass);
+            if (look == null || !h.IsActiveAndEnabled || !h.Started) continue;
+            Engine.Guard(h, "OnLookAtPass", look);
         }
         if (LookAtWeight > 1e-4f) ApplyLookAt();
     }

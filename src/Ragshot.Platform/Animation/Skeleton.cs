@@ -22,6 +22,8 @@ public sealed record BoneDef(string Name, string? Parent, Vector3 RestPosition, 
     public Vector3 Tip { get; init; } = new(0, 0.1f, 0);
     /// <summary>Thickness of the body part (diameter of a limb, width of a torso or head).</summary>
     public float Thickness { get; init; } = 0.1f;
+    /// <summary>The part gets its own body in a ragdoll (the rest ride along on their parent's).</summary>
+    public bool RagdollPart { get; init; }
 }
 
 /// <summary>
@@ -40,8 +42,11 @@ public sealed class SkeletonDef
     public IReadOnlyList<BoneDef> Bones => _bones;
 
     /// <summary>Adds a bone; its parent must already be there (or null for the root bone).</summary>
-    public SkeletonDef Add(string name, string? parent, Vector3 restPosition, Vector3 tip, float thickness, BoneRole role = BoneRole.None) =>
-        Add(new BoneDef(name, parent, restPosition, Quaternion.Identity, role) { Tip = tip, Thickness = thickness });
+    public SkeletonDef Add(string name, string? parent, Vector3 restPosition, Vector3 tip, float thickness, BoneRole role = BoneRole.None, bool ragdollPart = false) =>
+        Add(new BoneDef(name, parent, restPosition, Quaternion.Identity, role) { Tip = tip, Thickness = thickness, RagdollPart = ragdollPart });
+
+    /// <summary>The bones that carry a body in a ragdoll, parents before children.</summary>
+    public IEnumerable<BoneDef> RagdollParts => _bones.Where(b => b.RagdollPart);
 
     public SkeletonDef Add(BoneDef bone)
     {

@@ -56,7 +56,7 @@ public sealed partial class NavSurface
         var e = CellAt(end.X, end.Z);
         if (e < 0 || !_walkable[e] || _region[e] != _region[s])
         {
-            e = NearestWalkable(end, 1e5f, _region[s]);
+            e = NearestWalkable(end, float.PositiveInfinity, _region[s]);
             if (e < 0) return NavPathStatus.Invalid;
             end = ClampIntoCell(end, e);
             status = NavPathStatus.Partial;

@@ -137,6 +137,13 @@ public sealed partial class NavSurface : SceneSystem
         const float limit = 2000f;
         min = Vector2.Max(min, new Vector2(-limit));
         max = Vector2.Min(max, new Vector2(limit));
+        if (!(max.X > min.X) || !(max.Y > min.Y))
+        {
+            // Everything lies outside the area a grid may cover.
+            shapes = new List<NavShape>();
+            BakeShapes(shapes);
+            return;
+        }
         var maxCells = Math.Max(1024, Settings.MaxCells);
         while (true)
         {
@@ -369,40 +376,49 @@ public sealed partial class NavSurface : SceneSystem
     private int NearestWalkable(Vector3 p, float maxDistance, int region = -1)
     {
         if (_w == 0 || !MathUtil.IsFinite(p)) return -1;
-        var cx = (int)MathF.Floor((p.X - _originX) / _cell);
-        var cz = (int)MathF.Floor((p.Z - _originZ) / _cell);
-        var maxRing = (int)MathF.Ceiling(MathF.Min(maxDistance, 1e5f) / _cell) + 1;
-        // Rings beyond the grid have nothing to offer.
-        var outside = Math.Max(Math.Max(-cx, cx - (_w - 1)), Math.Max(-cz, cz - (_d - 1)));
-        maxRing = Math.Min(maxRing, Math.Max(_w, _d) + Math.Max(0, outside));
+        // A point off the grid searches from the nearest grid cell; distances still count from the point.
+        var fx = Math.Clamp((p.X - _originX) / _cell, -1f, _w);
+        var fz = Math.Clamp((p.Z - _originZ) / _cell, -1f, _d);
+        var cx = Math.Clamp((int)MathF.Floor(fx), 0, _w - 1);
+        var cz = Math.Clamp((int)MathF.Floor(fz), 0, _d - 1);
+        var maxRing = (int)Math.Min(MathF.Ceiling(MathF.Min(maxDistance, 1e5f) / _cell) + 1, Math.Max(_w, _d));
         var best = -1;
         var bestD = float.MaxValue;
-        for (var r = Math.Max(0, outside); r <= maxRing; r++)
+        for (var r = 0; r <= maxRing; r++)
         {
-            // Anything in ring r is at least (r - 1) cells away; stop when that cannot beat the best.
+            // Anything in ring r is at least (r - 1) cells from the start cell; stop when that cannot beat the best.
             if (best >= 0 && (r - 1) * _cell > MathF.Sqrt(bestD)) break;
-            for (var z = cz - r; z <= cz + r; z++)
+            var z0 = Math.Max(0, cz - r);
+            var z1 = Math.Min(_d - 1, cz + r);
+            if (z0 > z1) break;
+            for (var z = z0; z <= z1; z++)
             {
-                if (z < 0 || z >= _d) continue;
                 var edge = z == cz - r || z == cz + r;
-                for (var x = cx - r; x <= cx + r; x += edge ? 1 : 2 * r)
+                if (edge)
                 {
-                    if (x >= 0 && x < _w)
-                    {
-                        var c = z * _w + x;
-                        if (_walkable[c] && (region < 0 || _region[c] == region))
-                        {
-                            var (px, pz) = CellCenter(x, z);
-                            var d = (px - p.X) * (px - p.X) + (pz - p.Z) * (pz - p.Z);
-                            if (d < bestD) { bestD = d; best = c; }
-                        }
-                    }
-                    if (r == 0) break;
+                    var x0 = Math.Max(0, cx - r);
+                    var x1 = Math.Min(_w - 1, cx + r);
+                    for (var x = x0; x <= x1; x++) Consider(x, z);
+                }
+                else
+                {
+                    if (cx - r >= 0) Consider(cx - r, z);
+                    if (r > 0 && cx + r < _w) Consider(cx + r, z);
                 }
             }
+            if (cx - r <= 0 && cx + r >= _w - 1 && cz - r <= 0 && cz + r >= _d - 1) break;
         }
         if (best >= 0 && MathF.Sqrt(bestD) > maxDistance + _cell) return -1;
         return best;
+
+        void Consider(int x, int z)
+        {
+            var c = z * _w + x;
+            if (!_walkable[c] || (region >= 0 && _region[c] != region)) return;
+            var (px, pz) = CellCenter(x, z);
+            var d = (px - p.X) * (px - p.X) + (pz - p.Z) * (pz - p.Z);
+            if (d < bestD) { bestD = d; best = c; }
+        }
     }
 
     /// <summary>The nearest point on the surface within <paramref name="maxDistance"/> of p (horizontally).</summary>
@@ -559,14 +575,14 @@ public sealed partial class NavSurface : SceneSystem
         {
             var a = _agents[i];
             if (!a.IsActiveAndEnabled) continue;
-            Engine.Guard(a, "navigate", () => a.Steer(dt));
+            Engine.Guard(a, "navigate", a.SteerStep(dt));
         }
         Separate(dt);
         for (var i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
             if (!a.IsActiveAndEnabled) continue;
-            Engine.Guard(a, "navigate", () => a.Finish(dt));
+            Engine.Guard(a, "navigate", a.FinishStep(dt));
         }
     }
 

@@ -42,6 +42,9 @@ public sealed class Light : Behaviour
     }
     private float _spotAngle = 30f;
 
+    /// <summary>A soft glow drawn where a point or spot light sits (a lamp's bulb, a muzzle flash).</summary>
+    public bool Halo { get; set; } = true;
+
     /// <summary>A directional light with shadows drives the shadow map.</summary>
     public bool Shadows { get; set; } = true;
 

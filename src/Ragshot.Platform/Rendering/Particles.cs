@@ -311,8 +311,10 @@ public sealed class ParticleStepper : SceneSystem
     internal protected override void OnAnimate(float dt)
     {
         if (dt <= 0) return;
-        foreach (var c in _components.ToArray())
+        // By index: removals happen at the end of the frame, and a copy would cost every frame.
+        for (var i = 0; i < _components.Count; i++)
         {
+            var c = _components[i];
             if (c.IsDestroyed) continue;
             c.Advance(dt);
             if (c.IsActiveAndEnabled) c.Spawn(dt, Random);

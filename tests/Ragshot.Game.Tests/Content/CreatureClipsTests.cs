@@ -40,7 +40,9 @@ public class CreatureClipsTests
             Assert.Equal(loops ? ClipWrap.Loop : ClipWrap.Once, clip.Wrap);
         }
         Assert.True(set[ClipNames.Run]!.AverageRootVelocity.Z > set[ClipNames.Walk]!.AverageRootVelocity.Z);
-        Assert.True(set.Skeleton.Bones.Count(b => b.Parent != null || b.Name == "hips") >= 11);
+        Assert.Equal(11, set.Skeleton.RagdollParts.Count());
+        Assert.Equal(BoneRole.Head, set.Skeleton["head"].Role);
+        Assert.True(set.Skeleton["head"].RagdollPart);
     }
 
     [Theory]

@@ -92,6 +92,27 @@ public class AnimatorTests
         Assert.Equal(0, rig.Root.Transform.Position.X, 3);
     }
 
+    [Fact]
+    public void An_agent_that_moves_the_object_takes_precedence_over_root_motion()
+    {
+        using var host = new HeadlessHost(dt: 0.02f);
+        NavAgent agent = null!;
+        var rig = Build(host, o =>
+        {
+            o.Scene.CreateObject("floor", new Vector3(0, -0.5f, 0)).AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            agent = o.AddComponent<NavAgent>();
+        });
+        rig.Animator.Play("move");
+        rig.Animator.SetBool("Walk", true);
+        rig.Animator.SetFloat("vely", 4f);
+        host.RunFrames(25);
+        Assert.Equal(Vector3.Zero, rig.Root.Transform.Position);
+        // Once the agent only simulates, root motion carries the object again.
+        agent.UpdatePosition = false;
+        host.RunFrames(25);
+        Assert.Equal(2f, rig.Root.Transform.Position.Z, 1);
+    }
+
     private sealed class RootMotionHandler : Behaviour
     {
         public int Calls;

@@ -122,4 +122,66 @@ public class NavAgentTests
         host.RunUntil(() => Vector3.Distance(agent.Transform.Position, goal) < 0.05f, 60 * 10, "the agent catches up");
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
     }
+
+    [Fact]
+    public void Agents_sent_to_one_point_keep_apart_and_settle()
+    {
+        using var host = new HeadlessHost();
+        Arena(host);
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 6; i++) agents.Add(Walker(host, new Vector3(-8 + i * 1.5f, 0, -7)));
+        host.Frame();
+        var goal = new Vector3(-4, 0, -3);
+        foreach (var a in agents) a.SetDestination(goal);
+        host.RunFrames(60 * 6);
+        for (var i = 0; i < agents.Count; i++)
+        {
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                var d = Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position);
+                Assert.True(d >= (agents[i].Radius + agents[j].Radius) * 0.9f, $"agents {i} and {j} overlap: {d}");
+            }
+        }
+        // Gathered round the goal, and no longer shoving each other about.
+        Assert.All(agents, a => Assert.True(Vector3.Distance(a.Transform.Position, goal) < 2.5f, $"{a.Transform.Position}"));
+        var before = agents.Select(a => a.Transform.Position).ToArray();
+        host.RunFrames(30);
+        var drift = agents.Select((a, i) => Vector3.Distance(a.Transform.Position, before[i])).Max();
+        Assert.True(drift < 0.1f, $"still jostling: {drift}");
+    }
+
+    [Theory]
+    [InlineData(1e6f, 0f, 1e6f, true)]        // far off the grid: the nearest edge of the floor
+    [InlineData(-3e4f, 0f, 5f, true)]
+    [InlineData(float.NaN, 0f, 0f, false)]    // nonsense is refused
+    [InlineData(float.PositiveInfinity, 0f, 0f, false)]
+    public void Unreachable_or_nonsense_destinations(float x, float y, float z, bool accepted)
+    {
+        using var host = new HeadlessHost();
+        Arena(host);
+        var agent = Walker(host, new Vector3(-4, 0, -4));
+        host.Frame();
+        Assert.Equal(accepted, agent.SetDestination(new Vector3(x, y, z)));
+        host.RunFrames(60 * 8);
+        var p = agent.Transform.Position;
+        Assert.True(MathUtil.IsFinite(p));
+        Assert.InRange(p.X, -10f, 10f);
+        Assert.InRange(p.Z, -10f, 10f);
+        if (accepted) Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void An_agent_off_the_surface_stays_put_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        Arena(host);
+        var agent = Walker(host, new Vector3(50, 0, 50));
+        host.Frame();
+        Assert.False(agent.SetDestination(Vector3.Zero));
+        host.RunFrames(30);
+        Assert.False(agent.IsOnSurface);
+        Assert.Equal(new Vector3(50, 0, 50), agent.Transform.Position);
+        Assert.Equal(0, agent.RemainingDistance);
+    }
 }

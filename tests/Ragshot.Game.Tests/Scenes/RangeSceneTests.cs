@@ -1,0 +1,137 @@
+using System.Numerics;
+using Ragshot.Platform;
+using Ragshot.Platform.Testing;
+
+namespace Ragshot.Game.Tests.Scenes;
+
+/// <summary>The soldier's range as the game builds it, driven through the input layer.</summary>
+public class RangeSceneTests
+{
+    private static HeadlessHost Open()
+    {
+        var host = new HeadlessHost(GameBuild.CreateBuildList(), configure: o => { o.ScreenWidth = 1280; o.ScreenHeight = 720; });
+        host.LoadScene(Scene02RangeSoldierCrates.SceneName);
+        return host;
+    }
+
+    private static SceneObject Soldier(HeadlessHost host) => host.Scene.Find(Scene02RangeSoldierCrates.SoldierName)!;
+
+    /// <summary>Turns the walker's view onto a world point and waits until the camera has eased there.</summary>
+    private static void AimAt(HeadlessHost host, Vector3 target)
+    {
+        var player = host.Scene.FindWithTag(Tags.Player)!;
+        var walker = player.GetComponent<MSFPSControllerFree>()!;
+        var cam = host.Scene.FindWithTag(Tags.MainCamera)!.Transform;
+        var d = target - cam.Position;
+        walker.rotationX = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        walker.rotationY = MathF.Asin(d.Y / d.Length()) * MathUtil.Rad2Deg;
+        host.RunUntil(() => Vector3.Dot(cam.Forward, Vector3.Normalize(target - cam.Position)) > 0.999999f, 300, "the camera turns to the target");
+    }
+
+    private static Vector3 HeadCentre(SceneObject head) =>
+        head.Transform.TransformPoint(head.GetComponent<SphereCollider>()!.Center);
+
+    /// <summary>Holds the fire shortcut until the condition holds.</summary>
+    private static void FireUntil(HeadlessHost host, Func<bool> done, int maxFrames, string because)
+    {
+        host.Input.ButtonDown("Fire1");
+        host.RunUntil(done, maxFrames, because);
+        host.Input.ButtonUp("Fire1");
+        host.Frame();
+    }
+
+    [Fact]
+    public void The_range_loads_without_errors_and_holds_what_its_components_look_up()
+    {
+        using var host = Open();
+        host.RunFrames(60);
+        Assert.Empty(host.Log.Errors);
+        var s = host.Scene;
+
+        var player = Assert.Single(s.FindAllWithTag(Tags.Player));
+        Assert.Equal(SandboxRig.PlayerName, player.Name);
+        var camera = Assert.Single(s.FindAllWithTag(Tags.MainCamera));
+        Assert.NotNull(camera.GetComponent<Camera>());
+        Assert.NotNull(camera.GetComponent<AudioListener>());
+        Assert.NotNull(player.GetComponentInChildren<SnaiperRifle>());
+
+        var heads = s.FindAllWithTag(Tags.Head);
+        Assert.NotEmpty(heads);
+        Assert.All(heads, h => Assert.NotNull(h.GetComponent<AudioSource>()));
+        Assert.Contains(heads, h => h.Transform.IsChildOf(Soldier(host).Transform));
+
+        var lamps = s.FindAllWithTag(Tags.Light);
+        Assert.True(lamps.Count >= 4, $"{lamps.Count} lamps");
+        Assert.All(lamps, l =>
+        {
+            Assert.NotNull(l.GetComponent<AudioSource>());
+            Assert.True(l.GetComponentInChildren<Light>() is { IsLit: true }, $"{l.Name} is lit");
+        });
+
+        var metal = s.FindComponents<Collider>().Where(c => c.Material.StaticFriction == RangeProps.MetalFriction).ToList();
+        Assert.True(metal.Count >= 4, $"{metal.Count} metal colliders");
+        Assert.Contains(metal, c => c.Object.Name.StartsWith("steel plate", StringComparison.Ordinal));
+
+        var blocks = s.FindAllWithTag(Tags.Blocky);
+        Assert.NotEmpty(blocks);
+        Assert.All(blocks, b =>
+        {
+            Assert.NotNull(b.GetComponent<Collider>());
+            Assert.NotNull(b.GetComponent<AudioSource>());
+            Assert.NotNull(b.GetComponent<MeshRenderer>());
+            Assert.NotNull(b.GetComponent<ParticleBurst>());
+            Assert.Contains(b.Transform.Children, c => !c.Object.ActiveSelf);
+        });
+
+        Assert.NotNull(s.Find(Scene02RangeSoldierCrates.RobotName)?.GetComponent<AudioSource>());
+        Assert.NotNull(s.Find(Scene02RangeSoldierCrates.SearchlightName)?.GetComponent<PointLight>());
+        Assert.Equal("Only headshots count", s.Find("Victory")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void A_shot_at_the_soldiers_head_pushes_it_and_the_soldier_stays()
+    {
+        using var host = Open();
+        host.RunFrames(120); // the soldier settles against the sandbags
+        var head = Soldier(host).Transform.Find("pelvis/spine/head")!.Object;
+        var before = head.Transform.Position;
+        AimAt(host, HeadCentre(head));
+        var rifle = host.Scene.FindComponent<SnaiperRifle>()!;
+
+        FireUntil(host, () => rifle.curAmmo < SandboxRig.StartAmmo, 60, "the rifle fires");
+        host.RunFrames(10);
+
+        Assert.True(Vector3.Distance(before, head.Transform.Position) > 0.3f, $"the head moved from {before} to {head.Transform.Position}");
+        host.RunSeconds(10);
+        Assert.False(Soldier(host).IsDestroyed);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_dropped_target_dies_to_a_headshot_is_counted_and_stored_and_is_removed()
+    {
+        using var host = Open();
+        host.Input.ButtonDown(Scene02RangeSoldierCrates.SpawnButton);
+        host.Frame();
+        host.Input.ButtonUp(Scene02RangeSoldierCrates.SpawnButton);
+        host.Frame();
+        var target = Assert.Single(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
+        var health = target.GetComponent<EnemyHealth>()!;
+        var head = target.Transform.Find("pelvis/spine/head")!.Object;
+        Assert.Equal(Tags.Head, head.Tag);
+        AimAt(host, HeadCentre(head));
+
+        var counters = host.Scene.FindComponent<scorepoints>()!;
+        FireUntil(host, () => counters.headshotstotal == 1, 600, "a headshot");
+        Assert.True(health.isdead);
+        Assert.Equal(1, counters.scoretotal);
+        Assert.Equal(1, host.Engine.Prefs.GetInt(StoredKeys.Headshots));
+        Assert.Contains("headshots", File.ReadAllText(host.Engine.Prefs.Path!));
+        Assert.Equal(Tags.Low, target.Tag);
+        Assert.True(head.GetComponent<PhysicsBody>()!.IsKinematic == false);
+
+        var frames = host.RunUntil(() => target.IsDestroyed, 400, "the dead target is removed");
+        Assert.InRange(frames * host.Dt, 3.0f, 3.6f);
+        Assert.Empty(host.Log.Errors);
+    }
+}
