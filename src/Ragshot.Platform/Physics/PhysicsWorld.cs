@@ -16,10 +16,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 {
     /// <summary>
     /// Bodies in the simulation at or above which a step runs multithreaded. Measured with
-    /// `Ragshot.Bench physics --threshold`: below about 25 ragdolls the thread hand-off costs more
-    /// than it saves.
+    /// `Ragshot.Bench physics --threshold` (ragdolls of 11 bodies): threads paid from 111 to 166
+    /// bodies on a 15-core machine; below that the hand-off costs more than it saves.
     /// </summary>
-    public const int DefaultMultithreadThreshold = 275;
+    public const int DefaultMultithreadThreshold = 160;
 
     private const float MaxSolverStep = 1f / 60f;
 
@@ -182,9 +182,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         return (_rayMask & (1 << (layer & 31))) != 0;
     }
 
-    // A ray that starts inside a shape does not hit that shape.
-    private bool RayPost(DynamicTree.RayCastResult result) =>
-        !(result.Lambda <= 0 && result.Normal.X == 0 && result.Normal.Y == 0 && result.Normal.Z == 0);
+    // A ray that starts inside a shape, or on its surface, does not hit that shape: a camera at the
+    // top of its own capsule must not shoot itself.
+    private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 1e-5f;
 
     // ---------------------------------------------------------------- registration
 
@@ -429,8 +429,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     {
         var want = c.WantsSimulation;
         var body = want ? FindBody(c) : null;
-        var current = c.Host;
-        // Same body and no shape change pending is handled by rebuilding that body's shapes.
         DetachCollider(c);
         if (!want) return;
         if (body != null)
@@ -455,7 +453,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             _affected.Add(host);
         }
         if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
-        _ = current;
     }
 
     private void DetachCollider(Collider c)
@@ -699,7 +696,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
         if (_dampingDt != dt) { _dampingDt = dt; foreach (var h in _dynamicHosts) h.ApplyDamping(); }
 
-        foreach (var s in _springs) s.ApplyForces(dt);
+        foreach (var s in _springs) s.ApplyForces();
         PreStep(dt);
 
         var multi = _dynamicHosts.Count >= MultithreadThreshold;
