@@ -30,7 +30,7 @@ internal sealed class RaylibInput : IInputSource
     ];
 
     private bool _captured;
-    private bool _skipDelta;
+    private int _skipDelta;
 
     /// <summary>False while the window is unfocused: everything reads as released.</summary>
     public bool Enabled { get; set; } = true;
@@ -61,9 +61,10 @@ internal sealed class RaylibInput : IInputSource
         into.MouseButtons[(int)MouseButton.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         into.MouseButtons[(int)MouseButton.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
         var delta = Raylib.GetMouseDelta();
-        // The first sample after capturing or releasing jumps by the cursor warp; it is not movement.
-        if (_skipDelta || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) delta = Vector2.Zero;
-        _skipDelta = false;
+        // The samples just after capturing or releasing jump by the cursor warp (the display may
+        // deliver it a frame late); that is not movement.
+        if (_skipDelta > 0 || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) delta = Vector2.Zero;
+        if (_skipDelta > 0) _skipDelta--;
         into.MouseDelta = delta;
         into.MousePosition = _captured
             ? new Vector2(Raylib.GetScreenWidth() * 0.5f, Raylib.GetScreenHeight() * 0.5f)
@@ -109,7 +110,7 @@ internal sealed class RaylibInput : IInputSource
         if (want) Raylib.DisableCursor();
         else Raylib.EnableCursor();
         _captured = want;
-        _skipDelta = true;
+        _skipDelta = 3;
     }
 
     private static float DeadZone(float v) => !float.IsFinite(v) || MathF.Abs(v) < 0.15f ? 0 : Math.Clamp(v, -1f, 1f);
