@@ -96,8 +96,8 @@ internal sealed class RaylibInput : IInputSource
             into.GamepadAxes[(int)GamepadAxis.RightX] = DeadZone(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX));
             into.GamepadAxes[(int)GamepadAxis.RightY] = DeadZone(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY));
             // Triggers rest at -1 in raylib; the engine wants 0 released, 1 pulled.
-            into.GamepadAxes[(int)GamepadAxis.LeftTrigger] = Trigger(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger));
-            into.GamepadAxes[(int)GamepadAxis.RightTrigger] = Trigger(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger));
+            into.GamepadAxes[(int)GamepadAxis.LeftTrigger] = Trigger(0, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger));
+            into.GamepadAxes[(int)GamepadAxis.RightTrigger] = Trigger(1, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger));
             break;
         }
     }
@@ -115,7 +115,20 @@ internal sealed class RaylibInput : IInputSource
 
     private static float DeadZone(float v) => !float.IsFinite(v) || MathF.Abs(v) < 0.15f ? 0 : Math.Clamp(v, -1f, 1f);
 
-    private static float Trigger(float v) => !float.IsFinite(v) ? 0 : Math.Clamp((v + 1f) * 0.5f, 0f, 1f) is var t && t < 0.05f ? 0 : t;
+    private readonly bool[] _triggerRestsLow = new bool[2];
+
+    /// <summary>
+    /// 0 released .. 1 pulled. Mapped pads rest their triggers at −1, but a pad that rests at 0 must
+    /// not read as half pulled (the right trigger fires), so −1..1 is used only once −1 has been seen.
+    /// </summary>
+    private float Trigger(int which, float v)
+    {
+        if (!float.IsFinite(v)) return 0;
+        if (v <= -0.9f) _triggerRestsLow[which] = true;
+        var t = _triggerRestsLow[which] ? (v + 1f) * 0.5f : v;
+        t = Math.Clamp(t, 0f, 1f);
+        return t < 0.05f ? 0 : t;
+    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
