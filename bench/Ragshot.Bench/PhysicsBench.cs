@@ -143,12 +143,26 @@ public static class PhysicsBench
 
         var world = new World { Gravity = source.Gravity, SubstepCount = Math.Max(1, (int)MathF.Ceiling(Dt * 60 - 1e-4f)), BroadPhaseFilter = new BareFilter() };
         world.SolverIterations = source.SolverIterations;
+        world.ThreadModel = source.ThreadModel;
         var map = new Dictionary<RigidBody, RigidBody>();
+        // Same creation order as ours (bodies, then their shapes), so ids, pair order and results match.
+        var sources = new List<RigidBody>();
         foreach (var rb in source.RigidBodies)
         {
-            if (rb == source.NullBody) continue;
-            var copy = world.CreateRigidBody();
-            foreach (var shape in rb.Shapes) copy.AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
+            if (rb != source.NullBody) sources.Add(rb);
+        }
+        sources.Sort((x, y) => x.RigidBodyId.CompareTo(y.RigidBodyId));
+        foreach (var rb in sources) map[rb] = world.CreateRigidBody();
+        var shapes = new List<(RigidBodyShape shape, RigidBody owner)>();
+        foreach (var rb in sources)
+        {
+            foreach (var shape in rb.Shapes) shapes.Add((shape, rb));
+        }
+        shapes.Sort((x, y) => x.shape.ShapeId.CompareTo(y.shape.ShapeId));
+        foreach (var (shape, owner) in shapes) map[owner].AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
+        foreach (var rb in sources)
+        {
+            var copy = map[rb];
             copy.Position = rb.Position;
             copy.Orientation = rb.Orientation;
             copy.MotionType = rb.MotionType;
@@ -158,7 +172,6 @@ public static class PhysicsBench
             copy.Restitution = rb.Restitution;
             copy.AffectedByGravity = rb.AffectedByGravity;
             copy.Tag = new BareTag();
-            map[rb] = copy;
         }
         foreach (var joint in scene.FindComponents<RagdollJoint>())
         {
