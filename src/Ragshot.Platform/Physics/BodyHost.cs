@@ -35,6 +35,9 @@ internal sealed class BodyHost
     public bool OrderedWrite;
     /// <summary>The step whose pose <see cref="CurPos"/> holds.</summary>
     public int PoseStep = -1;
+    // Set by the transform sync's worker passes, settled right after them on the main thread.
+    public bool NonFinitePending;
+    public bool SerialWrite;
 
     // Object poses after the previous and the latest step, for interpolated drawing and teleport detection.
     public Vector3 PrevPos, CurPos;
