@@ -205,12 +205,12 @@ public static class PhysicsBench
     /// <summary>Bare stepping single- and multithreaded at growing sizes; prints where threads start to pay.</summary>
     private static int Threshold()
     {
+        TimeBoth(10, out _, out _); // JIT and thread pool warm-up
         Console.WriteLine("ragdolls  bodies  single ms/step  multi ms/step");
         int? crossover = null;
         foreach (var n in new[] { 5, 10, 15, 20, 25, 30, 40, 60, 100 })
         {
-            var single = TimeBare(n, false, out var bodies);
-            var multi = TimeBare(n, true, out _);
+            var bodies = TimeBoth(n, out var single, out var multi);
             Console.WriteLine(string.Format(Inv, "{0,8}  {1,6}  {2,14:0.000}  {3,13:0.000}", n, bodies, single, multi));
             if (crossover == null && multi < single) crossover = bodies;
         }
@@ -218,19 +218,32 @@ public static class PhysicsBench
         return 0;
     }
 
-    private static double TimeBare(int ragdolls, bool multi, out int bodies)
+    /// <summary>Two copies of one scene, stepped single- and multithreaded in alternating chunks.</summary>
+    private static int TimeBoth(int ragdolls, out double single, out double multi)
     {
         using var host = new HeadlessHost(dt: Dt);
         host.Build(s => BuildScene(s, ragdolls));
         var physics = host.Scene.Physics();
         physics.Flush();
-        var world = BuildBare(physics, host.Scene);
-        bodies = world.RigidBodies.Count - 1;
-        for (var i = 0; i < 50; i++) world.Step(Dt, multi);
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < 200; i++) world.Step(Dt, multi);
-        watch.Stop();
-        world.Dispose();
-        return watch.Elapsed.TotalMilliseconds / 200;
+        var a = BuildBare(physics, host.Scene);
+        var b = BuildBare(physics, host.Scene);
+        double ts = 0, tm = 0;
+        for (var i = 0; i < 250; i += 10)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (var k = 0; k < 10; k++) a.Step(Dt, false);
+            var t1 = Stopwatch.GetTimestamp();
+            for (var k = 0; k < 10; k++) b.Step(Dt, true);
+            var t2 = Stopwatch.GetTimestamp();
+            if (i < 50) continue;
+            ts += (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            tm += (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+        }
+        single = ts / 200;
+        multi = tm / 200;
+        var bodies = a.RigidBodies.Count - 1;
+        a.Dispose();
+        b.Dispose();
+        return bodies;
     }
 }

@@ -16,10 +16,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 {
     /// <summary>
     /// Bodies in the simulation at or above which a step runs multithreaded. Measured with
-    /// `Ragshot.Bench physics --threshold`: below about 25 ragdolls the thread hand-off costs more
-    /// than it saves.
+    /// `Ragshot.Bench physics --threshold` (ragdolls of 11 bodies): threads paid from 111 to 166
+    /// bodies on a 15-core machine; below that the hand-off costs more than it saves.
     /// </summary>
-    public const int DefaultMultithreadThreshold = 275;
+    public const int DefaultMultithreadThreshold = 160;
 
     private const float MaxSolverStep = 1f / 60f;
 
@@ -182,9 +182,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         return (_rayMask & (1 << (layer & 31))) != 0;
     }
 
-    // A ray that starts inside a shape does not hit that shape.
-    private bool RayPost(DynamicTree.RayCastResult result) =>
-        !(result.Lambda <= 0 && result.Normal.X == 0 && result.Normal.Y == 0 && result.Normal.Z == 0);
+    // A ray that starts inside a shape, or on its surface, does not hit that shape: a camera at the
+    // top of its own capsule must not shoot itself.
+    private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 1e-5f;
 
     // ---------------------------------------------------------------- registration
 
@@ -429,8 +429,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     {
         var want = c.WantsSimulation;
         var body = want ? FindBody(c) : null;
-        var current = c.Host;
-        // Same body and no shape change pending is handled by rebuilding that body's shapes.
         DetachCollider(c);
         if (!want) return;
         if (body != null)
@@ -455,7 +453,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             _affected.Add(host);
         }
         if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
-        _ = current;
     }
 
     private void DetachCollider(Collider c)
@@ -540,8 +537,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             rb.Orientation = PhysicsMath.ToJ(objRot);
         }
 
-        var friction = -1f;
-        var restitution = 0f;
         host.HasTriggers = false;
         for (var i = 0; i < host.Colliders.Count; i++)
         {
@@ -552,14 +547,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             host.HasTriggers |= c.IsTrigger;
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _shapes[shape.ShapeId] = c;
-            if (!c.IsTrigger && friction < 0)
-            {
-                friction = c.Material.SolverFriction;
-                restitution = c.Material.SolverRestitution;
-            }
         }
-        rb.Friction = friction < 0 ? 0.6f : friction;
-        rb.Restitution = restitution;
+        host.ApplyMaterial();
         if (host.Body != null) rb.SetMassInertia(host.Body.Mass);
         host.GoodPos = PhysicsMath.ToN(rb.Position);
         host.GoodRot = PhysicsMath.ToN(rb.Orientation);
@@ -699,7 +688,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
         if (_dampingDt != dt) { _dampingDt = dt; foreach (var h in _dynamicHosts) h.ApplyDamping(); }
 
-        foreach (var s in _springs) s.ApplyForces(dt);
+        foreach (var s in _springs) s.ApplyForces();
         PreStep(dt);
 
         var multi = _dynamicHosts.Count >= MultithreadThreshold;
