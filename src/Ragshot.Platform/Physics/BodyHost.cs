@@ -66,6 +66,21 @@ internal sealed class BodyHost
         return PhysicsMath.ToN(rb.Position) - Vector3.Transform(ComLocal, PhysicsMath.ToN(rb.Orientation));
     }
 
+    /// <summary>Friction and bounce of the body: those of its first solid collider (the solver has one pair per body).</summary>
+    public void ApplyMaterial()
+    {
+        if (Rb == null) return;
+        foreach (var c in Colliders)
+        {
+            if (c.IsTrigger) continue;
+            Rb.Friction = c.Material.SolverFriction;
+            Rb.Restitution = c.Material.SolverRestitution;
+            return;
+        }
+        Rb.Friction = 0.6f;
+        Rb.Restitution = 0;
+    }
+
     public void ApplyMass()
     {
         if (Rb == null || Body == null) return;

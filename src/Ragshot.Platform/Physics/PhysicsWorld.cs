@@ -537,8 +537,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             rb.Orientation = PhysicsMath.ToJ(objRot);
         }
 
-        var friction = -1f;
-        var restitution = 0f;
         host.HasTriggers = false;
         for (var i = 0; i < host.Colliders.Count; i++)
         {
@@ -549,14 +547,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             host.HasTriggers |= c.IsTrigger;
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _shapes[shape.ShapeId] = c;
-            if (!c.IsTrigger && friction < 0)
-            {
-                friction = c.Material.SolverFriction;
-                restitution = c.Material.SolverRestitution;
-            }
         }
-        rb.Friction = friction < 0 ? 0.6f : friction;
-        rb.Restitution = restitution;
+        host.ApplyMaterial();
         if (host.Body != null) rb.SetMassInertia(host.Body.Mass);
         host.GoodPos = PhysicsMath.ToN(rb.Position);
         host.GoodRot = PhysicsMath.ToN(rb.Orientation);

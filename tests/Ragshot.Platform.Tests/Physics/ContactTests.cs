@@ -73,6 +73,11 @@ public class ContactTests
         });
         host.RunFrames(100);
         Assert.Single(rec.Contacts);
+        // A new material changes the friction, not the touch.
+        box.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(0.1f, 0.1f);
+        host.RunFrames(10);
+        Assert.Single(rec.Contacts);
+        Assert.Equal(0.1f, box.Host!.Rb!.Friction);
         box.Velocity = new Vector3(0, 6, 0);
         host.RunFrames(100);
         Assert.Equal(2, rec.Contacts.Count);
