@@ -93,6 +93,12 @@ public sealed class SandboxRig
         ammo.rifle = rifle;
         ammo.text = UiBuild.Text(hud, "ammo text", "", 26, new Vector2(1, 1), new Vector2(-24, -18), new Vector2(360, 36), TextAnchor.MiddleRight);
 
+        if (SceneController.DefaultScheme(s.Engine) == ControlScheme.windows)
+        {
+            UiBuild.Text(hud, "controls hint", "WASD walk   mouse look   left button fire   right button drag / break   R reload   Esc pause", 16,
+                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+        }
+
         return new SandboxRig { Rig = rig, Rifle = rifle, FireButton = fire, Counters = counters };
     }
 
