@@ -93,13 +93,19 @@ public sealed class SandboxRig
         ammo.rifle = rifle;
         ammo.text = UiBuild.Text(hud, "ammo text", "", 26, new Vector2(1, 1), new Vector2(-24, -18), new Vector2(360, 36), TextAnchor.MiddleRight);
 
+        if (SceneController.DefaultScheme(s.Engine) == ControlScheme.windows)
+        {
+            UiBuild.Text(hud, "controls hint", "WASD walk   mouse look   left button fire   right button drag / break   R reload   Esc pause", 16,
+                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+        }
+
         return new SandboxRig { Rig = rig, Rifle = rifle, FireButton = fire, Counters = counters };
     }
 
     /// <summary>The round fire button, pressed by the left mouse button through its "Fire1" shortcut.</summary>
     private static butoonfire FireButtonOn(Transform parent)
     {
-        var img = UiBuild.Image(parent, FireButtonName, new Vector2(1, 0), new Vector2(-100, 110), new Vector2(120, 120), new Color(0.85f, 0.2f, 0.15f, 0.55f), 60);
+        var img = UiBuild.Image(parent, FireButtonName, new Vector2(1, 0), new Vector2(-330, 120), new Vector2(120, 120), new Color(0.85f, 0.2f, 0.15f, 0.55f), 60);
         img.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         img.UiRect.Shortcut = "Fire1";
         var label = UiBuild.Text(img.Transform, "fire label", "FIRE", 24, Vector2.Zero, Vector2.Zero, Vector2.Zero);
