@@ -27,6 +27,8 @@ public sealed class AutoPlayer : IInputSource
     private float _dragUntil;
     private float _retargetAt;
     private float _time;
+    private float _rescanAt;
+    private int _livingEnemies;
     private bool _reloadHeld;
     private bool _spawnHeld;
     private Scene? _scene;
@@ -64,6 +66,7 @@ public sealed class AutoPlayer : IInputSource
             _nextSpawnAt = 2f;
             _nextDragAt = DragInterval * 0.8f;
             _dragUntil = 0;
+            _rescanAt = 0;
         }
         // Decisions follow the real clock, as a person's would; frozen scenes (pause) make it idle.
         var dt = engine.Time.UnscaledDeltaTime;
@@ -77,7 +80,13 @@ public sealed class AutoPlayer : IInputSource
 
         PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0, () => Reloads++);
 
-        var livingEnemies = CollectEnemies(scene);
+        // Looking round the scene a few times a second is enough, and keeps the frame cheap.
+        if (_time >= _rescanAt)
+        {
+            _livingEnemies = CollectEnemies(scene);
+            _rescanAt = _time + 0.25f;
+        }
+        var livingEnemies = _livingEnemies;
         PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt, () =>
         {
             Spawns++;
