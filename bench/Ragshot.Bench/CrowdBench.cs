@@ -74,6 +74,9 @@ public static class CrowdBench
             }
         });
 
+        var bake = Stopwatch.StartNew();
+        host.Scene.System<NavSurface>().Bake();
+        bake.Stop();
         host.RunFrames(warmup);
         var before = target.Position;
         var startPositions = walkers.Select(w => w.Transform.Position).ToArray();
@@ -89,6 +92,7 @@ public static class CrowdBench
         var moved = walkers.Select((w, i) => Vector3.Distance(w.Transform.Position, startPositions[i])).Average();
         var errors = host.Log.ErrorCount;
         foreach (var e in host.Log.Errors.Take(5)) Console.WriteLine("error: " + e.Message);
+        Console.WriteLine($"surface baked in {bake.Elapsed.TotalMilliseconds:0.0} ms");
         Console.WriteLine($"frames: {frames} (after {warmup} warm-up), target moved {Vector3.Distance(before, target.Position):0.0} units");
         Console.WriteLine($"creatures walked {moved:0.0} units on average; {walkers.Count(w => w.Walking)} walking at the end; {errors} errors logged");
         Console.WriteLine($"paths planned {(nav.PathsPlanned - paths0) / (double)frames:0.00}/frame, {(nav.CellsExpanded - cells0) / (double)frames:0} cells expanded/frame, {(nav.LineChecks - lines0) / (double)frames:0} line checks/frame; grid {nav.WalkableCells} walkable cells of {nav.CellSize:0.00}");

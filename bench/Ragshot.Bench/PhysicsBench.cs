@@ -143,12 +143,26 @@ public static class PhysicsBench
 
         var world = new World { Gravity = source.Gravity, SubstepCount = Math.Max(1, (int)MathF.Ceiling(Dt * 60 - 1e-4f)), BroadPhaseFilter = new BareFilter() };
         world.SolverIterations = source.SolverIterations;
+        world.ThreadModel = source.ThreadModel;
         var map = new Dictionary<RigidBody, RigidBody>();
+        // Same creation order as ours (bodies, then their shapes), so ids, pair order and results match.
+        var sources = new List<RigidBody>();
         foreach (var rb in source.RigidBodies)
         {
-            if (rb == source.NullBody) continue;
-            var copy = world.CreateRigidBody();
-            foreach (var shape in rb.Shapes) copy.AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
+            if (rb != source.NullBody) sources.Add(rb);
+        }
+        sources.Sort((x, y) => x.RigidBodyId.CompareTo(y.RigidBodyId));
+        foreach (var rb in sources) map[rb] = world.CreateRigidBody();
+        var shapes = new List<(RigidBodyShape shape, RigidBody owner)>();
+        foreach (var rb in sources)
+        {
+            foreach (var shape in rb.Shapes) shapes.Add((shape, rb));
+        }
+        shapes.Sort((x, y) => x.shape.ShapeId.CompareTo(y.shape.ShapeId));
+        foreach (var (shape, owner) in shapes) map[owner].AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
+        foreach (var rb in sources)
+        {
+            var copy = map[rb];
             copy.Position = rb.Position;
             copy.Orientation = rb.Orientation;
             copy.MotionType = rb.MotionType;
@@ -158,7 +172,6 @@ public static class PhysicsBench
             copy.Restitution = rb.Restitution;
             copy.AffectedByGravity = rb.AffectedByGravity;
             copy.Tag = new BareTag();
-            map[rb] = copy;
         }
         foreach (var joint in scene.FindComponents<RagdollJoint>())
         {
@@ -192,12 +205,12 @@ public static class PhysicsBench
     /// <summary>Bare stepping single- and multithreaded at growing sizes; prints where threads start to pay.</summary>
     private static int Threshold()
     {
+        TimeBoth(10, out _, out _); // JIT and thread pool warm-up
         Console.WriteLine("ragdolls  bodies  single ms/step  multi ms/step");
         int? crossover = null;
         foreach (var n in new[] { 5, 10, 15, 20, 25, 30, 40, 60, 100 })
         {
-            var single = TimeBare(n, false, out var bodies);
-            var multi = TimeBare(n, true, out _);
+            var bodies = TimeBoth(n, out var single, out var multi);
             Console.WriteLine(string.Format(Inv, "{0,8}  {1,6}  {2,14:0.000}  {3,13:0.000}", n, bodies, single, multi));
             if (crossover == null && multi < single) crossover = bodies;
         }
@@ -205,19 +218,32 @@ public static class PhysicsBench
         return 0;
     }
 
-    private static double TimeBare(int ragdolls, bool multi, out int bodies)
+    /// <summary>Two copies of one scene, stepped single- and multithreaded in alternating chunks.</summary>
+    private static int TimeBoth(int ragdolls, out double single, out double multi)
     {
         using var host = new HeadlessHost(dt: Dt);
         host.Build(s => BuildScene(s, ragdolls));
         var physics = host.Scene.Physics();
         physics.Flush();
-        var world = BuildBare(physics, host.Scene);
-        bodies = world.RigidBodies.Count - 1;
-        for (var i = 0; i < 50; i++) world.Step(Dt, multi);
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < 200; i++) world.Step(Dt, multi);
-        watch.Stop();
-        world.Dispose();
-        return watch.Elapsed.TotalMilliseconds / 200;
+        var a = BuildBare(physics, host.Scene);
+        var b = BuildBare(physics, host.Scene);
+        double ts = 0, tm = 0;
+        for (var i = 0; i < 250; i += 10)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (var k = 0; k < 10; k++) a.Step(Dt, false);
+            var t1 = Stopwatch.GetTimestamp();
+            for (var k = 0; k < 10; k++) b.Step(Dt, true);
+            var t2 = Stopwatch.GetTimestamp();
+            if (i < 50) continue;
+            ts += (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            tm += (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+        }
+        single = ts / 200;
+        multi = tm / 200;
+        var bodies = a.RigidBodies.Count - 1;
+        a.Dispose();
+        b.Dispose();
+        return bodies;
     }
 }

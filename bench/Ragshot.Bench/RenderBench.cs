@@ -65,13 +65,17 @@ public static class RenderBench
         }
 
         for (var i = 0; i < 20; i++) { Ours(); bare.Frame(); }
-        double ours = 0, raw = 0;
+        double ours = 0, raw = 0, collect = 0;
         var sw = new Stopwatch();
         for (var done = 0; done < frames; done += Block)
         {
             var n = Math.Min(Block, frames - done);
             sw.Restart();
-            for (var i = 0; i < n; i++) Ours();
+            for (var i = 0; i < n; i++)
+            {
+                Ours();
+                collect += renderer.CollectMs;
+            }
             ours += sw.Elapsed.TotalMilliseconds;
             sw.Restart();
             for (var i = 0; i < n; i++) bare.Frame();
@@ -81,7 +85,7 @@ public static class RenderBench
         var b = raw / frames;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"parts: {bare.Parts}, point lights: 4, {Width}x{Height}, {frames} frames each"));
-        Console.WriteLine(string.Create(inv, $"ours: {a:0.000} ms/frame ({renderer.DrawCalls} draw calls)"));
+        Console.WriteLine(string.Create(inv, $"ours: {a:0.000} ms/frame ({renderer.DrawCalls} draw calls, scene walk and batching {collect / frames:0.000} ms)"));
         Console.WriteLine(string.Create(inv, $"bare: {b:0.000} ms/frame"));
         Console.WriteLine(string.Create(inv, $"render overhead ratio: {a / b:0.00} (ours {a:0.00} ms/frame, bare {b:0.00} ms/frame)"));
         renderer.Dispose();
@@ -108,6 +112,7 @@ public static class RenderBench
             {
                 var root = scene.CreateObject("Ragdoll", new Vector3((gx - 4.5f) * 2.6f, 0, (gz - 4.5f) * 2.6f));
                 root.Transform.LocalEulerAngles = new Vector3(0, gx * 37 + gz * 11, 0);
+                root.AddComponent<Turn>().BaseYaw = gx * 37 + gz * 11;
                 void Part(Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Vector3 euler)
                 {
                     var o = scene.CreateObject("part", root.Transform);
@@ -141,6 +146,16 @@ public static class RenderBench
         }
     }
 
+    /// <summary>Keeps every ragdoll turning, so the shadow map and every instance change each frame as in play.</summary>
+    private sealed class Turn : Behaviour
+    {
+        public float BaseYaw { get; set; }
+
+        protected override void OnUpdate() => Transform.LocalRotation = Yaw(BaseYaw, (float)Time.ScaledTime);
+    }
+
+    internal static Quaternion Yaw(float baseYaw, float time) => MathUtil.FromEuler(0, baseYaw + time * 40f, 0);
+
     /// <summary>The same picture with nothing of ours but the shaders and meshes: fixed transform arrays, straight raylib calls.</summary>
     private sealed unsafe class BareLoop : IDisposable
     {
@@ -151,6 +166,10 @@ public static class RenderBench
         private readonly GpuMeshes _meshes;
         private readonly Matrix4x4[] _boxes;
         private readonly Matrix4x4[][] _capsules = new Matrix4x4[MeshData.Lods][];
+        // Per instance: the part's pose relative to its ragdoll, the ragdoll's position and base yaw.
+        private readonly List<(Matrix4x4 Local, Vector3 Root, float Yaw)> _boxParts = new();
+        private readonly List<(Matrix4x4 Local, Vector3 Root, float Yaw)>[] _capParts = new List<(Matrix4x4, Vector3, float)>[MeshData.Lods];
+        private int _frame;
         private readonly Matrix4x4 _floor;
         private readonly MaterialKey _boxMat;
         private readonly MaterialKey _capMat;
@@ -178,18 +197,24 @@ public static class RenderBench
             for (var i = 0; i < caps.Length; i++) caps[i] = new List<Matrix4x4>();
             var cam = Camera.Main(scene)!;
             var lodScale = Height * 0.5f / MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            for (var i = 0; i < _capParts.Length; i++) _capParts[i] = new();
             foreach (var r in scene.FindComponents<MeshRenderer>())
             {
                 var t = r.Transform;
                 var m = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+                var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+                var turn = t.Parent?.Object.GetComponent<Turn>();
+                var part = (local, t.Parent?.Position ?? Vector3.Zero, turn?.BaseYaw ?? 0);
                 if (r.Mesh == Mesh.Plane) { _floor = Matrix4x4.Transpose(m); _floorMat = MaterialKey.Of(r.Material); }
-                else if (r.Mesh == Mesh.Box) { boxes.Add(Matrix4x4.Transpose(m)); _boxMat = MaterialKey.Of(r.Material); }
+                else if (r.Mesh == Mesh.Box) { boxes.Add(Matrix4x4.Transpose(m)); _boxParts.Add(part); _boxMat = MaterialKey.Of(r.Material); }
                 else
                 {
                     // The same level of detail the renderer picks: by size on screen.
                     var radius = new Vector3(0.5f * t.LossyScale.X, 1f * t.LossyScale.Y, 0.5f * t.LossyScale.Z).Length();
                     var px = radius * lodScale / Vector3.Distance(t.Position, cam.Transform.Position);
-                    caps[px > 60 ? 0 : px > 16 ? 1 : 2].Add(Matrix4x4.Transpose(m));
+                    var lod = px > 60 ? 0 : px > 16 ? 1 : 2;
+                    caps[lod].Add(Matrix4x4.Transpose(m));
+                    _capParts[lod].Add(part);
                     _capMat = MaterialKey.Of(r.Material);
                 }
             }
@@ -225,8 +250,21 @@ public static class RenderBench
 
         public int Parts => _boxes.Length + _capsules.Sum(c => c.Length);
 
+        private void Pose(List<(Matrix4x4 Local, Vector3 Root, float Yaw)> parts, Matrix4x4[] into, float time)
+        {
+            for (var i = 0; i < parts.Count; i++)
+            {
+                var (local, root, yaw) = parts[i];
+                into[i] = Matrix4x4.Transpose(local * Matrix4x4.CreateFromQuaternion(Yaw(yaw, time)) * Matrix4x4.CreateTranslation(root));
+            }
+        }
+
         public void Frame()
         {
+            // The same turning as the scene's, computed straight into the instance arrays.
+            var time = ++_frame / 60f;
+            Pose(_boxParts, _boxes, time);
+            for (var lod = 0; lod < MeshData.Lods; lod++) Pose(_capParts[lod], _capsules[lod], time);
             Raylib.BeginDrawing();
             var box = _meshes.Primitive(PrimitiveMesh.Box);
             var plane = _meshes.Primitive(PrimitiveMesh.Plane);

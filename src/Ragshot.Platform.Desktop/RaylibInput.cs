@@ -30,7 +30,7 @@ internal sealed class RaylibInput : IInputSource
     ];
 
     private bool _captured;
-    private bool _skipDelta;
+    private int _skipDelta;
 
     /// <summary>False while the window is unfocused: everything reads as released.</summary>
     public bool Enabled { get; set; } = true;
@@ -61,9 +61,10 @@ internal sealed class RaylibInput : IInputSource
         into.MouseButtons[(int)MouseButton.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         into.MouseButtons[(int)MouseButton.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
         var delta = Raylib.GetMouseDelta();
-        // The first sample after capturing or releasing jumps by the cursor warp; it is not movement.
-        if (_skipDelta || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) delta = Vector2.Zero;
-        _skipDelta = false;
+        // The samples just after capturing or releasing jump by the cursor warp (the display may
+        // deliver it a frame late); that is not movement.
+        if (_skipDelta > 0 || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) delta = Vector2.Zero;
+        if (_skipDelta > 0) _skipDelta--;
         into.MouseDelta = delta;
         into.MousePosition = _captured
             ? new Vector2(Raylib.GetScreenWidth() * 0.5f, Raylib.GetScreenHeight() * 0.5f)
@@ -95,8 +96,8 @@ internal sealed class RaylibInput : IInputSource
             into.GamepadAxes[(int)GamepadAxis.RightX] = DeadZone(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX));
             into.GamepadAxes[(int)GamepadAxis.RightY] = DeadZone(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY));
             // Triggers rest at -1 in raylib; the engine wants 0 released, 1 pulled.
-            into.GamepadAxes[(int)GamepadAxis.LeftTrigger] = Trigger(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger));
-            into.GamepadAxes[(int)GamepadAxis.RightTrigger] = Trigger(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger));
+            into.GamepadAxes[(int)GamepadAxis.LeftTrigger] = Trigger(0, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger));
+            into.GamepadAxes[(int)GamepadAxis.RightTrigger] = Trigger(1, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger));
             break;
         }
     }
@@ -109,12 +110,25 @@ internal sealed class RaylibInput : IInputSource
         if (want) Raylib.DisableCursor();
         else Raylib.EnableCursor();
         _captured = want;
-        _skipDelta = true;
+        _skipDelta = 3;
     }
 
     private static float DeadZone(float v) => !float.IsFinite(v) || MathF.Abs(v) < 0.15f ? 0 : Math.Clamp(v, -1f, 1f);
 
-    private static float Trigger(float v) => !float.IsFinite(v) ? 0 : Math.Clamp((v + 1f) * 0.5f, 0f, 1f) is var t && t < 0.05f ? 0 : t;
+    private readonly bool[] _triggerRestsLow = new bool[2];
+
+    /// <summary>
+    /// 0 released .. 1 pulled. Mapped pads rest their triggers at −1, but a pad that rests at 0 must
+    /// not read as half pulled (the right trigger fires), so −1..1 is used only once −1 has been seen.
+    /// </summary>
+    private float Trigger(int which, float v)
+    {
+        if (!float.IsFinite(v)) return 0;
+        if (v <= -0.9f) _triggerRestsLow[which] = true;
+        var t = _triggerRestsLow[which] ? (v + 1f) * 0.5f : v;
+        t = Math.Clamp(t, 0f, 1f);
+        return t < 0.05f ? 0 : t;
+    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

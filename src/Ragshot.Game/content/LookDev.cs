@@ -91,7 +91,7 @@ public static class LookDev
             new Material(new Color(0.3f, 0.68f, 0.35f)) { Smoothness = 0.4f }, new Vector3(0, 30, 90));
         Shape(scene, "Cylinder", Mesh.Cylinder, new Vector3(-4.9f, 0.45f, 0.8f), new Vector3(0.7f, 0.45f, 0.7f),
             new Material(new Color(0.45f, 0.5f, 0.55f)) { Smoothness = 0.6f, Metallic = 0.7f });
-        Shape(scene, "Prism", PrismMesh(), new Vector3(4.8f, 0f, 2.6f), new Vector3(1.2f),
+        Shape(scene, "Prism", PrismMesh(), new Vector3(4.8f, 0f, 2.6f), new Vector3(-1.2f, 1.2f, 1.2f),
             new Material(new Color(0.62f, 0.3f, 0.62f)) { Smoothness = 0.3f }, new Vector3(0, 25, 0));
     }
 

@@ -15,7 +15,8 @@ internal readonly record struct MaterialKey(
         new(m.Color, m.Emission, m.Smoothness, m.Metallic, m.Unlit, m.Pattern, m.PatternColor, m.PatternScale);
 }
 
-internal readonly record struct BatchKey(Mesh Mesh, int Lod, MaterialKey Material, bool ReceiveShadows);
+/// <summary>Mirrored: the world matrix flips handedness (a negative scale), so its triangles wind the other way.</summary>
+internal readonly record struct BatchKey(Mesh Mesh, int Lod, MaterialKey Material, bool ReceiveShadows, bool Mirrored);
 
 /// <summary>Every visible instance of one mesh with one material.</summary>
 internal sealed class Batch
@@ -87,6 +88,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     private Vector3 _camUp;
     private bool _shadowsOn;
     private readonly HashSet<string> _failures = new();
+    private int _shadowStamp;
+    private bool _shadowFresh;
     private float _lodScale = 600f;
 
     public SceneRenderer(Engine engine)
@@ -113,6 +116,9 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Draw calls and instances of the last frame (the F3 overlay shows them).</summary>
     public int DrawCalls { get; private set; }
     public int Instances { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent walking the scene and sorting it into batches.</summary>
+    public float CollectMs { get; private set; }
 
     /// <summary>Set by the host: a PNG of this frame goes to the path just before it is shown.</summary>
     public string? CapturePath { get; set; }
@@ -170,7 +176,9 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             // Pixels per world unit at distance 1, for choosing levels of detail.
             _lodScale = h * 0.5f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         }
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(scene);
+        CollectMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         DrawCalls = 0;
         Instances = 0;
 
@@ -188,6 +196,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             _shadowsOn = sun.Shadows && _shadowReady && sun.Intensity > 0;
             var lightVP = Matrix4x4.Identity;
             if (_shadowsOn) lightVP = ShadowPass(settings, sun.Direction, camera);
+            else _shadowFresh = false;
             if (blur) Raylib.BeginTextureMode(_sceneTarget);
             MainPass(scene, settings, camera, sun, lightVP, w, h);
             if (blur) Raylib.EndTextureMode();
@@ -284,7 +293,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             var px = radius * _lodScale / MathF.Max(0.1f, Vector3.Distance(center, _camPos));
             lod = px > 60 ? 0 : px > 16 ? 1 : 2;
         }
-        var key = new BatchKey(mesh, lod, MaterialKey.Of(material), receive);
+        var key = new BatchKey(mesh, lod, MaterialKey.Of(material), receive, world.GetDeterminant() < 0);
         if (!_batches.TryGetValue(key, out var batch))
         {
             batch = new Batch(key);
@@ -323,6 +332,13 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         var vp = view * proj;
         GlMath.FrustumPlanes(vp, _shadowPlanes);
 
+        // Nothing that casts moved and the sun and camera stand still (a paused menu, an idle view):
+        // last frame's map is still right.
+        var stamp = ShadowStamp(vp);
+        if (stamp == _shadowStamp && _shadowFresh) return vp;
+        _shadowStamp = stamp;
+        _shadowFresh = true;
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
@@ -339,6 +355,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         {
             var n = Fill(b, _shadowPlanes, castersOnly: true);
             if (n == 0) continue;
+            SetCull(b);
             if (n >= InstanceThreshold)
             {
                 Raylib.DrawMeshInstanced(b.Gpu, _depthInstMat, b.Buffer, n);
@@ -416,10 +433,22 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Main pass: the view mirrors x, so outward faces wind clockwise and GL's front faces are culled.
+    /// Shadow pass (no mirror): back faces go into the map, so again GL's front faces are culled.
+    /// A mirrored object winds the other way in both.
+    /// </summary>
+    private static void SetCull(Batch b)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(b.Key.Mirrored ? 1 : 0);
+    }
+
     private void DrawBatch(Batch b)
     {
         var n = Fill(b, _frustum, castersOnly: false);
         if (n == 0) return;
+        SetCull(b);
         Instances += n;
         if (n >= InstanceThreshold)
         {
@@ -449,6 +478,23 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.DrawMesh(b.Gpu, _lit.Material, b.Buffer[j++]);
             DrawCalls++;
         }
+    }
+
+    /// <summary>A fingerprint of everything that shapes the shadow map: the light's matrix and every caster's pose.</summary>
+    private int ShadowStamp(in Matrix4x4 vp)
+    {
+        var h = new HashCode();
+        h.Add(vp);
+        foreach (var b in _batchList)
+        {
+            h.Add(b.Gpu.VaoId);
+            h.Add(b.Worlds.Count);
+            for (var i = 0; i < b.Worlds.Count; i++)
+            {
+                if (b.Casts[i]) h.Add(b.Worlds[i]);
+            }
+        }
+        return h.ToHashCode();
     }
 
     /// <summary>Copies the instances inside the planes into the batch's buffer (raylib layout); returns the count.</summary>

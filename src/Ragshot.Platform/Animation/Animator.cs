@@ -232,6 +232,7 @@ public sealed class Animator : Behaviour
         return _evaluate ??= () => Evaluate(_stepDt);
     }
 
+    /// <summary>Advances by dt and poses the bones.</summary>
     internal void Evaluate(float dt)
     {
         foreach (var (bone, local) in _lookRestore)

@@ -48,6 +48,7 @@ public sealed class ClipPlayer : Behaviour
     private readonly Dictionary<string, ClipState> _states = new();
     private readonly List<ClipState> _stateList = new();
     private readonly List<QueuedFade> _queue = new();
+    private readonly List<ClipState> _finishedThisFrame = new();
     private PoseBlender? _blender;
 
     private sealed class QueuedFade
@@ -203,7 +204,6 @@ public sealed class ClipPlayer : Behaviour
 
     protected internal override void OnDetached() => Scene.TryGetSystem<AnimationSystem>()?.Remove(this);
 
-    /// <summary>Advances the clips by dt and poses the bones.</summary>
     private Action? _evaluate;
     private float _stepDt;
 
@@ -214,6 +214,7 @@ public sealed class ClipPlayer : Behaviour
         return _evaluate ??= () => Evaluate(_stepDt);
     }
 
+    /// <summary>Advances by dt and poses the bones.</summary>
     internal void Evaluate(float dt)
     {
         var system = Scene.System<AnimationSystem>();
@@ -258,8 +259,6 @@ public sealed class ClipPlayer : Behaviour
         _finishedThisFrame.Clear();
         if (events.Count > 0) system.Send(Object, events.ToList());
     }
-
-    private readonly List<ClipState> _finishedThisFrame = new();
 
     private void RunQueue()
     {

@@ -229,6 +229,15 @@ public sealed class NavAgent : Behaviour
 
     internal void PushBy(Vector3 delta) => _push += delta;
 
+    private bool _replanPending;
+
+    // The surface was baked again: stand on the new grid and plan the walk again.
+    internal void SurfaceRebaked()
+    {
+        OnSurface = false;
+        if (_hasDestination) _replanPending = true;
+    }
+
     private Action? _steer;
     private Action? _finish;
     private float _stepDt;
@@ -258,6 +267,11 @@ public sealed class NavAgent : Behaviour
             OnSurface = false;
         }
         if (!Place()) return;
+        if (_replanPending)
+        {
+            _replanPending = false;
+            Replan();
+        }
         if (dt <= 0) return;
 
         // Corners reached are passed; the last one is the end of the walk.

@@ -99,6 +99,21 @@ public sealed partial class NavSurface : SceneSystem
         if (!IsBaked) Bake();
     }
 
+    /// <summary>The radius obstacles were grown by in the last bake.</summary>
+    public float BakedRadius { get; private set; }
+
+    // The grid is grown for the widest agent on it (at least the settings' radius), so a broad
+    // creature keeps clear of walls too; a wider agent turning up later bakes again.
+    private float NeededRadius()
+    {
+        var r = Clean(Settings.AgentRadius, 0.5f, 0f, 50f);
+        foreach (var a in _agents)
+        {
+            if (a.IsActiveAndEnabled && a.Radius > r) r = MathF.Min(a.Radius, 50f);
+        }
+        return r;
+    }
+
     /// <summary>Bakes the grid from the scene's static colliders and the extra shapes.</summary>
     public void Bake()
     {
@@ -111,7 +126,10 @@ public sealed partial class NavSurface : SceneSystem
     {
         IsBaked = true;
         WalkableCells = 0;
-        var radius = Clean(Settings.AgentRadius, 0.5f, 0f, 50f);
+        var radius = NeededRadius();
+        BakedRadius = radius;
+        // Paths planned on the old grid may cross cells that are closed now.
+        foreach (var a in _agents) a.SurfaceRebaked();
         var height = Clean(Settings.AgentHeight, 1.8f, 0.05f, 100f);
         var step = Clean(Settings.StepHeight, 0.4f, 0f, 100f);
         _cell = Clean(Settings.CellSize, 0.25f, 0.02f, 10f);
@@ -220,7 +238,8 @@ public sealed partial class NavSurface : SceneSystem
             _ = curLo;
         }
 
-        // Border cells: not walkable, or next to a rise an agent cannot step.
+        // Border cells: not walkable, or the top of an edge an agent cannot step (the cell below
+        // such an edge is open floor right against the face, so it is no border itself).
         var dist = new float[n];
         const float far = float.MaxValue / 4;
         for (var z = 0; z < _d; z++)
@@ -235,7 +254,7 @@ public sealed partial class NavSurface : SceneSystem
                     var nz = z + Dz[k];
                     if (nx < 0 || nz < 0 || nx >= _w || nz >= _d) { border = true; break; }
                     var o = nz * _w + nx;
-                    if (!raw[o] || MathF.Abs(_height[o] - _height[c]) > step) border = true;
+                    if (!raw[o] || _height[c] - _height[o] > step) border = true;
                 }
                 dist[c] = border ? 0 : far;
             }
@@ -570,6 +589,7 @@ public sealed partial class NavSurface : SceneSystem
     {
         if (_agents.Count == 0) return;
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
+        if (IsBaked && NeededRadius() > BakedRadius + 1e-3f) IsBaked = false;
         EnsureBaked();
         for (var i = 0; i < _agents.Count; i++)
         {

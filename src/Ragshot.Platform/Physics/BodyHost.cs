@@ -35,6 +35,9 @@ internal sealed class BodyHost
     public bool OrderedWrite;
     /// <summary>The step whose pose <see cref="CurPos"/> holds.</summary>
     public int PoseStep = -1;
+    // Set by the transform sync's worker passes, settled right after them on the main thread.
+    public bool NonFinitePending;
+    public bool SerialWrite;
 
     // Object poses after the previous and the latest step, for interpolated drawing and teleport detection.
     public Vector3 PrevPos, CurPos;
@@ -61,6 +64,21 @@ internal sealed class BodyHost
     {
         var rb = Rb!;
         return PhysicsMath.ToN(rb.Position) - Vector3.Transform(ComLocal, PhysicsMath.ToN(rb.Orientation));
+    }
+
+    /// <summary>Friction and bounce of the body: those of its first solid collider (the solver has one pair per body).</summary>
+    public void ApplyMaterial()
+    {
+        if (Rb == null) return;
+        foreach (var c in Colliders)
+        {
+            if (c.IsTrigger) continue;
+            Rb.Friction = c.Material.SolverFriction;
+            Rb.Restitution = c.Material.SolverRestitution;
+            return;
+        }
+        Rb.Friction = 0.6f;
+        Rb.Restitution = 0;
     }
 
     public void ApplyMass()

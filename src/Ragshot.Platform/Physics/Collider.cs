@@ -70,7 +70,12 @@ public abstract class Collider : Component
     public PhysicsMaterial Material
     {
         get => _material ??= new PhysicsMaterial();
-        set { _material = value; ShapeChanged(); }
+        set
+        {
+            _material = value;
+            // Only the solver's friction changes: the shape stays, so touching pairs do not begin again.
+            if (Host?.Rb != null) Host.ApplyMaterial();
+        }
     }
 
     /// <summary>The body this collider belongs to, or null for a static collider.</summary>

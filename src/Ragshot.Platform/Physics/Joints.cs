@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
 
 namespace Ragshot.Platform;
 
@@ -39,7 +38,7 @@ public sealed class SpringJoint : Component
     protected internal override void OnAttached() => Scene.Physics().Register(this);
     protected internal override void OnDetached() => Scene.Physics().Unregister(this);
 
-    internal void ApplyForces(float dt)
+    internal void ApplyForces()
     {
         var other = ConnectedBody;
         if (other == null || !Object.ActiveInHierarchy || !other.IsInSimulation) return;
@@ -62,7 +61,6 @@ public sealed class SpringJoint : Component
         var f = -n * magnitude;
         other.AddForceAtPosition(f, b);
         if (own != null && !own.IsKinematic) own.AddForceAtPosition(-f, a);
-        _ = dt;
     }
 
     private static Vector3 PointVelocity(PhysicsBody body, Vector3 point) =>
@@ -188,6 +186,5 @@ public sealed class RagdollJoint : Component
         var hi = Math.Clamp(MathF.Max(LowTwistLimit, HighTwistLimit), -179f, 179f);
         _twist = world.CreateConstraint<TwistAngle>(rb, ra);
         _twist.Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
-        _ = JVector.Zero;
     }
 }

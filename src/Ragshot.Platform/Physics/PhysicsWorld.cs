@@ -16,10 +16,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 {
     /// <summary>
     /// Bodies in the simulation at or above which a step runs multithreaded. Measured with
-    /// `Ragshot.Bench physics --threshold`: below about 25 ragdolls the thread hand-off costs more
-    /// than it saves.
+    /// `Ragshot.Bench physics --threshold` (ragdolls of 11 bodies): threads paid from 111 to 166
+    /// bodies on a 15-core machine; below that the hand-off costs more than it saves.
     /// </summary>
-    public const int DefaultMultithreadThreshold = 275;
+    public const int DefaultMultithreadThreshold = 160;
 
     private const float MaxSolverStep = 1f / 60f;
 
@@ -31,7 +31,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private readonly List<BodyHost> _forced = new();
     private readonly List<BodyHost> _kinematicHosts = new();
     private readonly List<BodyHost> _orderedHosts = new();
-    private readonly List<BodyHost> _awake = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<SpringJoint> _springs = new();
     private readonly HashSet<PhysicsBody> _dirtyBodies = new();
@@ -53,6 +52,13 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private readonly List<IDynamicTreeProxy> _queryHits = new();
     private readonly List<(Collider trigger, Collider other)> _triggerEnters = new();
     private bool _dirty;
+    private bool _workersAwake;
+    private int _postStep;
+    private volatile bool _anyNonFinite;
+    private volatile bool _anySerial;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _readBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _writeBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _clearBatch;
     private bool _sortHosts;
     private int _nextColliderId = 1;
     private int _rayMask;
@@ -72,10 +78,16 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         _world = new World();
         _world.Gravity = PhysicsMath.ToJ(_gravity);
         _world.BroadPhaseFilter = this;
+        // Workers stay awake from one fixed step to the next within a frame (our bookkeeping between
+        // steps would otherwise put them to sleep each time) and are paused once the steps are done.
+        _world.ThreadModel = World.ThreadModelType.Persistent;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _readBatch = ReadBatch;
+        _writeBatch = WriteBatch;
+        _clearBatch = ClearBatch;
         _callContactBegin = () => _callBehaviour!.OnContactBegin(_callContact!);
         _callTriggerEnter = () => _callBehaviour!.OnTriggerEnter(_callCollider!);
     }
@@ -170,9 +182,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         return (_rayMask & (1 << (layer & 31))) != 0;
     }
 
-    // A ray that starts inside a shape does not hit that shape.
-    private bool RayPost(DynamicTree.RayCastResult result) =>
-        !(result.Lambda <= 0 && result.Normal.X == 0 && result.Normal.Y == 0 && result.Normal.Z == 0);
+    // A ray that starts inside a shape, or on its surface, does not hit that shape: a camera at the
+    // top of its own capsule must not shoot itself.
+    private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 1e-5f;
 
     // ---------------------------------------------------------------- registration
 
@@ -277,6 +289,14 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         if (_sortHosts)
         {
             _sortHosts = false;
+            // Room for the contacts a world of this size makes, so steady stepping allocates nothing.
+            var bodies = _dynamicHosts.Count + _singleHosts.Count;
+            lock (_contactLock)
+            {
+                _activeArbiters.EnsureCapacity(bodies * 4);
+                if (_pending.Capacity < bodies) _pending.Capacity = bodies;
+            }
+            if (_dispatching.Capacity < bodies) _dispatching.Capacity = bodies;
             _orderedHosts.Clear();
             foreach (var h in _dynamicHosts)
             {
@@ -409,8 +429,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     {
         var want = c.WantsSimulation;
         var body = want ? FindBody(c) : null;
-        var current = c.Host;
-        // Same body and no shape change pending is handled by rebuilding that body's shapes.
         DetachCollider(c);
         if (!want) return;
         if (body != null)
@@ -435,7 +453,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             _affected.Add(host);
         }
         if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
-        _ = current;
     }
 
     private void DetachCollider(Collider c)
@@ -520,8 +537,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             rb.Orientation = PhysicsMath.ToJ(objRot);
         }
 
-        var friction = -1f;
-        var restitution = 0f;
         host.HasTriggers = false;
         for (var i = 0; i < host.Colliders.Count; i++)
         {
@@ -532,14 +547,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             host.HasTriggers |= c.IsTrigger;
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _shapes[shape.ShapeId] = c;
-            if (!c.IsTrigger && friction < 0)
-            {
-                friction = c.Material.SolverFriction;
-                restitution = c.Material.SolverRestitution;
-            }
         }
-        rb.Friction = friction < 0 ? 0.6f : friction;
-        rb.Restitution = restitution;
+        host.ApplyMaterial();
         if (host.Body != null) rb.SetMassInertia(host.Body.Mass);
         host.GoodPos = PhysicsMath.ToN(rb.Position);
         host.GoodRot = PhysicsMath.ToN(rb.Orientation);
@@ -660,6 +669,16 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     protected internal override void OnFixedStep(float dt) => Step(dt);
 
+    protected internal override void OnPreUpdate(float dt) => PauseWorkers();
+
+    /// <summary>Lets Jitter's worker threads sleep until the next multithreaded step.</summary>
+    internal void PauseWorkers()
+    {
+        if (!_workersAwake) return;
+        _workersAwake = false;
+        Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+    }
+
     /// <summary>One fixed step: kinematic bodies follow their transforms, the world steps, dynamic transforms follow their bodies, then handlers run.</summary>
     internal void Step(float dt)
     {
@@ -669,11 +688,12 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
         if (_dampingDt != dt) { _dampingDt = dt; foreach (var h in _dynamicHosts) h.ApplyDamping(); }
 
-        foreach (var s in _springs) s.ApplyForces(dt);
+        foreach (var s in _springs) s.ApplyForces();
         PreStep(dt);
 
         var multi = _dynamicHosts.Count >= MultithreadThreshold;
         LastStepMultithreaded = multi;
+        _workersAwake |= multi;
         _world.Step(dt, multi);
         StepCount++;
 
@@ -822,53 +842,20 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
 
         // Read every awake body's new pose first, so each transform can be written from its parent's
-        // new pose in any order; sleeping bodies cost nothing.
-        var step = StepCount;
-        _awake.Clear();
-        foreach (var rb in _world.RigidBodies.Active)
-        {
-            if (rb.Tag is not PhysicsBody body || body.IsKinematic) continue;
-            var host = body.Host;
-            if (host == null) continue;
-            ref var d = ref rb.Data;
-            var jp = d.Position;
-            var jq = d.Orientation;
-            var v = d.Velocity;
-            var w = d.AngularVelocity;
-            // NaN and infinity survive a sum; finite values that large do not occur.
-            if (!float.IsFinite(jp.X + jp.Y + jp.Z + jq.X + jq.Y + jq.Z + jq.W + v.X + v.Y + v.Z + w.X + w.Y + w.Z))
-            {
-                RestoreFinite(host, rb);
-                jp = rb.Position;
-                jq = rb.Orientation;
-            }
-            else
-            {
-                host.GoodPos = new Vector3(jp.X, jp.Y, jp.Z);
-                host.GoodRot = new Quaternion(jq.X, jq.Y, jq.Z, jq.W);
-            }
-            var rot = new Quaternion(jq.X, jq.Y, jq.Z, jq.W);
-            var pos = new Vector3(jp.X, jp.Y, jp.Z);
-            if (host.ComLocal != Vector3.Zero) pos -= Vector3.Transform(host.ComLocal, rot);
-            host.PrevPos = host.CurPos;
-            host.PrevRot = host.CurRot;
-            host.CurPos = pos;
-            host.CurRot = rot;
-            host.PoseStep = step;
-            _awake.Add(host);
-        }
-        for (var i = 0; i < _awake.Count; i++)
-        {
-            var host = _awake[i];
-            if (!host.OrderedWrite) WritePose(host, host.Transform, host.CurPos, host.CurRot);
-        }
-        for (var i = 0; i < _orderedHosts.Count; i++)
-        {
-            var host = _orderedHosts[i];
-            if (host.PoseStep == step) WritePose(host, host.Transform, host.CurPos, host.CurRot);
-        }
+        // new pose in any order; sleeping bodies cost nothing. Big awake sets are synchronised on
+        // Jitter's worker threads, which are still awake from the step.
+        _postStep = StepCount;
+        _anyNonFinite = false;
+        _anySerial = false;
+        var count = _world.RigidBodies.ActiveCount;
+        var parallel = LastStepMultithreaded && count >= ParallelSyncMinimum;
+        var tasks = parallel ? Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount) : 1;
+        RunBatches(_readBatch, count, parallel, tasks);
+        if (_anyNonFinite) FixNonFinite();
+        RunBatches(_writeBatch, count, parallel, tasks);
+        if (_anySerial || _orderedHosts.Count > 0) SerialWrites();
         // A parent written after its child marked the child changed again; these changes are ours.
-        for (var i = 0; i < _awake.Count; i++) _awake[i].Transform.HasChanged = false;
+        RunBatches(_clearBatch, count, parallel, tasks);
 
         for (var i = 0; i < _singleHosts.Count; i++)
         {
@@ -877,28 +864,127 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
     }
 
-    /// <summary>
-    /// Writes a body's world pose to its transform. With unit scales up the chain the local pose comes
-    /// straight from the parent's pose (a body's parent was written just before it); otherwise the
-    /// transform's own exact inverse is used.
-    /// </summary>
-    private static void WritePose(BodyHost host, Transform tr, Vector3 pos, Quaternion rot)
+    /// <summary>Awake bodies at or above which the transform sync runs on the worker threads.</summary>
+    private const int ParallelSyncMinimum = 256;
+
+    private static void RunBatches(Action<Jitter2.Parallelization.Parallel.Batch> action, int count, bool parallel, int tasks)
     {
+        if (count == 0) return;
+        if (parallel) Jitter2.Parallelization.Parallel.ForBatch(0, count, tasks, action, true);
+        else action(new Jitter2.Parallelization.Parallel.Batch(0, count));
+    }
+
+    private static BodyHost? AwakeDynamicHost(RigidBody rb) =>
+        rb.Tag is PhysicsBody body && !body.IsKinematic ? body.Host : null;
+
+    private void ReadBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var active = _world.RigidBodies.Active;
+        var step = _postStep;
+        for (var i = batch.Start; i < batch.End; i++)
+        {
+            var rb = active[i];
+            var host = AwakeDynamicHost(rb);
+            if (host == null) continue;
+            if (!ReadPose(host, rb, step))
+            {
+                host.NonFinitePending = true;
+                _anyNonFinite = true;
+            }
+        }
+    }
+
+    /// <summary>Takes the body's new pose into the host; false (and nothing taken) when it is not finite.</summary>
+    private static bool ReadPose(BodyHost host, RigidBody rb, int step)
+    {
+        ref var d = ref rb.Data;
+        var jp = d.Position;
+        var jq = d.Orientation;
+        var v = d.Velocity;
+        var w = d.AngularVelocity;
+        // NaN and infinity survive a sum; finite values that large do not occur.
+        if (!float.IsFinite(jp.X + jp.Y + jp.Z + jq.X + jq.Y + jq.Z + jq.W + v.X + v.Y + v.Z + w.X + w.Y + w.Z)) return false;
+        var rot = new Quaternion(jq.X, jq.Y, jq.Z, jq.W);
+        var com = new Vector3(jp.X, jp.Y, jp.Z);
+        host.GoodPos = com;
+        host.GoodRot = rot;
+        var pos = host.ComLocal != Vector3.Zero ? com - Vector3.Transform(host.ComLocal, rot) : com;
+        host.PrevPos = host.CurPos;
+        host.PrevRot = host.CurRot;
+        host.CurPos = pos;
+        host.CurRot = rot;
+        host.PoseStep = step;
+        return true;
+    }
+
+    private void FixNonFinite()
+    {
+        foreach (var rb in _world.RigidBodies.Active)
+        {
+            var host = AwakeDynamicHost(rb);
+            if (host == null || !host.NonFinitePending) continue;
+            host.NonFinitePending = false;
+            RestoreFinite(host, rb);
+            ReadPose(host, rb, _postStep);
+        }
+    }
+
+    private void WriteBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var active = _world.RigidBodies.Active;
+        var step = _postStep;
+        for (var i = batch.Start; i < batch.End; i++)
+        {
+            var host = AwakeDynamicHost(active[i]);
+            if (host == null || host.PoseStep != step || host.OrderedWrite) continue;
+            if (!TryWritePoseFromParent(host))
+            {
+                host.SerialWrite = true;
+                _anySerial = true;
+            }
+        }
+    }
+
+    private void ClearBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var active = _world.RigidBodies.Active;
+        var step = _postStep;
+        for (var i = batch.Start; i < batch.End; i++)
+        {
+            var host = AwakeDynamicHost(active[i]);
+            if (host != null && host.PoseStep == step) host.Transform.HasChanged = false;
+        }
+    }
+
+    /// <summary>Writes, parents first, the bodies whose local pose needs their ancestors' transforms.</summary>
+    private void SerialWrites()
+    {
+        var step = _postStep;
+        foreach (var host in _dynamicHosts)
+        {
+            if (host.PoseStep != step || !(host.OrderedWrite || host.SerialWrite)) continue;
+            host.SerialWrite = false;
+            host.Transform.SetPositionAndRotation(host.CurPos, host.CurRot);
+        }
+    }
+
+    /// <summary>
+    /// With unit scales up the chain, the local pose comes straight from the parent's new pose (read
+    /// before any write), so bodies can be written in any order and on any thread: each write touches
+    /// only its own transform and its descendants' changed flags. False when the exact path is needed.
+    /// </summary>
+    private static bool TryWritePoseFromParent(BodyHost host)
+    {
+        var tr = host.Transform;
         var parent = tr.Parent;
         if (parent == null)
         {
-            tr.SetLocalPose(pos, rot);
-            tr.HasChanged = false;
-            return;
+            tr.SetLocalPose(host.CurPos, host.CurRot);
+            return true;
         }
         for (var p = parent; p != null; p = p.Parent)
         {
-            if (p.LocalScale != Vector3.One)
-            {
-                tr.SetPositionAndRotation(pos, rot);
-                tr.HasChanged = false;
-                return;
-            }
+            if (p.LocalScale != Vector3.One) return false;
         }
         Vector3 pp;
         Quaternion pr;
@@ -910,12 +996,13 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
         else
         {
+            // No body above this one (else it would be an ordered write): nobody writes these transforms now.
             pp = parent.Position;
             pr = parent.Rotation;
         }
         var inv = Quaternion.Conjugate(pr);
-        tr.SetLocalPose(Vector3.Transform(pos - pp, inv), inv * rot);
-        tr.HasChanged = false;
+        tr.SetLocalPose(Vector3.Transform(host.CurPos - pp, inv), inv * host.CurRot);
+        return true;
     }
 
     // Velocity integration lands within rounding of the target; keep it exact without touching contacts.
@@ -1055,9 +1142,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     private static bool HasListeners(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is Behaviour) return true;
+            if (comps[i] is Behaviour) return true;
         }
         return false;
     }
@@ -1180,6 +1268,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     protected internal override void OnDetach()
     {
+        PauseWorkers();
         if (!_world.IsDisposed) _world.Dispose();
     }
 }

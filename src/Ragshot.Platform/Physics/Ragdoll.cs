@@ -52,19 +52,33 @@ public static class RagdollBuilder
     /// Builds under a new root object. Parents must come before their children in the list.
     /// All bodies are kinematic (to be animated) or all dynamic.
     /// </summary>
-    public static Ragdoll Build(Scene scene, string name, IReadOnlyList<RagdollBone> bones, bool kinematic, Transform? parent = null)
+    public static Ragdoll Build(Scene scene, string name, IReadOnlyList<RagdollBone> bones, bool kinematic, Transform? parent = null) =>
+        Make(scene.CreateObject(name, parent), bones, kinematic, reuse: false);
+
+    /// <summary>
+    /// Makes an existing skeleton physical: each bone is the descendant of root with the bone's name
+    /// (made, like <see cref="Build"/> does, where there is none); its pose is left as it is.
+    /// </summary>
+    public static Ragdoll AddTo(SceneObject root, IReadOnlyList<RagdollBone> bones, bool kinematic) =>
+        Make(root, bones, kinematic, reuse: true);
+
+    private static Ragdoll Make(SceneObject root, IReadOnlyList<RagdollBone> bones, bool kinematic, bool reuse)
     {
-        var root = scene.CreateObject(name, parent);
+        var scene = root.Scene;
         var doll = new Ragdoll { Root = root };
         for (var i = 0; i < bones.Count; i++)
         {
             var bone = bones[i];
             if (bone.Parent >= i) throw new ArgumentException($"bone '{bone.Name}' must come after its parent");
-            var parentT = bone.Parent < 0 ? root.Transform : doll.Bones[bone.Parent].Transform;
-            var obj = scene.CreateObject(bone.Name, parentT);
-            obj.Tag = bone.Tag;
-            obj.Transform.LocalPosition = bone.LocalPosition;
-            obj.Transform.LocalRotation = bone.LocalRotation;
+            var obj = reuse ? FindBone(root, bone.Name) : null;
+            if (obj == null)
+            {
+                var parentT = bone.Parent < 0 ? root.Transform : doll.Bones[bone.Parent].Transform;
+                obj = scene.CreateObject(bone.Name, parentT);
+                obj.Transform.LocalPosition = bone.LocalPosition;
+                obj.Transform.LocalRotation = bone.LocalRotation;
+            }
+            if (bone.Tag != "Untagged") obj.Tag = bone.Tag;
             var body = obj.AddComponent<PhysicsBody>();
             body.Mass = bone.Mass;
             body.IsKinematic = kinematic;
@@ -96,6 +110,15 @@ public static class RagdollBuilder
             }
         }
         return doll;
+    }
+
+    private static SceneObject? FindBone(SceneObject root, string name)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (o.Name == name) return o;
+        }
+        return null;
     }
 
     /// <summary>An eleven-bone human of about 1.8 units standing on its feet at the root, facing +z; the head is tagged "head".</summary>

@@ -74,3 +74,28 @@ public sealed class ScreenshotSmokeTests : IDisposable
         Assert.True(redRight > 500 && redRight > redLeft * 4, $"red pixels left {redLeft}, right {redRight}");
     }
 }
+
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_and_exits_with_3()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dll = typeof(Program).Assembly.Location;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--scene", "lookdev", "--frames", "1", "--data-dir", Path.Combine(Path.GetTempPath(), "ragshot-nodisplay-" + Guid.NewGuid().ToString("N")) }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        Assert.Equal(3, p.ExitCode);
+        Assert.Contains("no display", await err, StringComparison.Ordinal);
+    }
+}

@@ -134,4 +134,53 @@ public class RangeSceneTests
         Assert.InRange(frames * host.Dt, 3.0f, 3.6f);
         Assert.Empty(host.Log.Errors);
     }
+
+    [Fact]
+    public void A_shot_lamp_goes_dark_and_a_block_under_the_crosshair_shatters_on_the_right_button()
+    {
+        using var host = Open();
+        host.RunFrames(30);
+        var lamp = host.Scene.FindAllWithTag(Tags.Light).First(l => l.Name == "lamp l3");
+        var light = lamp.GetComponent<Light>()!;
+        AimAt(host, lamp.Transform.Position + new Vector3(0, -0.05f, 0));
+        var rifle = host.Scene.FindComponent<SnaiperRifle>()!;
+        FireUntil(host, () => rifle.curAmmo < SandboxRig.StartAmmo, 60, "the rifle fires");
+        Assert.False(light.IsLit);
+
+        // The top of the pyramid shows over the lane divider.
+        var block = host.Scene.FindAllWithTag(Tags.Blocky).OrderByDescending(b => b.Transform.Position.Y).First();
+        AimAt(host, block.Transform.Position);
+        host.Input.MouseButton(MouseButton.Right, true);
+        host.Frame();
+        host.Input.MouseButton(MouseButton.Right, false);
+        host.Frame();
+        Assert.False(block.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.All(block.Transform.Children, c => Assert.True(c.Object.ActiveSelf));
+        host.RunSeconds(2.2f);
+        Assert.True(block.IsDestroyed);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void The_right_button_at_the_crosshair_grabs_the_soldier_and_pulls_him_along()
+    {
+        using var host = Open();
+        host.RunFrames(120);
+        var spine = Soldier(host).Transform.Find("pelvis/spine")!;
+        var before = spine.Position;
+        AimAt(host, spine.TransformPoint(new Vector3(0, 0.2f, 0)));
+        host.Input.MouseButton(MouseButton.Right, true);
+        host.Frame();
+        var joint = host.Scene.Find(DragRigidbody.DraggerName)!.GetComponent<SpringJoint>()!;
+        Assert.True(joint.ConnectedBody!.Transform.IsChildOf(Soldier(host).Transform));
+
+        // Look up while holding: the body follows the crosshair.
+        var walker = host.Scene.FindComponent<MSFPSControllerFree>()!;
+        walker.rotationY += 15;
+        host.RunFrames(90);
+        Assert.True(spine.Position.Y > before.Y + 0.5f, $"the spine rose from {before} to {spine.Position}");
+        host.Input.MouseButton(MouseButton.Right, false);
+        host.Frame();
+        Assert.Null(joint.ConnectedBody);
+    }
 }

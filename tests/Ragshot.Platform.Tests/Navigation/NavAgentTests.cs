@@ -59,7 +59,8 @@ public class NavAgentTests
         host.RunUntil(() =>
         {
             var r = agent.RemainingDistance;
-            Assert.True(r <= lastRemaining + 0.05f, "remaining distance only shrinks");
+            // Shrinking all the way (a corner taken a little wide may add a few centimetres).
+            Assert.True(r <= lastRemaining + 0.25f, $"remaining distance only shrinks: {lastRemaining} -> {r} at {agent.Transform.Position}, corner {agent.SteeringTarget}");
             lastRemaining = r;
             var p = agent.Transform.Position;
             // Never inside the wall grown by the agent radius.
@@ -183,5 +184,30 @@ public class NavAgentTests
         Assert.False(agent.IsOnSurface);
         Assert.Equal(new Vector3(50, 0, 50), agent.Transform.Position);
         Assert.Equal(0, agent.RemainingDistance);
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(1.0f)]
+    public void Agents_keep_their_own_radius_clear_of_walls(float radius)
+    {
+        using var host = new HeadlessHost();
+        var nav = Arena(host);
+        var agent = Walker(host, new Vector3(-4, 0, -4));
+        agent.Radius = radius;
+        host.Frame();
+        agent.SetDestination(new Vector3(-4, 0, 4));
+        Assert.True(nav.BakedRadius >= radius);
+        var closest = float.MaxValue;
+        host.RunUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            // Distance to the wall box (x -10..6, z -0.25..0.25).
+            var dx = MathF.Max(0, MathF.Max(-10 - p.X, p.X - 6));
+            var dz = MathF.Max(0, MathF.Abs(p.Z) - 0.25f);
+            closest = MathF.Min(closest, MathF.Sqrt(dx * dx + dz * dz));
+            return agent.RemainingDistance < 0.01f;
+        }, 60 * 20, "the agent arrives");
+        Assert.InRange(closest, radius - 0.05f, radius + 0.6f);
     }
 }

@@ -238,8 +238,9 @@ public class BodyTests
             Assert.True(PhysicsMath.IsFinite(body.Velocity), body.Object.Name);
         }
         Assert.Contains(host.Log.Errors, e => e.Message.Contains("'a' went non-finite", StringComparison.Ordinal));
-        host.RunFrames(30);
+        host.RunFrames(60);
         Assert.InRange(a.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.InRange(b.Transform.Position.Y, 1.4f, 1.6f);
     }
 
     [Fact]

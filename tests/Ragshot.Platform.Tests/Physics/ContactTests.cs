@@ -22,7 +22,7 @@ public class ContactTests
 {
     private sealed record Shot(PhysicsBody Ball, ContactRecorder BallRec, ContactRecorder WallRec);
 
-    private static Shot Shoot(Engine engine, Scene s, float speed)
+    private static Shot Shoot(Scene s, float speed)
     {
         s.Physics().Gravity = Vector3.Zero;
         var wall = s.CreateObject("wall", new Vector3(0, 0, 5));
@@ -32,7 +32,6 @@ public class ContactTests
         ball.Drag = 0;
         ball.Velocity = new Vector3(0, 0, speed);
         var ballRec = ball.Object.AddComponent<ContactRecorder>();
-        _ = engine;
         return new Shot(ball, ballRec, wallRec);
     }
 
@@ -43,7 +42,7 @@ public class ContactTests
     {
         using var host = PhysicsFixture.Host();
         Shot t = null!;
-        host.Build(s => t = Shoot(host.Engine, s, speed));
+        host.Build(s => t = Shoot(s, speed));
         host.RunUntil(() => t.BallRec.Contacts.Count > 0, 100, "the ball reaches the wall");
         host.RunFrames(20);
         var c = Assert.Single(t.BallRec.Contacts);
@@ -74,6 +73,11 @@ public class ContactTests
         });
         host.RunFrames(100);
         Assert.Single(rec.Contacts);
+        // A new material changes the friction, not the touch.
+        box.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(0.1f, 0.1f);
+        host.RunFrames(10);
+        Assert.Single(rec.Contacts);
+        Assert.Equal(0.1f, box.Host!.Rb!.Friction);
         box.Velocity = new Vector3(0, 6, 0);
         host.RunFrames(100);
         Assert.Equal(2, rec.Contacts.Count);
@@ -102,7 +106,7 @@ public class ContactTests
     {
         using var host = PhysicsFixture.Host();
         Shot t = null!;
-        host.Build(s => t = Shoot(host.Engine, s, 5));
+        host.Build(s => t = Shoot(s, 5));
         t.BallRec.Throw = true;
         host.RunUntil(() => t.WallRec.Contacts.Count > 0, 100, "the wall hears of the ball");
         Assert.Single(t.BallRec.Contacts);
@@ -178,5 +182,51 @@ public class ContactTests
         host.RunFrames(150);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Single(rec.TriggerEnters);
+    }
+}
+
+public class ContactRoutingTests
+{
+    [Fact]
+    public void A_collider_on_a_child_reports_to_its_own_object_and_to_the_bodys_object()
+    {
+        using var host = PhysicsFixture.Host();
+        ContactRecorder onBody = null!, onCollider = null!, onFloor = null!;
+        PhysicsBody body = null!;
+        host.Build(s =>
+        {
+            onFloor = PhysicsFixture.Floor(s).AddComponent<ContactRecorder>();
+            var root = s.CreateObject("crate", new Vector3(0, 2, 0));
+            body = root.AddComponent<PhysicsBody>();
+            onBody = root.AddComponent<ContactRecorder>();
+            var child = s.CreateObject("corner", new Vector3(0, 0, 0), root.Transform);
+            child.AddComponent<BoxCollider>();
+            onCollider = child.AddComponent<ContactRecorder>();
+        });
+        host.RunFrames(100);
+        Assert.Equal("floor", Assert.Single(onBody.Contacts).Other.Name);
+        Assert.Equal("floor", Assert.Single(onCollider.Contacts).Other.Name);
+        var c = Assert.Single(onFloor.Contacts);
+        Assert.Equal("crate", c.Other.Name);
+        Assert.Equal("corner", c.OtherCollider.Object.Name);
+        Assert.Same(body, c.OtherBody);
+    }
+
+    [Fact]
+    public void Big_worlds_step_on_several_threads_and_small_ones_on_one()
+    {
+        using var host = PhysicsFixture.Host();
+        host.Build(s =>
+        {
+            PhysicsFixture.Floor(s);
+            for (var i = 0; i < 5; i++) PhysicsFixture.Box(s, "b" + i, new Vector3(i * 2, 1, 0));
+        });
+        var physics = host.Scene.Physics();
+        host.Frame();
+        Assert.False(physics.LastStepMultithreaded);
+        physics.MultithreadThreshold = 5;
+        host.RunFrames(60);
+        Assert.True(physics.LastStepMultithreaded);
+        Assert.All(host.Scene.FindComponents<PhysicsBody>(), b => Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f));
     }
 }

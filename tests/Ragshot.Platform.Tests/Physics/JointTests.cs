@@ -145,3 +145,37 @@ public class JointTests
         Assert.True(drift < 0.04f, $"joints drifted {drift}");
     }
 }
+
+public class RagdollBuilderTests
+{
+    [Fact]
+    public void An_existing_skeleton_is_made_physical_in_place()
+    {
+        using var host = PhysicsFixture.Host();
+        Ragdoll doll = null!;
+        SceneObject thigh = null!;
+        host.Build(s =>
+        {
+            PhysicsFixture.Floor(s);
+            var root = s.CreateObject("enemy", new Vector3(5, 0, 0));
+            var hips = s.CreateObject("hips", new Vector3(0, 1, 0), root.Transform);
+            thigh = s.CreateObject("thigh", new Vector3(0.1f, -0.05f, 0), hips.Transform);
+            var bones = new List<RagdollBone>
+            {
+                new() { Name = "hips", Shape = BoneShape.Box, Size = new(0.3f, 0.2f, 0.2f), Mass = 15 },
+                new() { Name = "thigh", Shape = BoneShape.Capsule, Size = new(0.07f, 0.4f, 0), Center = new(0, -0.2f, 0), Mass = 15, Parent = 0 },
+                new() { Name = "head", Shape = BoneShape.Sphere, Size = new(0.12f, 0, 0), Mass = 15, Parent = 0, LocalPosition = new(0, 0.6f, 0), Tag = "head" },
+            };
+            doll = RagdollBuilder.AddTo(root, bones, kinematic: true);
+        });
+        Assert.Same(thigh, doll.Bones[1]);
+        Assert.Equal("head", doll.Bones[2].Tag);
+        Assert.Equal(new Vector3(5, 1.6f, 0), doll.Bones[2].Transform.Position);
+        host.RunFrames(20);
+        Assert.InRange(thigh.Transform.Position.Y, 0.94f, 0.96f);
+        doll.SetKinematic(false);
+        host.RunFrames(150);
+        Assert.True(thigh.Transform.Position.Y < 0.5f);
+        Assert.All(doll.Joints, j => Assert.True(j.IsJoined));
+    }
+}

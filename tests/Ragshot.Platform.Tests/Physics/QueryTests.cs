@@ -125,3 +125,27 @@ public class RaycastTests
         if (friction > 0) Assert.True(crate.Transform.Position.X < 3f, $"slid {crate.Transform.Position.X}");
     }
 }
+
+public class RaycastFromInsideTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void A_camera_inside_or_on_top_of_its_own_capsule_sees_past_it(float cameraHeight)
+    {
+        using var host = PhysicsFixture.Host();
+        host.Build(s =>
+        {
+            var player = s.CreateObject("Player", new Vector3(0, 1, 0));
+            var capsule = player.AddComponent<CharacterCapsule>();
+            capsule.Radius = 0.4f;
+            capsule.Height = 2;
+            s.CreateObject("target", new Vector3(0, 1, 10)).AddComponent<BoxCollider>().Size = new Vector3(1, 4, 1);
+        });
+        var physics = host.Scene.Physics();
+        Assert.True(physics.Raycast(new Vector3(0, 1 + cameraHeight, 0), Vector3.UnitZ, 80, out var hit));
+        Assert.Equal("target", hit.Object.Name);
+        Assert.True(physics.Raycast(new Vector3(0, 1, 8), -Vector3.UnitZ, 80, out hit));
+        Assert.Equal("Player", hit.Object.Name);
+    }
+}

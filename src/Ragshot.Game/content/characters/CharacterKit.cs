@@ -63,17 +63,8 @@ public sealed class CharacterDresser
         (Doll.Bone(bone) ?? throw new ArgumentException($"no bone '{bone}'")).Transform;
 
     /// <summary>A piece on a bone: a mesh at a local position, scale and rotation.</summary>
-    public MeshRenderer Piece(string bone, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null)
-    {
-        var obj = Scene.CreateObject(name, BoneTransform(bone));
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        obj.Transform.LocalScale = scale;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return r;
-    }
+    public MeshRenderer Piece(string bone, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null) =>
+        RangeProps.Piece(Scene, name, BoneTransform(bone), mesh, material, position, scale, rotation);
 
     public MeshRenderer Box(string bone, string name, Material m, Vector3 position, Vector3 size, Quaternion? rotation = null) =>
         Piece(bone, name, Mesh.Box, m, position, size, rotation);

@@ -160,9 +160,35 @@ public static class SoldierTarget
             if (!bone.CompareTag(Tags.Head)) bone.Tag = Tags.Enemy;
         }
         root.AddComponent<navmeshtarget>();
+        var clips = root.AddComponent<ClipPlayer>();
+        clips.AddClip(Idle());
+        clips.DefaultClip = ClipNames.Idle01;
         var health = root.AddComponent<EnemyHealth>();
         health.enemy_rigidibodies = soldier.Doll.Bodies.ToArray();
         health.spawn = root;
         return root;
+    }
+
+    /// <summary>Standing guard: the body sways and breathes, the head looks about, the arms hang loose.</summary>
+    private static AnimationClip Idle()
+    {
+        const float loop = 6f;
+        var clip = new AnimationClip(ClipNames.Idle01, loop);
+        var armL = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 168f * MathUtil.Deg2Rad);
+        var armR = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -168f * MathUtil.Deg2Rad);
+        var spine = clip.Bone("spine");
+        var head = clip.Bone("head");
+        var left = clip.Bone("upperarm.l");
+        var right = clip.Bone("upperarm.r");
+        for (var i = 0; i <= 4; i++)
+        {
+            var t = i * loop / 4;
+            var sway = i % 2 == 0 ? 0f : i == 1 ? 1.5f : -1.5f;
+            spine.Euler(t, i % 2 == 0 ? 0f : 2.5f, 0, sway);
+            head.Euler(t, i % 2 == 0 ? 0f : -3f, i == 1 ? 18f : i == 3 ? -16f : 0f, -sway);
+            left.Rotation(t, armL * MathUtil.FromEuler(i % 2 == 0 ? 0f : 5f, 0, 0));
+            right.Rotation(t, armR * MathUtil.FromEuler(i % 2 == 0 ? 0f : -4f, 0, 0));
+        }
+        return clip;
     }
 }

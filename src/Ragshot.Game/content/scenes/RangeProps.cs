@@ -100,8 +100,8 @@ public static class RangeProps
         body.Mass = 6f * size * size * size + 2f;
         Piece(s, "planks", obj.Transform, Mesh.Box, p["wood"], Vector3.Zero, new Vector3(size));
         Frame(s, obj.Transform, p["wood frame"], size, size * 0.09f);
-        var audio = obj.AddComponent<AudioSource>();
-        audio.Spatial = true;
+        obj.AddComponent<AudioSource>().Spatial = true;
+        obj.AddComponent<cratessounds>().woodsound = s.Engine.Service<Sounds>().WoodKnock;
         return obj;
     }
 
@@ -128,6 +128,7 @@ public static class RangeProps
         var audio = obj.AddComponent<AudioSource>();
         audio.Clip = sounds.BigCrateThud;
         audio.Spatial = true;
+        obj.AddComponent<BIGcratessounds>();
         return obj;
     }
 
@@ -176,8 +177,7 @@ public static class RangeProps
         var ring = MathF.Min(width, height);
         Piece(s, "ring", plate.Transform, Mesh.Cylinder, p["white paint"], new Vector3(0, 0, -0.021f), new Vector3(ring * 0.7f, 0.002f, ring * 0.7f), face);
         Piece(s, "bull", plate.Transform, Mesh.Cylinder, p["target paint"], new Vector3(0, 0, -0.024f), new Vector3(ring * 0.4f, 0.002f, ring * 0.4f), face);
-        var audio = plate.AddComponent<AudioSource>();
-        audio.Spatial = true;
+        Clang(plate);
         return plate;
     }
 
@@ -210,14 +210,22 @@ public static class RangeProps
         joint.LowTwistLimit = -30;
         joint.HighTwistLimit = 30;
         joint.ConnectedBody = anchor.GetComponent<PhysicsBody>();
-        var audio = plate.AddComponent<AudioSource>();
-        audio.Spatial = true;
+        Clang(plate);
         return plate;
+    }
+
+    /// <summary>Metal sounds when something hits it faster than a walk.</summary>
+    private static void Clang(SceneObject metal)
+    {
+        metal.AddComponent<AudioSource>().Spatial = true;
+        var clang = metal.AddComponent<metalhit>();
+        clang.metalsound = metal.Engine.Service<Sounds>().MetalHit;
+        clang.mag = 2f;
     }
 
     /// <summary>
     /// A lamp hanging on a cable from a kinematic hook: a loose body tagged "light" with its audio
-    /// source (the glass sound) and a warm point light under the shade.
+    /// source, the glass sounds of a knock and a warm point light that a shot or a hard hit puts out.
     /// </summary>
     public static (SceneObject Lamp, Light Light) HangingLamp(Scene s, Palette p, string name, Vector3 hook, float cable, float range = 9f)
     {
@@ -243,12 +251,13 @@ public static class RangeProps
         var bulb = Piece(s, "bulb", lamp.Transform, Mesh.Sphere, p["bulb"], new Vector3(0, -0.12f, 0), new Vector3(0.16f));
         bulb.CastShadows = false;
         var audio = lamp.AddComponent<AudioSource>();
-        audio.Clip = sounds.GlassSoftCrash;
         audio.Spatial = true;
+        var crash = lamp.AddComponent<lamp_crash>();
+        crash.crashSoft = sounds.GlassSoftCrash;
+        crash.crashHard = sounds.GlassHardCrash;
 
-        var lightObj = s.CreateObject("lamp light", lamp.Transform);
-        lightObj.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
-        var light = lightObj.AddComponent<Light>();
+        // On the lamp's own object: a hard hit switches it off there.
+        var light = lamp.AddComponent<Light>();
         light.Kind = LightKind.Point;
         light.Color = new Color(1f, 0.82f, 0.55f);
         light.Intensity = 1.6f;
@@ -309,8 +318,8 @@ public static class RangeProps
             Piece(s, "foot", t, Mesh.Box, p["robot joint"], new Vector3(x, 0.04f, 0.05f), new Vector3(0.2f, 0.08f, 0.32f));
         }
         var audio = robot.AddComponent<AudioSource>();
-        audio.Clip = sounds.RobotVoice;
         audio.Spatial = true;
+        robot.AddComponent<robotkylesound>().robotsound = sounds.RobotVoice;
         return robot;
     }
 

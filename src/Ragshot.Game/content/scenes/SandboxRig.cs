@@ -33,133 +33,73 @@ public sealed class AmmoReadout : Behaviour
 }
 
 /// <summary>
-/// The player's side of a sandbox scene: the walker with its camera, the rifle with its magazine,
-/// the on-screen controls (sticks and fire button), the counters and the notice, the pause menu
-/// and the scene's control scheme.
+/// The player's side of a sandbox scene: the walker with its camera, sticks, dragger and pause menu
+/// (<see cref="PlayerRig"/>), plus the rifle with its magazine, the fire button, the counters, the
+/// notice and the ammunition read-out.
 /// </summary>
 public sealed class SandboxRig
 {
     /// <summary>Names the built-in player and replays look for; keep them stable.</summary>
     public const string PlayerName = "Player";
-    public const string CameraName = "Main Camera";
-    public const string WeaponsName = "Weapons";
     public const string RifleName = "SnaiperRifle";
     public const string FireButtonName = "butoonfire";
-    public const string HudName = "HUD";
-    public const string CanvasName = "Canvas";
 
     public const int StartAmmo = 12;
     public const int MagazineSize = 12;
     /// <summary>Spare cartridges: enough for a long session of play.</summary>
     public const int SpareAmmo = 960;
 
-    /// <summary>Eye height above the floor.</summary>
-    public const float CapsuleHeight = 1.8f;
-
-    public required SceneObject Player { get; init; }
-    public required SceneObject Camera { get; init; }
-    public required MSFPSControllerFree Walker { get; init; }
+    public required PlayerRig Rig { get; init; }
     public required SnaiperRifle Rifle { get; init; }
     public required butoonfire FireButton { get; init; }
     public required scorepoints Counters { get; init; }
-    public required Canvas Canvas { get; init; }
-    public required SceneObject Hud { get; init; }
-    public required Pause Pause { get; init; }
+
+    public SceneObject Player => Rig.Player;
+    public SceneObject Camera => Rig.CameraObject;
+    /// <summary>Root of the on-screen controls and read-outs; the pause menu hides it.</summary>
+    public SceneObject Hud => Rig.Gui;
 
     public static SandboxRig Build(Scene s, Vector3 feet, float yaw)
     {
         var sounds = s.Engine.Service<Sounds>();
-        s.Engine.CursorVisible = false;
-        s.CreateObject("SceneController").AddComponent<SceneController>();
+        var skin = GuiSkin.CreateDefault();
+        skin.FontSize = 22;
+        var rig = PlayerRig.Build(s, feet, yaw, skin);
+        // Shots, drags and taps start inside the player's own capsule's reach: let rays pass it.
+        rig.Player.Layer = Layers.IgnoreRaycast;
+        // Start a little above the floor: a capsule that starts touching it can drop through on a
+        // long first frame.
+        rig.Player.Transform.Position += new Vector3(0, 0.05f, 0);
+        // A pitch-only look writes the camera's pitch every frame, even without input, and so
+        // undoes the walker's; a yaw-only look with no input leaves the camera alone.
+        rig.CameraObject.GetComponent<MouseLook>()!.Axes = MouseLookAxes.MouseX;
+        rig.Canvas.ReferenceResolution = new Vector2(1280, 720);
+        rig.Camera.NearClip = 0.03f;
+        rig.Camera.FarClip = 300f;
+        var hud = rig.Gui.Transform;
 
-        // Canvas and on-screen controls first: the walker and the rifle hold references to them.
-        var canvas = Platform.Canvas.Create(s, CanvasName, 1280, 720, Tags.Canvas);
-        var hud = UiBuild.Rect(canvas.Transform, HudName, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        hud.Stretch();
-        var moveStick = Stick(hud.Transform, "joystick move", new Vector2(0, 0), new Vector2(170, 170));
-        var lookStick = Stick(hud.Transform, "joystick look", new Vector2(1, 0), new Vector2(-330, 170));
-        var fire = FireButtonOn(hud.Transform);
-
+        var fire = FireButtonOn(hud);
         var counters = s.CreateObject("scorepoints").AddComponent<scorepoints>();
-        counters.scorepointstext = UiBuild.Text(hud.Transform, "kills text", "KILLS 0", 26, new Vector2(0, 1), new Vector2(24, -18), new Vector2(360, 36), TextAnchor.MiddleLeft);
-        counters.headshotstext = UiBuild.Text(hud.Transform, "headshots text", "HEADSHOTS 0", 26, new Vector2(0, 1), new Vector2(24, -52), new Vector2(360, 36), TextAnchor.MiddleLeft,
+        counters.scorepointstext = UiBuild.Text(hud, "kills text", "KILLS 0", 26, new Vector2(0, 1), new Vector2(24, -18), new Vector2(360, 36), TextAnchor.MiddleLeft);
+        counters.headshotstext = UiBuild.Text(hud, "headshots text", "HEADSHOTS 0", 26, new Vector2(0, 1), new Vector2(24, -52), new Vector2(360, 36), TextAnchor.MiddleLeft,
             new Color(1f, 0.85f, 0.35f));
         var notice = s.CreateObject("language").AddComponent<language>();
-        notice.Victory = UiBuild.Text(hud.Transform, "Victory", "Only headshots count", 22, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(640, 34),
+        notice.Victory = UiBuild.Text(hud, "Victory", "Only headshots count", 22, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(640, 34),
             TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
         s.CreateObject("notice start").AddComponent<RunAtStart>().call = notice.InvokeStart;
 
-        // The walker: a capsule on the floor, its camera a child at eye height. Rays ignore the
-        // player's own capsule.
-        var player = s.CreateObject(PlayerName);
-        player.Tag = Tags.Player;
-        player.Layer = Layers.IgnoreRaycast;
-        player.Transform.Position = feet + new Vector3(0, CapsuleHeight * 0.5f + 0.05f, 0);
-        player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
-        var capsule = player.AddComponent<CharacterCapsule>();
-        capsule.Radius = 0.35f;
-        capsule.Height = CapsuleHeight;
-        // The walker turns the view itself; the look behaviours are here for the menus and the
-        // rifle to switch, and read no axis so they never turn the view a second time.
-        InertLook(player);
-
-        var cam = s.CreateObject(CameraName, player.Transform);
-        cam.Tag = Tags.MainCamera;
-        cam.Transform.LocalPosition = new Vector3(0, 1, 0);
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = WeaponSteps.ReloadFieldOfView;
-        camera.NearClip = 0.03f;
-        camera.FarClip = 300f;
-        InertLook(cam);
-        cam.AddComponent<CrosshairOverlay>();
-        cam.AddComponent<BlurEffect>().Enabled = false;
-        cam.AddComponent<AudioListener>();
-
-        var walker = player.AddComponent<MSFPSControllerFree>();
-        walker.cameraFPS = cam;
-        walker.controller = capsule;
-        walker.joystickMoveFPS = moveStick;
-        walker.joystickRotateFPS = lookStick;
-
-        var weapons = s.CreateObject(WeaponsName, cam.Transform);
-        var rifle = BuildRifle(s, weapons.Transform, cam, fire, counters, sounds);
-
+        var rifle = BuildRifle(s, rig.Weapons.Transform, rig.CameraObject, fire, counters, sounds);
         var ammo = s.CreateObject("ammo").AddComponent<AmmoReadout>();
         ammo.rifle = rifle;
-        ammo.text = UiBuild.Text(hud.Transform, "ammo text", "", 26, new Vector2(1, 1), new Vector2(-24, -18), new Vector2(360, 36), TextAnchor.MiddleRight);
+        ammo.text = UiBuild.Text(hud, "ammo text", "", 26, new Vector2(1, 1), new Vector2(-24, -18), new Vector2(360, 36), TextAnchor.MiddleRight);
 
-        var pause = s.CreateObject("Pause").AddComponent<Pause>();
-        pause.weapons = weapons;
-        pause.gui = hud.Object;
-        var skin = GuiSkin.CreateDefault();
-        skin.FontSize = 22;
-        pause.customSkin = skin;
-
-        return new SandboxRig
+        if (SceneController.DefaultScheme(s.Engine) == ControlScheme.windows)
         {
-            Player = player, Camera = cam, Walker = walker, Rifle = rifle, FireButton = fire, Counters = counters,
-            Canvas = canvas, Hud = hud.Object, Pause = pause,
-        };
-    }
+            UiBuild.Text(hud, "controls hint", "WASD walk   mouse look   left button fire   right button drag / break   R reload   Esc pause", 16,
+                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+        }
 
-    private static void InertLook(SceneObject obj)
-    {
-        var look = obj.AddComponent<MouseLook>();
-        look.Axes = MouseLookAxes.MouseX;
-        look.AxisX = "";
-        look.AxisY = "";
-    }
-
-    private static JoystickFree1 Stick(Transform parent, string name, Vector2 anchor, Vector2 position)
-    {
-        var img = UiBuild.Image(parent, name, anchor, position, new Vector2(220, 220), new Color(1f, 1f, 1f, 0.12f), 110);
-        img.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
-        var knob = UiBuild.Image(img.Transform, name + " knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80), new Color(1f, 1f, 1f, 0.35f), 40);
-        knob.RaycastTarget = false;
-        var stick = img.Object.AddComponent<JoystickFree1>();
-        stick.sensitivity = 0.5f;
-        stick._joystickGraphic = knob.UiRect;
-        return stick;
+        return new SandboxRig { Rig = rig, Rifle = rifle, FireButton = fire, Counters = counters };
     }
 
     /// <summary>The round fire button, pressed by the left mouse button through its "Fire1" shortcut.</summary>

@@ -68,7 +68,8 @@ public static class Scene02RangeSoldierCrates
         EnsureBindings(s.Engine);
         var spawner = Spawner(s);
         CreaturePanel.Build(s, rig.Hud.Transform, spawner, SpawnButton);
-        RestartOn(s, rig.Hud.Transform);
+        var blocks = s.CreateObject("cubeFracture").AddComponent<cubeFracture>();
+        RestartOn(rig.Hud.Transform, blocks);
     }
 
     /// <summary>The scene's extra virtual buttons; a player's own bindings for them are kept.</summary>
@@ -305,10 +306,10 @@ public static class Scene02RangeSoldierCrates
         return spawner;
     }
 
-    private static void RestartOn(Scene s, Transform hud)
+    private static void RestartOn(Transform hud, cubeFracture blocks)
     {
         var button = UiBuild.Button(hud, "restart", "RESTART [F5]", new Vector2(1, 1), new Vector2(-24, -62), new Vector2(200, 40),
-            () => s.Engine.Scenes.LoadScene(s.BuildIndex), new Color(0.15f, 0.15f, 0.15f, 0.7f), 18);
+            blocks.restartscene, new Color(0.15f, 0.15f, 0.15f, 0.7f), 18);
         button.UiRect!.Shortcut = RestartButton;
     }
 }
