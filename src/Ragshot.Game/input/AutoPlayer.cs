@@ -29,6 +29,9 @@ public sealed class AutoPlayer : IInputSource
     private float _time;
     private float _rescanAt;
     private int _livingEnemies;
+    private SceneObject? _camera;
+    private MSFPSControllerFree? _walker;
+    private SnaiperRifle? _rifle;
     private bool _reloadHeld;
     private bool _spawnHeld;
     private Scene? _scene;
@@ -73,19 +76,22 @@ public sealed class AutoPlayer : IInputSource
         if (engine.Time.TimeScale <= 0 || dt <= 0) return;
         _time += dt;
 
-        var camera = scene.FindWithTag("MainCamera");
-        if (camera == null) return;
-        var walker = scene.FindComponent<MSFPSControllerFree>();
-        var rifle = scene.FindComponent<SnaiperRifle>();
+        // Looking round the scene once a second is enough, and keeps the frame cheap.
+        if (_time >= _rescanAt)
+        {
+            _camera = scene.FindWithTag(Tags.MainCamera);
+            _walker = scene.FindComponent<MSFPSControllerFree>();
+            _rifle = scene.FindComponent<SnaiperRifle>();
+            _livingEnemies = CollectEnemies(scene);
+            _rescanAt = _time + 1f;
+        }
+        var camera = _camera;
+        var walker = _walker;
+        var rifle = _rifle;
+        if (camera == null || camera.IsDestroyed) return;
 
         PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0, () => Reloads++);
 
-        // Looking round the scene a few times a second is enough, and keeps the frame cheap.
-        if (_time >= _rescanAt)
-        {
-            _livingEnemies = CollectEnemies(scene);
-            _rescanAt = _time + 0.25f;
-        }
         var livingEnemies = _livingEnemies;
         PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt, () =>
         {
