@@ -180,7 +180,7 @@ public static class RenderBench
         private readonly Vector4[] _lightSpot = new Vector4[4];
         private readonly uint _fbo;
         private readonly uint _depthTex;
-        private readonly Shader _sky;
+        private readonly SkyPainter _sky = new();
         private readonly Matrix4x4 _view;
         private readonly Matrix4x4 _proj;
         private readonly Matrix4x4 _lightView;
@@ -245,7 +245,6 @@ public static class RenderBench
             _depthTex = Rlgl.LoadTextureDepth(SceneRenderer.ShadowSize, SceneRenderer.ShadowSize, false);
             Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.DisableFramebuffer();
-            _sky = SceneRenderer.LoadShader(null, Shaders.SkyFragment, "sky");
         }
 
         public int Parts => _boxes.Length + _capsules.Sum(c => c.Length);
@@ -314,7 +313,7 @@ public static class RenderBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
-            DrawSky(sun.Direction, sun.Color);
+            _sky.Draw(_settings, sun.Direction, sun.Color, _camPos, _camFwd, _camRight, _camUp, _tanHalf, Width / (float)Height, 500f);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(1);
@@ -322,43 +321,12 @@ public static class RenderBench
             Raylib.EndDrawing();
         }
 
-        private void DrawSky(Vector3 sunDir, Color sunColor)
-        {
-            void V(string n, Vector3 v) => Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, n), v, ShaderUniformDataType.Vec3);
-            V("camForward", _camFwd);
-            V("camRight", _camRight);
-            V("camUp", _camUp);
-            Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "tanHalf"), new Vector2(_tanHalf * Width / Height, _tanHalf), ShaderUniformDataType.Vec2);
-            V("skyColor", new Vector3(_settings.SkyColor.R, _settings.SkyColor.G, _settings.SkyColor.B));
-            V("horizonColor", new Vector3(_settings.HorizonColor.R, _settings.HorizonColor.G, _settings.HorizonColor.B));
-            V("groundColor", new Vector3(_settings.GroundColor.R, _settings.GroundColor.G, _settings.GroundColor.B));
-            V("sunDir", sunDir);
-            V("sunColor", new Vector3(sunColor.R, sunColor.G, sunColor.B));
-            var d = 500f * 0.95f;
-            var c = _camPos + _camFwd * d;
-            var rx = _camRight * (_tanHalf * Width / Height * d * 1.02f);
-            var uy = _camUp * (_tanHalf * d * 1.02f);
-            Raylib.BeginShaderMode(_sky);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.TexCoord2f(-1.02f, -1.02f);
-            Rlgl.Vertex3f(c.X - rx.X - uy.X, c.Y - rx.Y - uy.Y, c.Z - rx.Z - uy.Z);
-            Rlgl.TexCoord2f(1.02f, -1.02f);
-            Rlgl.Vertex3f(c.X + rx.X - uy.X, c.Y + rx.Y - uy.Y, c.Z + rx.Z - uy.Z);
-            Rlgl.TexCoord2f(1.02f, 1.02f);
-            Rlgl.Vertex3f(c.X + rx.X + uy.X, c.Y + rx.Y + uy.Y, c.Z + rx.Z + uy.Z);
-            Rlgl.TexCoord2f(-1.02f, 1.02f);
-            Rlgl.Vertex3f(c.X - rx.X + uy.X, c.Y - rx.Y + uy.Y, c.Z - rx.Z + uy.Z);
-            Rlgl.End();
-            Raylib.EndShaderMode();
-        }
-
         public void Dispose()
         {
             _lit.Dispose();
             _litInst.Dispose();
             _meshes.Dispose();
-            Raylib.UnloadShader(_sky);
+            _sky.Dispose();
             Raylib.UnloadShader(_depth.Shader);
             Raylib.UnloadShader(_depthInst.Shader);
             Rlgl.UnloadTexture(_depthTex);

@@ -68,9 +68,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     private readonly LitShader _litInstanced;
     private RlMaterial _depthMat;
     private RlMaterial _depthInstMat;
-    private Shader _sky;
+    private readonly SkyPainter _sky = new();
     private Shader _blur;
-    private readonly int[] _skyLocs = new int[10];
     private int _blurDirLoc;
 
     private uint _shadowFbo;
@@ -101,9 +100,6 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         _litInstanced = new LitShader(true);
         _depthMat = MakeDepthMaterial(false);
         _depthInstMat = MakeDepthMaterial(true);
-        _sky = LoadShader(null, Shaders.SkyFragment, "sky");
-        string[] skyNames = ["screenSize", "camForward", "camRight", "camUp", "tanHalf", "skyColor", "horizonColor", "groundColor", "sunDir", "sunColor"];
-        for (var i = 0; i < skyNames.Length; i++) _skyLocs[i] = Raylib.GetShaderLocation(_sky, skyNames[i]);
         _blur = LoadShader(null, Shaders.BlurFragment, "blur");
         _blurDirLoc = Raylib.GetShaderLocation(_blur, "direction");
         CreateShadowMap();
@@ -415,7 +411,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         // The sky goes behind what is drawn, so only the pixels that still show it pay for its shader.
-        DrawSky(settings, sun, tanHalf, aspect, camera.FarClip);
+        _sky.Draw(settings, sun.Direction, sun.Color * MathF.Min(sun.Intensity, 2f), _camPos, _camFwd, _camRight, _camUp, tanHalf, aspect, camera.FarClip);
         Rlgl.EnableBackfaceCulling();
         foreach (var b in _batchList)
         {
@@ -540,37 +536,6 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         public static readonly ScoreOrder Instance = new();
         public int Compare((int Index, float Score) a, (int Index, float Score) b) => b.Score.CompareTo(a.Score);
-    }
-
-    private void DrawSky(RenderSettings settings, (Vector3 Direction, Color Color, float Intensity, bool Shadows) sun, float tanHalf, float aspect, float far)
-    {
-        SetVec(_sky, _skyLocs[1], _camFwd);
-        SetVec(_sky, _skyLocs[2], _camRight);
-        SetVec(_sky, _skyLocs[3], _camUp);
-        SetVec(_sky, _skyLocs[4], new Vector2(tanHalf * aspect, tanHalf));
-        SetVec(_sky, _skyLocs[5], Rgb(settings.SkyColor));
-        SetVec(_sky, _skyLocs[6], Rgb(settings.HorizonColor));
-        SetVec(_sky, _skyLocs[7], Rgb(settings.GroundColor));
-        SetVec(_sky, _skyLocs[8], sun.Direction);
-        SetVec(_sky, _skyLocs[9], Rgb(sun.Color) * MathF.Min(sun.Intensity, 2f));
-        // A screen-filling quad just inside the far plane; its texture coordinates carry the view direction.
-        var d = far * 0.95f;
-        var c = _camPos + _camFwd * d;
-        var rx = _camRight * (tanHalf * aspect * d * 1.02f);
-        var uy = _camUp * (tanHalf * d * 1.02f);
-        Raylib.BeginShaderMode(_sky);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(-1.02f, -1.02f);
-        Rlgl.Vertex3f(c.X - rx.X - uy.X, c.Y - rx.Y - uy.Y, c.Z - rx.Z - uy.Z);
-        Rlgl.TexCoord2f(1.02f, -1.02f);
-        Rlgl.Vertex3f(c.X + rx.X - uy.X, c.Y + rx.Y - uy.Y, c.Z + rx.Z - uy.Z);
-        Rlgl.TexCoord2f(1.02f, 1.02f);
-        Rlgl.Vertex3f(c.X + rx.X + uy.X, c.Y + rx.Y + uy.Y, c.Z + rx.Z + uy.Z);
-        Rlgl.TexCoord2f(-1.02f, 1.02f);
-        Rlgl.Vertex3f(c.X - rx.X + uy.X, c.Y - rx.Y + uy.Y, c.Z - rx.Z + uy.Z);
-        Rlgl.End();
-        Raylib.EndShaderMode();
     }
 
     // ---- helpers ----
@@ -699,10 +664,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0, 1) * 255 + 0.5f));
 
-    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    internal static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private static void SetVec(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
-    private static void SetVec(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {
@@ -712,7 +675,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         _litInstanced.Dispose();
         Raylib.UnloadShader(_depthMat.Shader);
         Raylib.UnloadShader(_depthInstMat.Shader);
-        Raylib.UnloadShader(_sky);
+        _sky.Dispose();
         Raylib.UnloadShader(_blur);
         Raylib.UnloadTexture(_glow);
         foreach (var t in _decalTextures) Raylib.UnloadTexture(t);
@@ -722,6 +685,52 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }
+}
+
+/// <summary>The sky: a quad just inside the far plane whose texture coordinates carry the view direction.</summary>
+internal sealed class SkyPainter : IDisposable
+{
+    private readonly Shader _shader = SceneRenderer.LoadShader(null, Shaders.SkyFragment, "sky");
+    private readonly int[] _locs;
+
+    public SkyPainter()
+    {
+        string[] names = ["camForward", "camRight", "camUp", "tanHalf", "skyColor", "horizonColor", "groundColor", "sunDir", "sunColor"];
+        _locs = names.Select(n => Raylib.GetShaderLocation(_shader, n)).ToArray();
+    }
+
+    /// <summary>Draw after the opaque scene with depth test on and depth writes off: only uncovered pixels pay.</summary>
+    public void Draw(RenderSettings s, Vector3 sunDir, Color sunColor, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, float tanHalf, float aspect, float far)
+    {
+        Raylib.SetShaderValue(_shader, _locs[0], fwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locs[1], right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locs[2], up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locs[3], new Vector2(tanHalf * aspect, tanHalf), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locs[4], SceneRenderer.Rgb(s.SkyColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locs[5], SceneRenderer.Rgb(s.HorizonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locs[6], SceneRenderer.Rgb(s.GroundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locs[7], sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locs[8], SceneRenderer.Rgb(sunColor), ShaderUniformDataType.Vec3);
+        var d = far * 0.95f;
+        var c = camPos + fwd * d;
+        var rx = right * (tanHalf * aspect * d * 1.02f);
+        var uy = up * (tanHalf * d * 1.02f);
+        Raylib.BeginShaderMode(_shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(-1.02f, -1.02f);
+        Rlgl.Vertex3f(c.X - rx.X - uy.X, c.Y - rx.Y - uy.Y, c.Z - rx.Z - uy.Z);
+        Rlgl.TexCoord2f(1.02f, -1.02f);
+        Rlgl.Vertex3f(c.X + rx.X - uy.X, c.Y + rx.Y - uy.Y, c.Z + rx.Z - uy.Z);
+        Rlgl.TexCoord2f(1.02f, 1.02f);
+        Rlgl.Vertex3f(c.X + rx.X + uy.X, c.Y + rx.Y + uy.Y, c.Z + rx.Z + uy.Z);
+        Rlgl.TexCoord2f(-1.02f, 1.02f);
+        Rlgl.Vertex3f(c.X - rx.X + uy.X, c.Y - rx.Y + uy.Y, c.Z - rx.Z + uy.Z);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
 }
 
 /// <summary>The lighting shader (single or instanced) with its uniform locations.</summary>
