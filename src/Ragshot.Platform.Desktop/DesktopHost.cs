@@ -266,6 +266,8 @@ internal sealed class WindowLoop : IDisposable
         _engine.Renderer = _previousRenderer;
         _engine.InputSource = _previousInput;
         _engine.Clock = _clock.Inner;
+        // The font goes with the window; layout falls back to the estimate.
+        _engine.Service<UiSettings>().TextMeasurer = new ApproxTextMeasurer();
         _audio.Dispose();
         _renderer.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
