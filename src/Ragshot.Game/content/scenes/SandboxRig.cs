@@ -105,7 +105,7 @@ public sealed class SandboxRig
     /// <summary>The round fire button, pressed by the left mouse button through its "Fire1" shortcut.</summary>
     private static butoonfire FireButtonOn(Transform parent)
     {
-        var img = UiBuild.Image(parent, FireButtonName, new Vector2(1, 0), new Vector2(-100, 110), new Vector2(120, 120), new Color(0.85f, 0.2f, 0.15f, 0.55f), 60);
+        var img = UiBuild.Image(parent, FireButtonName, new Vector2(1, 0), new Vector2(-330, 120), new Vector2(120, 120), new Color(0.85f, 0.2f, 0.15f, 0.55f), 60);
         img.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         img.UiRect.Shortcut = "Fire1";
         var label = UiBuild.Text(img.Transform, "fire label", "FIRE", 24, Vector2.Zero, Vector2.Zero, Vector2.Zero);
