@@ -165,8 +165,7 @@ public static class RangeProps
     /// </summary>
     public static SceneObject SteelPlate(Scene s, Palette p, string name, Vector3 foot, float width, float height, float plateHeight)
     {
-        var post = Slab(s, name + " post", p["dark steel"], foot + new Vector3(0, plateHeight * 0.5f, 0.05f), new Vector3(0.08f, plateHeight, 0.08f));
-        _ = post;
+        Slab(s, name + " post", p["dark steel"], foot + new Vector3(0, plateHeight * 0.5f, 0.05f), new Vector3(0.08f, plateHeight, 0.08f));
         var plate = s.CreateObject(name);
         plate.Transform.Position = foot + new Vector3(0, plateHeight + height * 0.5f, 0);
         var box = plate.AddComponent<BoxCollider>();

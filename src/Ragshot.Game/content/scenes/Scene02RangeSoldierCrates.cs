@@ -53,8 +53,7 @@ public static class Scene02RangeSoldierCrates
         var p = Palette.Range();
         Lighting(s);
         Grounds(s, p);
-        var dividers = Lanes(s, p);
-        _ = dividers;
+        Lanes(s, p);
         Shed(s, p);
         Gantries(s, p);
 
@@ -129,12 +128,11 @@ public static class Scene02RangeSoldierCrates
     }
 
     /// <summary>Low concrete dividers make the lanes (the middle one wide); a numbered marker on the floor of each.</summary>
-    private static List<SceneObject> Lanes(Scene s, Palette p)
+    private static void Lanes(Scene s, Palette p)
     {
-        var list = new List<SceneObject>();
         foreach (var x in new[] { -12f, -6f, 6f, 12f })
         {
-            list.Add(RangeProps.Slab(s, "divider", p["divider"], new Vector3(x, 0.55f, 4.5f), new Vector3(0.3f, 1.1f, 13f)));
+            RangeProps.Slab(s, "divider", p["divider"], new Vector3(x, 0.55f, 4.5f), new Vector3(0.3f, 1.1f, 13f));
             RangeProps.Piece(s, "divider cap", null, Mesh.Box, p["stripe"], new Vector3(x, 1.11f, -1.9f), new Vector3(0.32f, 0.02f, 0.3f));
         }
         var lane = 0;
@@ -149,7 +147,6 @@ public static class Scene02RangeSoldierCrates
                 dot.CastShadows = false;
             }
         }
-        return list;
     }
 
     /// <summary>The roof over the firing point, on four posts, with two lamps under it.</summary>
@@ -234,9 +231,8 @@ public static class Scene02RangeSoldierCrates
         // Pelvis just off the floor, leaning back towards the bags.
         var pelvis = new Vector3(x, 0.17f, wallZ - 0.32f);
         var root = pelvis - Vector3.Transform(new Vector3(0, 0.95f, 0), facePlayer);
-        var soldier = CharacterKit.Build(s, Soldier.Seated(Soldier.Woodland, SoldierName), root, facePlayer,
+        CharacterKit.Build(s, Soldier.Seated(Soldier.Woodland, SoldierName), root, facePlayer,
             kinematic: false, headSound: sounds.DeathScream);
-        _ = soldier;
     }
 
     private static void MetalLane(Scene s, Palette p, float x)
