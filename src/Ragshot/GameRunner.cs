@@ -180,6 +180,15 @@ public sealed class GameRunner
         {
             stats.Set("autoplaySpawns", recordedAuto.Spawns);
         }
+        // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
+        var head = engine.Scene.Find(Scene02RangeSoldierCrates.SoldierName)?.SelfAndDescendants()
+            .FirstOrDefault(o => o.CompareTag(Tags.Head))?.Transform;
+        if (head != null)
+        {
+            stats.Set("soldierHeadX", head.Position.X);
+            stats.Set("soldierHeadY", head.Position.Y);
+            stats.Set("soldierHeadZ", head.Position.Z);
+        }
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>

@@ -27,6 +27,11 @@ public sealed class AutoPlayer : IInputSource
     private float _dragUntil;
     private float _retargetAt;
     private float _time;
+    private float _rescanAt;
+    private int _livingEnemies;
+    private SceneObject? _camera;
+    private MSFPSControllerFree? _walker;
+    private SnaiperRifle? _rifle;
     private bool _reloadHeld;
     private bool _spawnHeld;
     private Scene? _scene;
@@ -64,20 +69,30 @@ public sealed class AutoPlayer : IInputSource
             _nextSpawnAt = 2f;
             _nextDragAt = DragInterval * 0.8f;
             _dragUntil = 0;
+            _rescanAt = 0;
         }
         // Decisions follow the real clock, as a person's would; frozen scenes (pause) make it idle.
         var dt = engine.Time.UnscaledDeltaTime;
         if (engine.Time.TimeScale <= 0 || dt <= 0) return;
         _time += dt;
 
-        var camera = scene.FindWithTag("MainCamera");
-        if (camera == null) return;
-        var walker = scene.FindComponent<MSFPSControllerFree>();
-        var rifle = scene.FindComponent<SnaiperRifle>();
+        // Looking round the scene once a second is enough, and keeps the frame cheap.
+        if (_time >= _rescanAt)
+        {
+            _camera = scene.FindWithTag(Tags.MainCamera);
+            _walker = scene.FindComponent<MSFPSControllerFree>();
+            _rifle = scene.FindComponent<SnaiperRifle>();
+            _livingEnemies = CollectEnemies(scene);
+            _rescanAt = _time + 1f;
+        }
+        var camera = _camera;
+        var walker = _walker;
+        var rifle = _rifle;
+        if (camera == null || camera.IsDestroyed) return;
 
         PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0, () => Reloads++);
 
-        var livingEnemies = CollectEnemies(scene);
+        var livingEnemies = _livingEnemies;
         PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt, () =>
         {
             Spawns++;

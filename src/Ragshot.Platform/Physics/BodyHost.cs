@@ -16,6 +16,7 @@ internal sealed class BodyHost
         Body = body;
         Single = single;
         Owner = (Component?)body ?? single!;
+        Transform = Owner.Object.Transform;
     }
 
     public readonly PhysicsWorld World;
@@ -56,7 +57,7 @@ internal sealed class BodyHost
     public Vector3 Force, Torque;
     public bool HasForce;
 
-    public Transform Transform => Owner.Object.Transform;
+    public readonly Transform Transform;
     public bool IsCapsule => Single is CharacterCapsule;
     public bool IsStaticCollider => Body == null && !IsCapsule;
 

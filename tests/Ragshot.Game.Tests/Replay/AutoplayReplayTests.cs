@@ -1,0 +1,49 @@
+using System.Text.Json;
+
+namespace Ragshot.Game.Tests.Replay;
+
+/// <summary>The built-in player plays the range, and its recorded run replays to the same outcome.</summary>
+public sealed class AutoplayReplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ragshot-replay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private JsonElement Run(string data, params string[] args)
+    {
+        var stats = Path.Combine(_dir, data + "-stats.json");
+        var err = new StringWriter();
+        var exit = Program.Run([.. args, "--data-dir", Path.Combine(_dir, data), "--stats", stats], new StringWriter(), err);
+        Assert.True(exit == 0, err.ToString());
+        return JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
+    }
+
+    [Fact]
+    public void A_recorded_autoplay_run_replays_to_the_same_shots_hits_kills_and_soldier_pose()
+    {
+        var recording = Path.Combine(_dir, "run.json");
+        // Irregular frame times make the replay prove that it uses the recorded ones.
+        var played = Run("played", "--headless", "--scene", "Scene02rangesoldiercrates", "--autoplay",
+            "--frames", "2400", "--dt", "0.0211", "--seed", "5", "--record", recording);
+        var replayed = Run("replayed", "--replay", recording);
+
+        Assert.Equal(0, played.GetProperty("errors").GetInt32());
+        Assert.Equal(0, replayed.GetProperty("errors").GetInt32());
+        Assert.True(played.GetProperty("shots").GetDouble() > 10, "the built-in player should have fired");
+        Assert.True(played.GetProperty("kills").GetDouble() >= 1, "the built-in player should have killed a spawned target");
+        foreach (var counter in new[] { "frames", "shots", "hits", "kills", "headshots" })
+        {
+            Assert.Equal(played.GetProperty(counter).GetDouble(), replayed.GetProperty(counter).GetDouble());
+        }
+        foreach (var axis in new[] { "soldierHeadX", "soldierHeadY", "soldierHeadZ" })
+        {
+            Assert.InRange(Math.Abs(played.GetProperty(axis).GetDouble() - replayed.GetProperty(axis).GetDouble()), 0, 0.001);
+        }
+        // The counts were stored, in the replay's own data folder too.
+        var prefs = File.ReadAllText(Path.Combine(_dir, "replayed", "prefs.json"));
+        Assert.Contains("\"score\"", prefs);
+    }
+}
