@@ -118,7 +118,7 @@ internal sealed class WindowLoop : IDisposable
         engine.Clock = _clock;
         _previousRenderer = engine.Renderer;
         _previousInput = engine.InputSource;
-        _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay };
+        _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay, ShadowsEnabled = display.Shadows };
         _renderer.Captured = OnCaptured;
         engine.Renderer = _renderer;
         engine.InputSource = options.WrapInput?.Invoke(_input) ?? _input;
@@ -266,6 +266,8 @@ internal sealed class WindowLoop : IDisposable
         _engine.Renderer = _previousRenderer;
         _engine.InputSource = _previousInput;
         _engine.Clock = _clock.Inner;
+        // The font goes with the window; layout falls back to the estimate.
+        _engine.Service<UiSettings>().TextMeasurer = new ApproxTextMeasurer();
         _audio.Dispose();
         _renderer.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -18,6 +18,8 @@ public sealed class DisplaySettings
     public bool Fullscreen { get; set; }
     /// <summary>4× multisampling: smoother edges, slower on software rendering.</summary>
     public bool Antialiasing { get; set; } = true;
+    /// <summary>Sun shadows; off is much faster on software rendering.</summary>
+    public bool Shadows { get; set; } = true;
 
     public static DisplaySettings Load(string? dataDir, ErrorLog log)
     {
@@ -36,6 +38,7 @@ public sealed class DisplaySettings
             s.PauseOnFocusLoss = Bool(root, "pauseOnFocusLoss", s.PauseOnFocusLoss);
             s.Fullscreen = Bool(root, "fullscreen", s.Fullscreen);
             s.Antialiasing = Bool(root, "antialiasing", s.Antialiasing);
+            s.Shadows = Bool(root, "shadows", s.Shadows);
             if (root.TryGetProperty("frameCap", out var cap) && cap.ValueKind == JsonValueKind.Number && cap.TryGetInt32(out var c))
             {
                 s.FrameCap = c is >= 0 and <= 1000 ? c : 0;

@@ -116,6 +116,9 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Milliseconds the last frame spent walking the scene and sorting it into batches.</summary>
     public float CollectMs { get; private set; }
 
+    /// <summary>The player's shadow setting; scenes and lights decide within it.</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
     /// <summary>Set by the host: a PNG of this frame goes to the path just before it is shown.</summary>
     public string? CapturePath { get; set; }
     public Action<string, Exception?>? Captured { get; set; }
@@ -189,7 +192,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         else
         {
             var sun = settings.ResolveSun();
-            _shadowsOn = sun.Shadows && _shadowReady && sun.Intensity > 0;
+            _shadowsOn = ShadowsEnabled && sun.Shadows && _shadowReady && sun.Intensity > 0;
             var lightVP = Matrix4x4.Identity;
             if (_shadowsOn) lightVP = ShadowPass(settings, sun.Direction, camera);
             else _shadowFresh = false;

@@ -73,7 +73,7 @@ public sealed class DesktopPartsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"vsync": false, "frameCap": 144, "pauseOnFocusLoss": false}""", false, 144, false)]
+    [InlineData("""{"vsync": false, "frameCap": 144, "pauseOnFocusLoss": false, "shadows": false}""", false, 144, false)]
     [InlineData("""{"frameCap": -5}""", true, 0, true)]
     [InlineData("""{"frameCap": 1e9, "vsync": "yes"}""", true, 0, true)]
     [InlineData("""[1, 2]""", true, 0, true)]
