@@ -176,6 +176,33 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_call_due_while_its_object_is_hidden_waits_for_it_and_a_repeating_one_skips_its_turns()
+    {
+        using var host = new HeadlessHost();
+        Probe p = null!;
+        host.Build(s => p = s.CreateObject("o").AddComponent<Probe>());
+        var once = 0;
+        var ticks = 0;
+        p.Schedule("once", () => once++, 0.5f);
+        p.ScheduleRepeating("tick", () => ticks++, 0.1f, 0.1f);
+        p.Object.SetActive(false);
+        host.RunSeconds(1);
+        Assert.Equal(0, once);
+        Assert.Equal(0, ticks);
+        Assert.True(p.IsScheduled("once"));
+
+        p.Object.SetActive(true);
+        host.Frame();
+        Assert.Equal(1, once);
+        Assert.False(p.IsScheduled("once"));
+        Assert.InRange(ticks, 0, 1); // no burst of the turns it missed
+        host.RunSeconds(1);
+        Assert.Equal(1, once);
+        Assert.InRange(ticks, 10, 12);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
     public void Tag_look_up_takes_the_first_active_object_and_skips_inactive_ones()
     {
         using var host = new HeadlessHost();
