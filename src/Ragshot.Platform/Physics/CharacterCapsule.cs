@@ -40,8 +40,6 @@ public sealed class CharacterCapsule : Collider
     public float SlopeLimit { get; set; } = 45f;
     /// <summary>Gap kept to surfaces.</summary>
     public float SkinWidth { get; set; } = 0.02f;
-    /// <summary>Speed change given to a loose body walked into, as a share of the walking speed.</summary>
-    public float PushStrength { get; set; } = 1f;
 
     public bool IsGrounded { get; private set; }
     public CollisionFlags Flags { get; private set; }

@@ -282,7 +282,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             _dirtyJoints.Clear();
             foreach (var j in js)
             {
-                if (j is RagdollJoint rj) rj.Rebuild(this);
+                // A joint that cannot be made (a non-finite pose, say) is logged and left out.
+                if (j is RagdollJoint rj) Engine.Guard(rj, "RagdollJoint.Rebuild", () => rj.Rebuild(this));
             }
         }
 
