@@ -15,8 +15,10 @@ namespace Ragshot.Bench;
 /// <summary>
 /// 100 ragdolls of 11 bodies and 10 joints dropped spread out on a floor, stepped 500 times: once
 /// through our layer (components, transforms and contact bookkeeping as in a frame's physics phase)
-/// and once as a bare Jitter2 world with the same bodies, shapes, joints and settings, alternating.
-/// `--threshold` measures where multithreaded stepping starts to pay.
+/// and once as a bare Jitter2 world with the same bodies, shapes, joints and settings, built in the
+/// same order so both simulate alike; the two alternate in chunks of 10 steps, 3 counted rounds.
+/// `--short` (CI): 150 steps, 1 round. `--single`: both single-threaded. `--control`: a second bare
+/// world in place of ours, to show the method's noise. `--threshold`: where threads start to pay.
 /// </summary>
 public static class PhysicsBench
 {

@@ -102,6 +102,7 @@ internal sealed class WindowLoop : IDisposable
     private int _frameIndex;
     private bool _overlay;
     private bool _paused;
+    private bool _screenshotSaved;
     private double _lastFrameStart;
 
     public WindowLoop(Engine engine, DesktopRunOptions options, DisplaySettings display)
@@ -163,10 +164,16 @@ internal sealed class WindowLoop : IDisposable
             _audio.Update();
             frames++;
         }
+        if (_options.ScreenshotPath != null && !_screenshotSaved && !CaptureFailed)
+        {
+            // Closed before a --frames count ran out (or none was given): the picture as it stands.
+            _renderer.CapturePath = Path.GetFullPath(_options.ScreenshotPath);
+            _renderer.Render(_engine);
+        }
         // Closing stops the sound, saves the prefs and lets services shut down while the devices are still open.
         _audio.Stop();
         _engine.Shutdown();
-        if (_options.ScreenshotPath != null && (CaptureFailed || !File.Exists(_options.ScreenshotPath)))
+        if (_options.ScreenshotPath != null && (CaptureFailed || !_screenshotSaved))
         {
             (_options.Messages ?? Console.Error).WriteLine($"ragshot: the screenshot {_options.ScreenshotPath} was not saved");
             return DesktopHost.ExitFailed;
@@ -210,6 +217,7 @@ internal sealed class WindowLoop : IDisposable
 
     private void OnCaptured(string path, Exception? error)
     {
+        if (error == null && _options.ScreenshotPath != null && path == Path.GetFullPath(_options.ScreenshotPath)) _screenshotSaved = true;
         if (error == null) _engine.Log.Info($"screenshot saved: {path}");
         else
         {

@@ -83,6 +83,8 @@ public static class LookDev
         // Red on +x: it must show on the right of a camera looking along +z.
         Shape(scene, "Red box", Mesh.Box, new Vector3(3f, 0.45f, 1.2f), new Vector3(0.9f, 0.9f, 0.9f),
             new Material(new Color(0.78f, 0.12f, 0.1f)) { Smoothness = 0.45f }, new Vector3(0, -18, 0));
+        Shape(scene, "Glass", Mesh.Box, new Vector3(3f, 1.25f, 1.2f), new Vector3(0.6f),
+            new Material(new Color(0.7f, 0.9f, 1f, 0.35f)) { Smoothness = 0.95f }, new Vector3(0, 30, 0)).CastShadows = false;
         Shape(scene, "Sphere", Mesh.Sphere, new Vector3(0.3f, 0.6f, 1.8f), new Vector3(1.2f),
             new Material(new Color(0.18f, 0.36f, 0.78f)) { Smoothness = 0.85f });
         Shape(scene, "Capsule standing", Mesh.Capsule, new Vector3(1.6f, 0.9f, 3.6f), new Vector3(0.6f, 0.9f, 0.6f),
@@ -200,6 +202,7 @@ public static class LookDev
         burst.StartColor = new Color(1f, 0.9f, 0.55f);
         burst.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
         sparks.AddComponent<LookDevRepeat>().Burst = burst;
+        sparks.GetComponent<LookDevRepeat>()!.Every = 0.5f;
 
         var shards = scene.CreateObject("Shards", new Vector3(-1.9f, 0.7f, 3.1f));
         var sb = shards.AddComponent<ParticleBurst>();

@@ -87,6 +87,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     private Vector3 _camUp;
     private bool _shadowsOn;
     private readonly HashSet<string> _failures = new();
+    private readonly List<(float Distance, Batch Batch, int Index)> _transparent = new();
     private int _shadowStamp;
     private bool _shadowFresh;
     private float _lodScale = 600f;
@@ -416,10 +417,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         // The sky goes behind what is drawn, so only the pixels that still show it pay for its shader.
         _sky.Draw(settings, sun.Direction, sun.Color * MathF.Min(sun.Intensity, 2f), _camPos, _camFwd, _camRight, _camUp, tanHalf, aspect, camera.FarClip);
         Rlgl.EnableBackfaceCulling();
-        foreach (var b in _batchList)
-        {
-            if (b.Key.Material.Color.A < 0.999f) DrawBatch(b);
-        }
+        DrawTransparent();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
@@ -494,6 +492,39 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             }
         }
         return h.ToHashCode();
+    }
+
+    /// <summary>See-through surfaces one by one, farthest first, so nearer glass blends over what lies behind it.</summary>
+    private void DrawTransparent()
+    {
+        _transparent.Clear();
+        foreach (var b in _batchList)
+        {
+            if (b.Key.Material.Color.A >= 0.999f) continue;
+            for (var i = 0; i < b.Worlds.Count; i++)
+            {
+                var sp = b.Spheres[i];
+                if (!GlMath.SphereInside(_frustum, sp)) continue;
+                _transparent.Add((Vector3.DistanceSquared(new Vector3(sp.X, sp.Y, sp.Z), _camPos), b, i));
+            }
+        }
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(static (x, y) => y.Distance.CompareTo(x.Distance));
+        Batch? current = null;
+        foreach (var (_, b, i) in _transparent)
+        {
+            if (b != current)
+            {
+                current = b;
+                SetCull(b);
+                _lit.SetMaterial(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn);
+            }
+            var sp = b.Spheres[i];
+            SetLights(_lit, new Vector3(sp.X, sp.Y, sp.Z), sp.W);
+            Raylib.DrawMesh(b.Gpu, _lit.Material, Matrix4x4.Transpose(b.Worlds[i]));
+            DrawCalls++;
+            Instances++;
+        }
     }
 
     /// <summary>Copies the instances inside the planes into the batch's buffer (raylib layout); returns the count.</summary>

@@ -26,6 +26,14 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Tests that open a window: one at a time, raylib has one window per process.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+[Collection(WindowCollection.Name)]
 public sealed class ScreenshotSmokeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ragshot-shot-" + Guid.NewGuid().ToString("N"));
