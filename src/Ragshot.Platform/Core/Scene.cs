@@ -78,115 +78,68 @@ public sealed class Scene
     // under them) and skip inactive branches whole: nothing under an inactive object is active.
 
     /// <summary>The first object, in hierarchy order, that is active and carries the tag.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        for (var i = 0; i < _roots.Count; i++)
-        {
-            var root = _roots[i];
-            if (root.Transform.Parent != null) continue;
-            var found = FindWithTag(root, tag);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindWithTag(SceneObject obj, string tag)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
-        if (obj.Tag == tag) return obj;
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var f = FindWithTag(children[i].Object, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => First(tag, static (o, t) => o.Tag == t ? o : null);
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        for (var i = 0; i < _roots.Count; i++)
-        {
-            if (_roots[i].Transform.Parent == null) AddWithTag(_roots[i], tag, list);
-        }
+        Each(false, (tag, list), static (o, s) => { if (o.Tag == s.tag) s.list.Add(o); });
         return list;
     }
 
-    private static void AddWithTag(SceneObject obj, string tag, List<SceneObject> into)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        if (obj.Tag == tag) into.Add(obj);
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) AddWithTag(children[i].Object, tag, into);
-    }
-
-    public SceneObject? Find(string name)
-    {
-        for (var i = 0; i < _roots.Count; i++)
-        {
-            if (_roots[i].Transform.Parent != null) continue;
-            var found = Find(_roots[i], name);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    private static SceneObject? Find(SceneObject obj, string name)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
-        if (obj.Name == name) return obj;
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var f = Find(children[i].Object, name);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    public SceneObject? Find(string name) => First(name, static (o, n) => o.Name == n ? o : null);
 
     /// <summary>The first active component of type T anywhere in the scene.</summary>
-    public T? FindComponent<T>() where T : class
-    {
-        for (var i = 0; i < _roots.Count; i++)
-        {
-            if (_roots[i].Transform.Parent != null) continue;
-            var found = FindComponent<T>(_roots[i]);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    private static T? FindComponent<T>(SceneObject obj) where T : class
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
-        var c = obj.GetComponent<T>();
-        if (c != null) return c;
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var f = FindComponent<T>(children[i].Object);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    public T? FindComponent<T>() where T : class => First(0, static (o, _) => o.GetComponent<T>());
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var i = 0; i < _roots.Count; i++)
-        {
-            if (_roots[i].Transform.Parent == null) AddComponents(_roots[i], includeInactive, list);
-        }
+        Each(includeInactive, list, static (o, l) => o.GetComponents(l));
         return list;
     }
 
-    private static void AddComponents<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
+    /// <summary>The first non-null pick over the active objects, depth first, roots in creation order.</summary>
+    private T? First<T, TState>(TState state, Func<SceneObject, TState, T?> pick) where T : class
+    {
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i].Transform.Parent != null) continue;
+            var found = First(_roots[i], state, pick);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? First<T, TState>(SceneObject obj, TState state, Func<SceneObject, TState, T?> pick) where T : class
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        var here = pick(obj, state);
+        if (here != null) return here;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = First(children[i].Object, state, pick);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Visits the objects (the active ones only, unless asked), depth first, roots in creation order.</summary>
+    private void Each<TState>(bool includeInactive, TState state, Action<SceneObject, TState> visit)
+    {
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i].Transform.Parent == null) Each(_roots[i], includeInactive, state, visit);
+        }
+    }
+
+    private static void Each<TState>(SceneObject obj, bool includeInactive, TState state, Action<SceneObject, TState> visit)
     {
         if (!includeInactive && (!obj.ActiveSelf || obj.IsDestroyed)) return;
-        obj.GetComponents(into);
+        visit(obj, state);
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) AddComponents(children[i].Object, includeInactive, into);
+        for (var i = 0; i < children.Count; i++) Each(children[i].Object, includeInactive, state, visit);
     }
 
     /// <summary>Builds a copy of the template at the position and rotation; an empty template makes nothing.</summary>
