@@ -269,7 +269,7 @@ public sealed class Scene
             if (o != obj && !o.ActiveSelf) continue;
             foreach (var c in o.Components.ToArray())
             {
-                Engine.Guard(c, "OnActiveChanged", () => c.OnActiveChanged(active));
+                Engine.Guard(c, "OnActiveChanged", (c, active), static s => s.c.OnActiveChanged(s.active));
                 if (c is Behaviour b && b.Enabled) SetNotified(b, active);
             }
         }
