@@ -62,22 +62,28 @@ public sealed class Scene
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
-    /// <summary>Every object of the scene, depth first, roots in creation order.</summary>
+    /// <summary>Every object of the scene, depth first, roots in creation order, as they are when called.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {
-        foreach (var root in _roots.ToArray())
+        var list = new List<SceneObject>(_roots.Count);
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (root.Transform.Parent != null) continue;
-            foreach (var o in root.SelfAndDescendants()) yield return o;
+            var root = _roots[i];
+            if (root.Transform.Parent == null) root.AddSelfAndDescendants(list);
         }
+        return list;
     }
+
+    // The look-ups below walk the hierarchy in place (they call no handlers, so it cannot change
+    // under them) and skip inactive branches whole: nothing under an inactive object is active.
 
     /// <summary>The first object, in hierarchy order, that is active and carries the tag.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var root in _roots)
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (root.IsDestroyed || root.Transform.Parent != null) continue;
+            var root = _roots[i];
+            if (root.Transform.Parent != null) continue;
             var found = FindWithTag(root, tag);
             if (found != null) return found;
         }
@@ -88,9 +94,10 @@ public sealed class Scene
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return null;
         if (obj.Tag == tag) return obj;
-        foreach (var c in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindWithTag(c.Object, tag);
+            var f = FindWithTag(children[i].Object, tag);
             if (f != null) return f;
         }
         return null;
@@ -99,18 +106,41 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in AllObjects())
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+            if (_roots[i].Transform.Parent == null) AddWithTag(_roots[i], tag, list);
         }
         return list;
     }
 
+    private static void AddWithTag(SceneObject obj, string tag, List<SceneObject> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.Tag == tag) into.Add(obj);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) AddWithTag(children[i].Object, tag, into);
+    }
+
     public SceneObject? Find(string name)
     {
-        foreach (var o in AllObjects())
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (o.Name == name && o.ActiveInHierarchy) return o;
+            if (_roots[i].Transform.Parent != null) continue;
+            var found = Find(_roots[i], name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? Find(SceneObject obj, string name)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        if (obj.Name == name) return obj;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var f = Find(children[i].Object, name);
+            if (f != null) return f;
         }
         return null;
     }
@@ -118,11 +148,25 @@ public sealed class Scene
     /// <summary>The first active component of type T anywhere in the scene.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var o in AllObjects())
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
+            if (_roots[i].Transform.Parent != null) continue;
+            var found = FindComponent<T>(_roots[i]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindComponent<T>(SceneObject obj) where T : class
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        var c = obj.GetComponent<T>();
+        if (c != null) return c;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var f = FindComponent<T>(children[i].Object);
+            if (f != null) return f;
         }
         return null;
     }
@@ -130,12 +174,19 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllObjects())
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            o.GetComponents(list);
+            if (_roots[i].Transform.Parent == null) AddComponents(_roots[i], includeInactive, list);
         }
         return list;
+    }
+
+    private static void AddComponents<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
+    {
+        if (!includeInactive && (!obj.ActiveSelf || obj.IsDestroyed)) return;
+        obj.GetComponents(into);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) AddComponents(children[i].Object, includeInactive, into);
     }
 
     /// <summary>Builds a copy of the template at the position and rotation; an empty template makes nothing.</summary>
