@@ -12,6 +12,7 @@ public sealed class Scene
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingCreate = new();
     private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _startBatch = new();
     private readonly List<(SceneObject obj, double at)> _timedRemovals = new();
     private readonly List<SceneObject> _removeNow = new();
     private readonly List<Component> _removeComponents = new();
@@ -221,18 +222,30 @@ public sealed class Scene
         for (var guard = 0; guard < 64 && (_pendingCreate.Count > 0 || _pendingStart.Count > 0); guard++)
         {
             FlushPendingCreates();
-            if (_pendingStart.Count == 0) break;
-            var batch = _pendingStart.ToArray();
+            // Behaviours waiting on a hidden object stay listed; with none ready the frame costs nothing.
+            if (!AnyReadyToStart()) break;
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            foreach (var b in batch)
+            for (var i = 0; i < _startBatch.Count; i++)
             {
+                var b = _startBatch[i];
                 if (b.Started || b.IsDestroyed) continue;
                 if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
                 b.Started = true;
                 Engine.Guard(b, "OnStart", b.CallStart);
             }
-            if (_pendingStart.All(b => !b.IsActiveAndEnabled)) break;
+            _startBatch.Clear();
         }
+    }
+
+    private bool AnyReadyToStart()
+    {
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            if (_pendingStart[i].IsActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
