@@ -14,6 +14,9 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>Degrees a second at most, about what a person does with a mouse.</summary>
     public const float MaxTurnSpeed = 220f;
     public const float FireReach = 78f;
+    /// <summary>Seconds of one side step while the target is hidden; the first is half as long, so it sways about the start.</summary>
+    private const float StrafeLeg = 2f;
+    private const float StrafeSpeed = 0.6f;
 
     private readonly SeededRandom _random;
     private readonly IInputSource? _inner;
@@ -29,6 +32,10 @@ public sealed class AutoPlayer : IInputSource
     private float _time;
     private float _rescanAt;
     private int _livingEnemies;
+    private bool _targetInView = true;
+    private float _viewCheckAt;
+    private float _strafe = 1f;
+    private float _strafeLeft = StrafeLeg / 2;
     private SceneObject? _camera;
     private MSFPSControllerFree? _walker;
     private SnaiperRifle? _rifle;
@@ -70,6 +77,9 @@ public sealed class AutoPlayer : IInputSource
             _nextDragAt = DragInterval * 0.8f;
             _dragUntil = 0;
             _rescanAt = 0;
+            _viewCheckAt = 0;
+            _strafe = 1f;
+            _strafeLeft = StrafeLeg / 2;
         }
         // Decisions follow the real clock, as a person's would; frozen scenes (pause) make it idle.
         var dt = engine.Time.UnscaledDeltaTime;
@@ -105,8 +115,14 @@ public sealed class AutoPlayer : IInputSource
             _retargetAt = _time + 3f;
             _aimJitter = new Vector2(_random.Range(-0.4f, 0.4f), _random.Range(-0.4f, 0.4f));
             _onTargetFor = 0;
+            _viewCheckAt = 0;
         }
         if (_target == null) return;
+        if (_time >= _viewCheckAt)
+        {
+            _targetInView = InView(scene, camera.Transform.Position, _target);
+            _viewCheckAt = _time + 0.5f;
+        }
 
         var dragging = _time < _dragUntil;
         var aimPoint = _target.Transform.Position;
@@ -138,8 +154,14 @@ public sealed class AutoPlayer : IInputSource
         into.VirtualAxes["Mouse X"] = stepYaw / speed;
         into.VirtualAxes["Mouse Y"] = stepPitch / speed;
 
-        // Walk closer when the target is out of reach.
+        // Walk closer when the target is out of reach; step from side to side while something hides it.
         if (distance > FireReach * 0.8f) into.VirtualAxes["Vertical"] = 1f;
+        if (!_targetInView && !dragging)
+        {
+            _strafeLeft -= dt;
+            if (_strafeLeft <= 0) { _strafe = -_strafe; _strafeLeft = StrafeLeg; }
+            into.VirtualAxes["Horizontal"] = _strafe * StrafeSpeed;
+        }
 
         var actualError = MathUtil.Angle(camera.Transform.Forward, toTarget);
         var onTarget = actualError < 0.8f + 30f / MathF.Max(distance, 1f) * 0.05f;
@@ -188,7 +210,10 @@ public sealed class AutoPlayer : IInputSource
         return _enemies.Count;
     }
 
-    /// <summary>A living enemy's head first (they count), else the nearest head in the scene.</summary>
+    /// <summary>
+    /// A head in plain view first (a hidden one only soaks up shots in whatever covers it), a living
+    /// enemy's before others (they count), else the nearest.
+    /// </summary>
     private SceneObject? ChooseTarget(Scene scene, Vector3 from)
     {
         _heads.Clear();
@@ -199,9 +224,18 @@ public sealed class AutoPlayer : IInputSource
         {
             var enemy = head.GetComponentInParent<EnemyHealth>();
             var living = enemy != null && !enemy.isdead && enemy.currentHealth > 0;
-            var score = Vector3.Distance(from, head.Transform.Position) - (living ? 1000f : 0f);
+            var score = Vector3.Distance(from, head.Transform.Position) - (living ? 1000f : 0f) - (InView(scene, from, head) ? 2000f : 0f);
             if (score < bestScore) { bestScore = score; best = head; }
         }
         return best;
+    }
+
+    /// <summary>Whether a shot from the view at the head's centre would reach the head first.</summary>
+    private static bool InView(Scene scene, Vector3 from, SceneObject head)
+    {
+        var to = head.Transform.Position - from;
+        var distance = to.Length();
+        if (distance < 1e-3f || distance > FireReach) return false;
+        return scene.Physics().Raycast(from, to / distance, distance + 0.5f, out var hit) && hit.Collider.Object == head;
     }
 }
