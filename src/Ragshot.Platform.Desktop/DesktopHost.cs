@@ -191,12 +191,40 @@ internal sealed class WindowLoop : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay = !_overlay;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) NoteStrayCaptures();
+        RemoveStrayCaptures();
         if (Raylib.IsKeyPressed(KeyboardKey.F12) && _renderer.CapturePath == null)
         {
             var dir = Path.Combine(_engine.DataDir ?? Path.GetTempPath(), "screenshots");
             var name = "ragshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             _renderer.CapturePath = Path.Combine(dir, name);
         }
+    }
+
+    // The window library also saves "screenshotNNN.png" into the working folder on F12, and that
+    // cannot be switched off at run time; ours goes to the data folder, so its copy is removed.
+    // It writes before we see the key, so what was there when the window opened is what we keep.
+    private HashSet<string>? _capturesAtStart;
+    private int _strayCheckFrames;
+
+    private void NoteStrayCaptures() => _strayCheckFrames = 3;
+
+    private void RemoveStrayCaptures()
+    {
+        _capturesAtStart ??= new HashSet<string>(ListLibraryCaptures(), StringComparer.Ordinal);
+        if (_strayCheckFrames <= 0 || --_strayCheckFrames > 0) return;
+        foreach (var path in ListLibraryCaptures())
+        {
+            if (_capturesAtStart.Contains(path)) continue;
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static IEnumerable<string> ListLibraryCaptures()
+    {
+        try { return Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot???.png"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
 
     /// <summary>True while the game is paused because the window lost focus.</summary>

@@ -104,6 +104,9 @@ public sealed class GameRunner
         }
         _engine = engine;
         ConfigureEngine(engine, Options);
+        var controls = engine.Service<ControlSettings>();
+        // A replay plays with the recorded scheme, whatever this data folder's settings pick.
+        if (replay != null) controls.Scheme = Options.Touch ? ControlScheme.mobileButton : ControlScheme.windows;
         var recording = Options.RecordPath != null
             ? new InputRecording
             {
@@ -113,7 +116,8 @@ public sealed class GameRunner
                 ScreenWidth = engine.ScreenWidth,
                 ScreenHeight = engine.ScreenHeight,
                 StartClock = engine.LastClockReading,
-                Settings = { ["touch"] = Options.Touch ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0" },
+                // The scheme in use, from --touch or the settings file.
+                Settings = { ["touch"] = controls.Scheme == ControlScheme.mobileButton ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0" },
             }
             : null;
         // What feeds the frames: a replay, else the device (or nothing, headless), optionally the

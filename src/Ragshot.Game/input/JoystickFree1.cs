@@ -44,6 +44,12 @@ public sealed class JoystickFree1 : Behaviour, IBeginDragHandler, IDragHandler, 
 
     public void OnEndDrag(PointerEventData eventData) => _isDragging = false;
 
+    /// <summary>
+    /// Hidden while dragged (the pause menu hides the controls), the stick never hears the drag end:
+    /// let go here, so it springs back once shown instead of walking the player on its own.
+    /// </summary>
+    protected override void OnDisable() => _isDragging = false;
+
     /// <summary>Bound in the scene (not the event system's deselect): lets go of the stick.</summary>
     public void OnDeselect() => _isDragging = false;
 

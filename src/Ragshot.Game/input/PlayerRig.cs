@@ -9,7 +9,8 @@ namespace Ragshot.Game;
 /// sticks on a canvas, the scene controller, the body dragger and the pause menu with its
 /// <see cref="Weapons"/> and <see cref="Gui"/> roots. The mouse-look, crosshair and blur that the
 /// menus switch are there too; the mouse looks stay inert (the walker turns the camera), so the
-/// menus can switch them without a second look fighting the walker's.
+/// menus can switch them without a second look fighting the walker's: with no input they leave
+/// body and camera alone.
 /// </summary>
 public sealed class PlayerRig
 {
@@ -32,10 +33,15 @@ public sealed class PlayerRig
     /// <summary>An axis name nothing drives: the menus' mouse looks read it and stay still.</summary>
     public const string InertAxis = "(walker looks)";
 
+    /// <summary>How far above the given feet the player starts; it settles onto the floor at once.</summary>
+    public const float StartClearance = 0.05f;
+
     /// <summary>Builds the player standing with its feet at <paramref name="feet"/>, facing +z turned by <paramref name="yaw"/> degrees.</summary>
     public static PlayerRig Build(Scene scene, Vector3 feet, float yaw = 0, GuiSkin? pauseSkin = null)
     {
-        var player = scene.CreateObject("Player", feet + new Vector3(0, 1.0f, 0));
+        // The capsule's centre is 1 above its feet; it starts a little higher, since one that starts
+        // touching the floor can drop through it on a long first frame.
+        var player = scene.CreateObject("Player", feet + new Vector3(0, 1.0f + StartClearance, 0));
         player.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
         // The walker tags both at its start; tagged here too so start order does not matter to the menus.
         player.Tag = Tags.Player;

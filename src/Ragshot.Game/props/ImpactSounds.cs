@@ -10,6 +10,22 @@ internal static class ImpactSound
     /// <summary>How many plays a contact is worth: one per contact point when the hit is faster than the threshold.</summary>
     public static int PointsFasterThan(Contact contact, float threshold) =>
         contact.RelativeVelocity.Length() > threshold ? contact.Points.Count : 0;
+
+    /// <summary>The clip once per contact point faster than the threshold, at the source's own pitch.</summary>
+    public static void PlayPerPoint(AudioSource source, SoundClip clip, Contact contact, float threshold)
+    {
+        for (var n = PointsFasterThan(contact, threshold); n > 0; n--) source.PlayOneShot(clip);
+    }
+
+    /// <summary>The clip once per contact point faster than the threshold, each at a random pitch in low..high.</summary>
+    public static void PlayPerPointPitched(Engine engine, AudioSource source, SoundClip clip, Contact contact, float threshold, float low, float high)
+    {
+        for (var n = PointsFasterThan(contact, threshold); n > 0; n--)
+        {
+            source.Pitch = engine.Random.Range(low, high);
+            source.PlayOneShot(clip);
+        }
+    }
 }
 
 /// <summary>A wooden crate: the wood clip per contact point above <see cref="mag"/>, each at a random pitch.</summary>
@@ -23,14 +39,8 @@ public sealed class cratessounds : Behaviour
 
     protected override void OnStart() => audioSource = GetComponent<AudioSource>()!;
 
-    protected override void OnContactBegin(Contact contact)
-    {
-        for (var n = ImpactSound.PointsFasterThan(contact, mag); n > 0; n--)
-        {
-            audioSource.Pitch = Engine.Random.Range(lowPitchRange, highPitchRange);
-            audioSource.PlayOneShot(woodsound);
-        }
-    }
+    protected override void OnContactBegin(Contact contact) =>
+        ImpactSound.PlayPerPointPitched(Engine, audioSource, woodsound, contact, mag, lowPitchRange, highPitchRange);
 }
 
 /// <summary>A wooden crate that plays at the source's own pitch; <see cref="mag"/> is a scene value.</summary>
@@ -44,10 +54,7 @@ public sealed class cratessoundssempitchtilt : Behaviour
 
     protected override void OnStart() => audioSource = GetComponent<AudioSource>()!;
 
-    protected override void OnContactBegin(Contact contact)
-    {
-        for (var n = ImpactSound.PointsFasterThan(contact, mag); n > 0; n--) audioSource.PlayOneShot(woodsound);
-    }
+    protected override void OnContactBegin(Contact contact) => ImpactSound.PlayPerPoint(audioSource, woodsound, contact, mag);
 }
 
 /// <summary>Metal: the metal clip per contact point above <see cref="mag"/>, each at a random pitch.</summary>
@@ -61,14 +68,8 @@ public sealed class metalhit : Behaviour
 
     protected override void OnStart() => audioSource = GetComponent<AudioSource>()!;
 
-    protected override void OnContactBegin(Contact contact)
-    {
-        for (var n = ImpactSound.PointsFasterThan(contact, mag); n > 0; n--)
-        {
-            audioSource.Pitch = Engine.Random.Range(lowPitchRange, highPitchRange);
-            audioSource.PlayOneShot(metalsound);
-        }
-    }
+    protected override void OnContactBegin(Contact contact) =>
+        ImpactSound.PlayPerPointPitched(Engine, audioSource, metalsound, contact, mag, lowPitchRange, highPitchRange);
 }
 
 /// <summary>Metal that plays at the source's own pitch; <see cref="mag"/> is a scene value.</summary>
@@ -82,10 +83,7 @@ public sealed class metalhitsemtilt : Behaviour
 
     protected override void OnStart() => audioSource = GetComponent<AudioSource>()!;
 
-    protected override void OnContactBegin(Contact contact)
-    {
-        for (var n = ImpactSound.PointsFasterThan(contact, mag); n > 0; n--) audioSource.PlayOneShot(metalsound);
-    }
+    protected override void OnContactBegin(Contact contact) => ImpactSound.PlayPerPoint(audioSource, metalsound, contact, mag);
 }
 
 /// <summary>A big crate: restarts the source's own clip above 5, so several points are heard as one.</summary>

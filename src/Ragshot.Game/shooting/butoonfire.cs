@@ -32,5 +32,15 @@ public class butoonfire : Behaviour, IPointerDownHandler, IPointerUpHandler
         touched = false;
     }
 
+    /// <summary>
+    /// Hidden or switched off while held (the pause menu hides it), the button never hears its release:
+    /// let it go here so fire stops instead of carrying on after the menu closes.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        touched = false;
+        canFire = false;
+    }
+
     public bool CanFire() => canFire;
 }

@@ -172,13 +172,16 @@ internal sealed class Scheduler(Scene scene)
         {
             if (e.Removed) continue;
             if (e.Owner.IsDestroyed) { Remove(e); continue; }
+            // A disabled behaviour's calls still come. On an inactive object a one-off call waits
+            // until the object is active again (it is not lost); a repeating call skips its turns.
+            var active = e.Owner.Object.ActiveInHierarchy;
+            if (!active && e.Interval <= 0) continue;
             // Computed from the start, so a repeating call does not drift (0.1, 10.1, 20.1 ...).
             while (!e.Removed && e.Next <= now + 1e-7)
             {
                 if (e.Interval <= 0) Remove(e);
                 else e.Count++;
-                // A disabled behaviour's calls still come; an inactive object's are skipped.
-                if (e.Owner.Object.ActiveInHierarchy)
+                if (active)
                 {
                     try { e.Action(); }
                     catch (Exception ex) { scene.Engine.LogHandlerException(e.Owner, "scheduled " + e.Name, ex); }

@@ -62,80 +62,84 @@ public sealed class Scene
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
-    /// <summary>Every object of the scene, depth first, roots in creation order.</summary>
+    /// <summary>Every object of the scene, depth first, roots in creation order, as they are when called.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {
-        foreach (var root in _roots.ToArray())
+        var list = new List<SceneObject>(_roots.Count);
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (root.Transform.Parent != null) continue;
-            foreach (var o in root.SelfAndDescendants()) yield return o;
+            var root = _roots[i];
+            if (root.Transform.Parent == null) root.AddSelfAndDescendants(list);
         }
+        return list;
     }
 
+    // The look-ups below walk the hierarchy in place (they call no handlers, so it cannot change
+    // under them) and skip inactive branches whole: nothing under an inactive object is active.
+
     /// <summary>The first object, in hierarchy order, that is active and carries the tag.</summary>
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag) => First(tag, static (o, t) => o.Tag == t ? o : null);
+
+    public List<SceneObject> FindAllWithTag(string tag)
     {
-        foreach (var root in _roots)
+        var list = new List<SceneObject>();
+        Each(false, (tag, list), static (o, s) => { if (o.Tag == s.tag) s.list.Add(o); });
+        return list;
+    }
+
+    public SceneObject? Find(string name) => First(name, static (o, n) => o.Name == n ? o : null);
+
+    /// <summary>The first active component of type T anywhere in the scene.</summary>
+    public T? FindComponent<T>() where T : class => First(0, static (o, _) => o.GetComponent<T>());
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Each(includeInactive, list, static (o, l) => o.GetComponents(l));
+        return list;
+    }
+
+    /// <summary>The first non-null pick over the active objects, depth first, roots in creation order.</summary>
+    private T? First<T, TState>(TState state, Func<SceneObject, TState, T?> pick) where T : class
+    {
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (root.IsDestroyed || root.Transform.Parent != null) continue;
-            var found = FindWithTag(root, tag);
+            if (_roots[i].Transform.Parent != null) continue;
+            var found = First(_roots[i], state, pick);
             if (found != null) return found;
         }
         return null;
     }
 
-    private static SceneObject? FindWithTag(SceneObject obj, string tag)
+    private static T? First<T, TState>(SceneObject obj, TState state, Func<SceneObject, TState, T?> pick) where T : class
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return null;
-        if (obj.Tag == tag) return obj;
-        foreach (var c in obj.Transform.Children)
+        var here = pick(obj, state);
+        if (here != null) return here;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindWithTag(c.Object, tag);
-            if (f != null) return f;
+            var found = First(children[i].Object, state, pick);
+            if (found != null) return found;
         }
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag)
+    /// <summary>Visits the objects (the active ones only, unless asked), depth first, roots in creation order.</summary>
+    private void Each<TState>(bool includeInactive, TState state, Action<SceneObject, TState> visit)
     {
-        var list = new List<SceneObject>();
-        foreach (var o in AllObjects())
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+            if (_roots[i].Transform.Parent == null) Each(_roots[i], includeInactive, state, visit);
         }
-        return list;
     }
 
-    public SceneObject? Find(string name)
+    private static void Each<TState>(SceneObject obj, bool includeInactive, TState state, Action<SceneObject, TState> visit)
     {
-        foreach (var o in AllObjects())
-        {
-            if (o.Name == name && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
-
-    /// <summary>The first active component of type T anywhere in the scene.</summary>
-    public T? FindComponent<T>() where T : class
-    {
-        foreach (var o in AllObjects())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        foreach (var o in AllObjects())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            o.GetComponents(list);
-        }
-        return list;
+        if (!includeInactive && (!obj.ActiveSelf || obj.IsDestroyed)) return;
+        visit(obj, state);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Each(children[i].Object, includeInactive, state, visit);
     }
 
     /// <summary>Builds a copy of the template at the position and rotation; an empty template makes nothing.</summary>
@@ -265,7 +269,7 @@ public sealed class Scene
             if (o != obj && !o.ActiveSelf) continue;
             foreach (var c in o.Components.ToArray())
             {
-                Engine.Guard(c, "OnActiveChanged", () => c.OnActiveChanged(active));
+                Engine.Guard(c, "OnActiveChanged", (c, active), static s => s.c.OnActiveChanged(s.active));
                 if (c is Behaviour b && b.Enabled) SetNotified(b, active);
             }
         }

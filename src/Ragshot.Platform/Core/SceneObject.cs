@@ -157,14 +157,20 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>This object and every descendant, depth first.</summary>
+    /// <summary>This object and every descendant, depth first, as they are when called.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Transform.Children.ToArray())
-        {
-            foreach (var d in child.Object.SelfAndDescendants()) yield return d;
-        }
+        var list = new List<SceneObject>();
+        AddSelfAndDescendants(list);
+        return list;
+    }
+
+    /// <summary>Appends this object and every descendant, depth first.</summary>
+    internal void AddSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Object.AddSelfAndDescendants(into);
     }
 
     public override string ToString() => Name;

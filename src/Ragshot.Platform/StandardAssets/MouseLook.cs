@@ -11,9 +11,10 @@ public enum MouseLookAxes
 }
 
 /// <summary>
-/// Turns its object with the look axes each frame: one on the player object set to
+/// Turns its object with the look axes: one on the player object set to
 /// <see cref="MouseLookAxes.MouseX"/> yaws the body, one on its camera set to
 /// <see cref="MouseLookAxes.MouseY"/> pitches the view, kept within <see cref="MinimumY"/>..<see cref="MaximumY"/>.
+/// The single-axis looks touch the object only while their axis moves.
 /// Axis values are multiplied by the sensitivity as they are (mouse axes are already per frame).
 /// </summary>
 public sealed class MouseLook : Behaviour
@@ -67,8 +68,13 @@ public sealed class MouseLook : Behaviour
             }
             default:
             {
-                _pitch = Math.Clamp(_pitch + Finite(input.GetAxis(AxisY)) * SensitivityY, MinimumY, MaximumY);
-                Transform.LocalEulerAngles = new(-_pitch, Transform.LocalEulerAngles.Y, 0);
+                // Like the yaw-only look: no input leaves the object alone, and input turns it from
+                // where it is, so a pitch that something else set is kept.
+                var turn = Finite(input.GetAxis(AxisY)) * SensitivityY;
+                if (turn == 0) break;
+                var e = Transform.LocalEulerAngles;
+                _pitch = Math.Clamp(-Wrap180(e.X) + turn, MinimumY, MaximumY);
+                Transform.LocalEulerAngles = new(-_pitch, e.Y, 0);
                 break;
             }
         }

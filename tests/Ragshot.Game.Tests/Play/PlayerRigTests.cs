@@ -49,6 +49,41 @@ public class PlayerRigTests
     }
 
     [Fact]
+    public void The_walker_pitches_the_camera_and_the_inert_looks_leave_it_there()
+    {
+        var (host, rig, _) = Scene();
+        using var _h = host;
+        host.Input.SetAxis("Mouse Y", 2); // 10 degrees up
+        host.Frame();
+        host.Input.SetAxis("Mouse Y", 0);
+        host.RunFrames(60);
+        Assert.Equal(10f, rig.Walker.rotationY);
+        var up = MathF.Asin(rig.CameraObject.Transform.Forward.Y) * MathUtil.Rad2Deg;
+        Assert.Equal(10f, up, 1);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.34f)] // a long first frame, clamped to a third of a second
+    public void The_player_starts_on_the_floor_and_stays_on_it(float firstFrame)
+    {
+        using var host = new HeadlessHost(GameBuild.CreateEmptyBuildList(), dt: firstFrame);
+        PlayerRig rig = null!;
+        host.Build(s =>
+        {
+            var floor = s.CreateObject("floor", new Vector3(0, -0.5f, 0));
+            floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+            rig = PlayerRig.Build(s, Vector3.Zero);
+        });
+        host.Frame();
+        host.Dt = 0.02f;
+        host.RunFrames(30);
+        Assert.True(rig.Capsule.IsGrounded);
+        Assert.InRange(rig.Player.Transform.Position.Y, 0.9f, 1.1f);
+    }
+
+    [Fact]
     public void While_paused_the_player_neither_walks_nor_looks()
     {
         var (host, rig, _) = Scene();

@@ -44,6 +44,25 @@ public class StickTests
         Assert.Equal(stick.Object, host.Scene.System<EventSystem>().SelectedObject);
     }
 
+    [Fact]
+    public void A_stick_hidden_while_dragged_springs_back_once_shown()
+    {
+        var (host, stick) = One();
+        using var _ = host;
+        Drag(host, new Vector2(0, 0), new Vector2(600, 0));
+        Assert.Equal(1f, stick.joystickHorizontal, 4);
+
+        stick.Object.SetActive(false);
+        host.Frame();
+        host.Input.TouchUp(1);
+        host.Frame();
+        stick.Object.SetActive(true);
+        host.RunFrames(30);
+        Assert.False(stick.IsDragging);
+        Assert.Equal(Vector2.Zero, stick.Axis);
+        Assert.Equal(0f, stick.joystickHorizontal);
+    }
+
     [Theory]
     [InlineData(0.5f, 100f, 0f, 1f, 0f)]   // half the width from the pivot at sensitivity 0.5: full right
     [InlineData(0.5f, 0f, -50f, 0f, -0.5f)]

@@ -21,10 +21,17 @@ public sealed class AutoplayReplayTests : IDisposable
         return JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
     }
 
-    [Fact]
-    public void A_recorded_autoplay_run_replays_to_the_same_shots_hits_kills_and_soldier_pose()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the replaying machine's own settings pick touch controls: the recording's scheme still holds
+    public void A_recorded_autoplay_run_replays_to_the_same_shots_hits_kills_and_soldier_pose(bool replayerPrefersTouch)
     {
         var recording = Path.Combine(_dir, "run.json");
+        if (replayerPrefersTouch)
+        {
+            Directory.CreateDirectory(Path.Combine(_dir, "replayed"));
+            File.WriteAllText(Path.Combine(_dir, "replayed", ControlSettings.FileName), "{\"scheme\": \"mobileButton\"}");
+        }
         // Irregular frame times make the replay prove that it uses the recorded ones.
         var played = Run("played", "--headless", "--scene", "Scene02rangesoldiercrates", "--autoplay",
             "--frames", "2400", "--dt", "0.0211", "--seed", "5", "--record", recording);

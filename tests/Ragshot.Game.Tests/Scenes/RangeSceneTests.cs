@@ -41,6 +41,28 @@ public class RangeSceneTests
     }
 
     [Fact]
+    public void Fire_held_into_the_pause_menu_stops_once_it_closes()
+    {
+        using var host = Open();
+        host.RunFrames(30);
+        var stats = host.Engine.Service<GameStats>();
+        host.Input.ButtonDown("Fire1");
+        host.RunUntil(() => stats.ShotsFired > 0, 120, "the rifle fires while the button is held");
+        host.Input.ButtonDown("Pause");
+        host.Frame();
+        host.Input.ButtonUp("Pause");
+        host.Input.ButtonUp("Fire1"); // let go while the menu hides the button
+        host.Frame();
+        host.Input.ButtonDown("Pause");
+        host.Frame();
+        host.Input.ButtonUp("Pause");
+        var shots = stats.ShotsFired;
+        host.RunFrames(120);
+        Assert.Equal(shots, stats.ShotsFired);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void The_range_loads_without_errors_and_holds_what_its_components_look_up()
     {
         using var host = Open();

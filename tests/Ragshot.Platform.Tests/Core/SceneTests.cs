@@ -176,6 +176,63 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_call_due_while_its_object_is_hidden_waits_for_it_and_a_repeating_one_skips_its_turns()
+    {
+        using var host = new HeadlessHost();
+        Probe p = null!;
+        host.Build(s => p = s.CreateObject("o").AddComponent<Probe>());
+        var once = 0;
+        var ticks = 0;
+        p.Schedule("once", () => once++, 0.5f);
+        p.ScheduleRepeating("tick", () => ticks++, 0.1f, 0.1f);
+        p.Object.SetActive(false);
+        host.RunSeconds(1);
+        Assert.Equal(0, once);
+        Assert.Equal(0, ticks);
+        Assert.True(p.IsScheduled("once"));
+
+        p.Object.SetActive(true);
+        host.Frame();
+        Assert.Equal(1, once);
+        Assert.False(p.IsScheduled("once"));
+        Assert.InRange(ticks, 0, 1); // no burst of the turns it missed
+        host.RunSeconds(1);
+        Assert.Equal(1, once);
+        Assert.InRange(ticks, 10, 12);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Scene_wide_look_ups_walk_depth_first_and_skip_inactive_branches()
+    {
+        using var host = new HeadlessHost();
+        SceneObject a = null!, hidden = null!;
+        host.Build(s =>
+        {
+            a = s.CreateObject("a");
+            var a1 = s.CreateObject("a1", a.Transform);
+            s.CreateObject("a11", a1.Transform).AddComponent<Marker>();
+            var b = s.CreateObject("b");
+            hidden = s.CreateObject("hidden", b.Transform);
+            s.CreateObject("under hidden", hidden.Transform).AddComponent<Marker>();
+            s.CreateObject("a2", a.Transform).AddComponent<Marker>(); // made later, still under a
+            hidden.SetActive(false);
+        });
+        var s = host.Scene;
+        Assert.Equal(["a", "a1", "a11", "a2", "b", "hidden", "under hidden"], s.AllObjects().Select(o => o.Name));
+        Assert.Equal(["a", "a1", "a11", "a2"], a.SelfAndDescendants().Select(o => o.Name));
+        Assert.Equal(2, s.FindComponents<Marker>().Count);
+        Assert.Equal(3, s.FindComponents<Marker>(includeInactive: true).Count);
+        Assert.Equal("a11", s.FindComponent<Marker>()!.Object.Name);
+        Assert.Null(s.Find("under hidden"));
+        Assert.Same(hidden, s.AllObjects().Single(o => o.Name == "hidden"));
+
+        // What they return is a snapshot: changing the tree while walking it is safe.
+        foreach (var o in s.AllObjects()) s.CreateObject(o.Name + " copy", o.Transform);
+        Assert.Equal(14, s.AllObjects().Count());
+    }
+
+    [Fact]
     public void Tag_look_up_takes_the_first_active_object_and_skips_inactive_ones()
     {
         using var host = new HeadlessHost();

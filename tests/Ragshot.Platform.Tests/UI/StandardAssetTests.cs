@@ -40,6 +40,29 @@ public class StandardAssetTests
     }
 
     [Fact]
+    public void A_pitch_only_look_keeps_a_pitch_set_by_others_and_turns_from_it()
+    {
+        using var host = Host();
+        MouseLook cam = null!;
+        host.Build(s =>
+        {
+            cam = s.CreateObject("camera").AddComponent<MouseLook>();
+            cam.Axes = MouseLookAxes.MouseY;
+            cam.SensitivityY = 10;
+        });
+        host.Frame();
+        cam.Transform.LocalEulerAngles = new Vector3(-20, 30, 0); // 20 up, turned 30
+        host.RunFrames(3);
+        Assert.Equal(-20, MathUtil.DeltaAngle(0, cam.Transform.LocalEulerAngles.X), 3);
+
+        host.Input.SetAxis("Mouse Y", 1);
+        host.Frame();
+        Assert.Equal(30, cam.Pitch, 2);
+        Assert.Equal(-30, MathUtil.DeltaAngle(0, cam.Transform.LocalEulerAngles.X), 2);
+        Assert.Equal(30, cam.Transform.LocalEulerAngles.Y, 2);
+    }
+
+    [Fact]
     public void Crosshair_and_blur_are_visible_to_the_renderer_only_while_enabled()
     {
         using var host = Host();

@@ -8,7 +8,7 @@ namespace Ragshot.Game;
 /// reshapes them) and the primitives that dress each bone. Every character and creature is built
 /// the same way through <see cref="CharacterKit.Build"/>.
 /// </summary>
-public sealed class CharacterSpec
+public sealed class CharacterDesign
 {
     public required string Name { get; init; }
     public float Mass { get; init; } = 15f;
@@ -56,7 +56,7 @@ public sealed class CharacterDresser
         return m;
     }
 
-    public RagdollBone Spec(string bone) =>
+    public RagdollBone BoneOf(string bone) =>
         Bones.FirstOrDefault(b => b.Name == bone) ?? throw new ArgumentException($"no bone '{bone}'");
 
     public Transform BoneTransform(string bone) =>
@@ -82,22 +82,22 @@ public sealed class CharacterDresser
     /// </summary>
     public MeshRenderer Cover(string bone, Material m, float inflate = 0f, string? name = null)
     {
-        var spec = Spec(bone);
+        var b = BoneOf(bone);
         name ??= bone + " cover";
-        return spec.Shape switch
+        return b.Shape switch
         {
-            BoneShape.Box => Box(bone, name, m, spec.Center, spec.Size + new Vector3(inflate * 2)),
-            BoneShape.Sphere => Ball(bone, name, m, spec.Center, new Vector3((spec.Size.X + inflate) * 2)),
-            _ => Piece(bone, name, Mesh.Capsule, m, spec.Center,
-                new Vector3((spec.Size.X + inflate) * 2, spec.Size.Y * 0.5f + inflate, (spec.Size.X + inflate) * 2)),
+            BoneShape.Box => Box(bone, name, m, b.Center, b.Size + new Vector3(inflate * 2)),
+            BoneShape.Sphere => Ball(bone, name, m, b.Center, new Vector3((b.Size.X + inflate) * 2)),
+            _ => Piece(bone, name, Mesh.Capsule, m, b.Center,
+                new Vector3((b.Size.X + inflate) * 2, b.Size.Y * 0.5f + inflate, (b.Size.X + inflate) * 2)),
         };
     }
 
     /// <summary>Length of a capsule bone from its pivot to its far end.</summary>
-    public float Length(string bone) => Spec(bone).Size.Y;
+    public float Length(string bone) => BoneOf(bone).Size.Y;
 }
 
-/// <summary>Builds characters from their <see cref="CharacterSpec"/>.</summary>
+/// <summary>Builds characters from their <see cref="CharacterDesign"/>.</summary>
 public static class CharacterKit
 {
     /// <summary>
@@ -106,12 +106,12 @@ public static class CharacterKit
     /// ones are loose ragdolls from the first step. The head (tagged "head") carries a switched-off
     /// audio source that a headshot switches on.
     /// </summary>
-    public static Character Build(Scene scene, CharacterSpec spec, Vector3 position, Quaternion rotation, bool kinematic,
+    public static Character Build(Scene scene, CharacterDesign design, Vector3 position, Quaternion rotation, bool kinematic,
         Transform? parent = null, SoundClip? headSound = null)
     {
-        var bones = RagdollBuilder.Humanoid(spec.Mass);
-        spec.Reshape?.Invoke(bones);
-        var doll = RagdollBuilder.Build(scene, spec.Name, bones, kinematic, parent);
+        var bones = RagdollBuilder.Humanoid(design.Mass);
+        design.Reshape?.Invoke(bones);
+        var doll = RagdollBuilder.Build(scene, design.Name, bones, kinematic, parent);
         doll.Root.Transform.Position = position;
         doll.Root.Transform.Rotation = rotation;
         var head = doll.Bones.First(b => b.CompareTag(Tags.Head));
@@ -120,7 +120,7 @@ public static class CharacterKit
         audio.PlayOnEnable = true;
         audio.Spatial = true;
         audio.Enabled = false;
-        spec.Dress(new CharacterDresser(scene, doll, bones));
+        design.Dress(new CharacterDresser(scene, doll, bones));
         return new Character(doll, head, audio);
     }
 }

@@ -51,10 +51,10 @@ public static class Soldier
         }
     }
 
-    public static CharacterSpec Standing(Uniform u, string name = "soldier") =>
+    public static CharacterDesign Standing(Uniform u, string name = "soldier") =>
         new() { Name = name, Reshape = ArmsDown, Dress = d => Dress(d, u) };
 
-    public static CharacterSpec Seated(Uniform u, string name = "soldier") =>
+    public static CharacterDesign Seated(Uniform u, string name = "soldier") =>
         new() { Name = name, Reshape = Sitting, Dress = d => Dress(d, u) };
 
     private static void Dress(CharacterDresser d, Uniform u)
@@ -94,7 +94,7 @@ public static class Soldier
         d.Cylinder("spine", "neck", skin, new Vector3(0, 0.43f, 0), 0.09f, 0.06f);
 
         // Head: face, eyes, nose, helmet with rim, cover band and goggles, chin strap.
-        var head = d.Spec("head");
+        var head = d.BoneOf("head");
         var c = head.Center;
         var r = head.Size.X;
         d.Ball("head", "face", skin, c + new Vector3(0, -0.005f, 0), new Vector3(r * 1.75f, r * 2f, r * 1.85f));

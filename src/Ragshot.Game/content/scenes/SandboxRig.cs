@@ -67,12 +67,6 @@ public sealed class SandboxRig
         var rig = PlayerRig.Build(s, feet, yaw, skin);
         // Shots, drags and taps start inside the player's own capsule's reach: let rays pass it.
         rig.Player.Layer = Layers.IgnoreRaycast;
-        // Start a little above the floor: a capsule that starts touching it can drop through on a
-        // long first frame.
-        rig.Player.Transform.Position += new Vector3(0, 0.05f, 0);
-        // A pitch-only look writes the camera's pitch every frame, even without input, and so
-        // undoes the walker's; a yaw-only look with no input leaves the camera alone.
-        rig.CameraObject.GetComponent<MouseLook>()!.Axes = MouseLookAxes.MouseX;
         rig.Canvas.ReferenceResolution = new Vector2(1280, 720);
         rig.Camera.NearClip = 0.03f;
         rig.Camera.FarClip = 300f;
