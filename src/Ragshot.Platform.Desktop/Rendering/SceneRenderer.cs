@@ -47,7 +47,7 @@ internal readonly record struct LocalLight(Vector3 Position, Vector3 Direction, 
 internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
 {
     /// <summary>At this many instances of one mesh and material one instanced draw replaces single draws.</summary>
-    public const int InstanceThreshold = 6;
+    public const int DefaultInstanceThreshold = 6;
     internal const int ShadowSize = 2048;
 
     private readonly Engine _engine;
@@ -109,6 +109,9 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     }
 
     public FontSet Fonts { get; }
+
+    /// <summary>Both paths must give the same picture; tests compare them by moving this.</summary>
+    internal int InstanceThreshold { get; set; } = DefaultInstanceThreshold;
 
     /// <summary>Draw calls and instances of the last frame (the F3 overlay shows them).</summary>
     public int DrawCalls { get; private set; }
@@ -358,7 +361,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             SetCull(b);
             if (n >= InstanceThreshold)
             {
-                Raylib.DrawMeshInstanced(b.Gpu, _depthInstMat, b.Buffer, n);
+                DrawInstanced(b.Gpu, _depthInstMat, b.Buffer, n);
                 DrawCalls++;
             }
             else
@@ -461,7 +464,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             var center = (lo + hi) * 0.5f;
             _litInstanced.SetMaterial(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn);
             SetLights(_litInstanced, center, (hi - lo).Length() * 0.5f);
-            Raylib.DrawMeshInstanced(b.Gpu, _litInstanced.Material, b.Buffer, n);
+            DrawInstanced(b.Gpu, _litInstanced.Material, b.Buffer, n);
             DrawCalls++;
             return;
         }
@@ -475,6 +478,22 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.DrawMesh(b.Gpu, _lit.Material, b.Buffer[j++]);
             DrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// raylib hooks the instance buffer into the mesh's own vertex array and frees the buffer after the draw;
+    /// the slots are unhooked again so no later draw of the mesh reads a freed buffer or steps per instance.
+    /// </summary>
+    internal static void DrawInstanced(RlMesh mesh, RlMaterial material, Matrix4x4[] transforms, int count)
+    {
+        Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.DisableVertexAttribute(Shaders.InstanceLocation + i);
+            Rlgl.SetVertexAttributeDivisor(Shaders.InstanceLocation + i, 0);
+        }
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>A fingerprint of everything that shapes the shadow map: the light's matrix and every caster's pose.</summary>

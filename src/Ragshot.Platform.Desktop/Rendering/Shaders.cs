@@ -5,13 +5,20 @@ internal static class Shaders
 {
     public const int MaxLights = 4;
 
+    /// <summary>
+    /// First of the four attribute slots of the per-instance matrix, pinned above raylib's mesh attributes (0-7).
+    /// Left to the linker, a shader that reads only positions gets slots 1-4; raylib then points those slots
+    /// of the mesh's vertex array at the instance buffer for good, and later draws read matrix columns as normals.
+    /// </summary>
+    public const int InstanceLocation = 8;
+
     public static string LitVertex(bool instanced) => $$"""
         #version 330
         {{(instanced ? "#define INSTANCED" : "")}}
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = {{InstanceLocation}}) in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -185,7 +192,7 @@ internal static class Shaders
         {{(instanced ? "#define INSTANCED" : "")}}
         in vec3 vertexPosition;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = {{InstanceLocation}}) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         void main()
