@@ -159,8 +159,8 @@ public static class RenderBench
     /// <summary>The same picture with nothing of ours but the shaders and meshes: fixed transform arrays, straight raylib calls.</summary>
     private sealed unsafe class BareLoop : IDisposable
     {
-        private readonly LitShader _lit = new(false);
-        private readonly LitShader _litInst = new(true);
+        private readonly LitShader _lit;
+        private readonly LitShader _litInst;
         private readonly Raylib_cs.Material _depth = SceneRenderer.MakeDepthMaterial(false);
         private readonly Raylib_cs.Material _depthInst = SceneRenderer.MakeDepthMaterial(true);
         private readonly GpuMeshes _meshes;
@@ -219,6 +219,10 @@ public static class RenderBench
                 }
             }
             _boxes = boxes.ToArray();
+            // The program our renderer picks for these materials (all three share one).
+            var features = LitShader.FeaturesFor(_boxMat, true, _settings.FogEnabled);
+            _lit = new LitShader(false, features);
+            _litInst = new LitShader(true, features);
             for (var i = 0; i < caps.Length; i++) _capsules[i] = caps[i].ToArray();
             var lights = scene.FindComponents<Light>();
             for (var i = 0; i < 4; i++)

@@ -64,8 +64,9 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly Vector4[] _shadowPlanes = new Vector4[6];
 
-    private readonly LitShader _lit;
-    private readonly LitShader _litInstanced;
+    private readonly Dictionary<(bool Instanced, LitFeatures Features), LitShader> _litShaders = new();
+    private int _frameNo;
+    private FrameLighting _frameLight;
     private RlMaterial _depthMat;
     private RlMaterial _depthInstMat;
     private readonly SkyPainter _sky = new();
@@ -97,8 +98,9 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         _engine = engine;
         _meshes = new GpuMeshes(engine.Log);
         Fonts = new FontSet(engine.Log);
-        _lit = new LitShader(false);
-        _litInstanced = new LitShader(true);
+        // The usual program is compiled up front so a driver that refuses it fails here, not mid-game.
+        Lit(false, LitFeatures.Shadows);
+        Lit(true, LitFeatures.Shadows);
         _depthMat = MakeDepthMaterial(false);
         _depthInstMat = MakeDepthMaterial(true);
         _blur = LoadShader(null, Shaders.BlurFragment, "blur");
@@ -405,8 +407,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixModelView(GlMath.ToRl(view));
 
         var sunColor = sun.Color * sun.Intensity;
-        _lit.SetFrame(_camPos, sun.Direction, sunColor, settings, _shadowsOn, 1f / ShadowSize, lightVP, _shadowTex);
-        _litInstanced.SetFrame(_camPos, sun.Direction, sunColor, settings, _shadowsOn, 1f / ShadowSize, lightVP, _shadowTex);
+        _frameNo++;
+        _frameLight = new FrameLighting(_camPos, sun.Direction, sunColor, settings, _shadowsOn, lightVP);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // the mirror flips winding: outward faces now turn clockwise
@@ -462,20 +464,22 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
                 hi = Vector3.Max(hi, c + new Vector3(s.W));
             }
             var center = (lo + hi) * 0.5f;
-            _litInstanced.SetMaterial(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn);
-            SetLights(_litInstanced, center, (hi - lo).Length() * 0.5f);
-            DrawInstanced(b.Gpu, _litInstanced.Material, b.Buffer, n);
+            var inst = Lit(true, b);
+            inst.SetMaterial(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn);
+            SetLights(inst, center, (hi - lo).Length() * 0.5f);
+            DrawInstanced(b.Gpu, inst.Material, b.Buffer, n);
             DrawCalls++;
             return;
         }
-        _lit.SetMaterial(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn);
+        var lit = Lit(false, b);
+        lit.SetMaterial(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn);
         var j = 0;
         for (var i = 0; i < b.Worlds.Count && j < n; i++)
         {
             var s = b.Spheres[i];
             if (!GlMath.SphereInside(_frustum, s)) continue;
-            SetLights(_lit, new Vector3(s.X, s.Y, s.Z), s.W);
-            Raylib.DrawMesh(b.Gpu, _lit.Material, b.Buffer[j++]);
+            SetLights(lit, new Vector3(s.X, s.Y, s.Z), s.W);
+            Raylib.DrawMesh(b.Gpu, lit.Material, b.Buffer[j++]);
             DrawCalls++;
         }
     }
@@ -530,17 +534,19 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         if (_transparent.Count == 0) return;
         _transparent.Sort(static (x, y) => y.Distance.CompareTo(x.Distance));
         Batch? current = null;
+        LitShader? lit = null;
         foreach (var (_, b, i) in _transparent)
         {
             if (b != current)
             {
                 current = b;
                 SetCull(b);
-                _lit.SetMaterial(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn);
+                lit = Lit(false, b);
+                lit.SetMaterial(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn);
             }
             var sp = b.Spheres[i];
-            SetLights(_lit, new Vector3(sp.X, sp.Y, sp.Z), sp.W);
-            Raylib.DrawMesh(b.Gpu, _lit.Material, Matrix4x4.Transpose(b.Worlds[i]));
+            SetLights(lit!, new Vector3(sp.X, sp.Y, sp.Z), sp.W);
+            Raylib.DrawMesh(b.Gpu, lit!.Material, Matrix4x4.Transpose(b.Worlds[i]));
             DrawCalls++;
             Instances++;
         }
@@ -590,6 +596,28 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         public static readonly ScoreOrder Instance = new();
         public int Compare((int Index, float Score) a, (int Index, float Score) b) => b.Score.CompareTo(a.Score);
     }
+
+    private LitShader Lit(bool instanced, Batch b) =>
+        Lit(instanced, LitShader.FeaturesFor(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn, _frameLight.Settings?.FogEnabled == true));
+
+    /// <summary>The program for these terms, compiled on first use and given this frame's lighting once per frame.</summary>
+    private LitShader Lit(bool instanced, LitFeatures features)
+    {
+        if (!_litShaders.TryGetValue((instanced, features), out var s))
+        {
+            s = new LitShader(instanced, features);
+            _litShaders[(instanced, features)] = s;
+        }
+        if (s.FrameNo != _frameNo && _frameLight.Settings is { } fs)
+        {
+            s.FrameNo = _frameNo;
+            var f = _frameLight;
+            s.SetFrame(f.ViewPos, f.SunDir, f.SunColor, fs, f.Shadows, 1f / ShadowSize, f.LightVP, _shadowTex);
+        }
+        return s;
+    }
+
+    private readonly record struct FrameLighting(Vector3 ViewPos, Vector3 SunDir, Color SunColor, RenderSettings? Settings, bool Shadows, Matrix4x4 LightVP);
 
     // ---- helpers ----
 
@@ -724,8 +752,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         Fonts.Dispose();
         _meshes.Dispose();
-        _lit.Dispose();
-        _litInstanced.Dispose();
+        foreach (var s in _litShaders.Values) s.Dispose();
+        _litShaders.Clear();
         Raylib.UnloadShader(_depthMat.Shader);
         Raylib.UnloadShader(_depthInstMat.Shader);
         _sky.Dispose();
@@ -793,9 +821,9 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _ambientSky, _ambientGround, _shadowParams, _lightCount, _lightPosRange, _lightColor, _lightSpot;
     private readonly int _fogParams, _fogColor, _lightVP, _envSky, _envHorizon, _envGround;
 
-    public LitShader(bool instanced)
+    public LitShader(bool instanced, LitFeatures features)
     {
-        Shader = SceneRenderer.LoadShader(Shaders.LitVertex(instanced), Shaders.LitFragment, instanced ? "lit instanced" : "lit");
+        Shader = SceneRenderer.LoadShader(Shaders.LitVertex(instanced), Shaders.LitFragment(features), instanced ? "lit instanced" : "lit");
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
         int L(string n) => Raylib.GetShaderLocation(Shader, n);
@@ -826,6 +854,23 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader;
     public Raylib_cs.Material Material;
+    /// <summary>The frame whose lighting the uniforms hold.</summary>
+    public int FrameNo = -1;
+
+    /// <summary>The terms a material needs: unlit ones skip lighting, shadows and fog altogether.</summary>
+    public static LitFeatures FeaturesFor(MaterialKey m, bool shadows, bool fog)
+    {
+        var f = m.Pattern switch
+        {
+            SurfacePattern.None => LitFeatures.None,
+            SurfacePattern.Checker => LitFeatures.Checker,
+            _ => LitFeatures.Tiles,
+        };
+        if (m.Unlit) return f | LitFeatures.Unlit;
+        if (shadows) f |= LitFeatures.Shadows;
+        if (fog) f |= LitFeatures.Fog;
+        return f;
+    }
 
     public void SetFrame(Vector3 viewPos, Vector3 sunDir, Color sunColor, RenderSettings s, bool shadows, float texel, Matrix4x4 lightVP, uint shadowTex)
     {

@@ -1,6 +1,18 @@
 namespace Ragshot.Platform.Desktop;
 
 /// <summary>GLSL of the renderer. Lighting is done in linear light in engine world space.</summary>
+/// <summary>Terms of the lit shader a draw needs; each set compiles its own program.</summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+    Unlit = 1,
+    Checker = 2,
+    Tiles = 4,
+    Shadows = 8,
+    Fog = 16,
+}
+
 internal static class Shaders
 {
     public const int MaxLights = 4;
@@ -47,7 +59,18 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment shader with only the terms a draw needs compiled in. Software rasterisers run both
+    /// sides of every branch, even one on a uniform, so a switched-off term must not be in the code at all.
+    /// </summary>
+    public static string LitFragment(LitFeatures f) => LitFragmentSource.Replace("#define MAX_LIGHTS 4", "#define MAX_LIGHTS 4"
+        + ((f & LitFeatures.Unlit) != 0 ? "\n#define UNLIT" : "")
+        + ((f & LitFeatures.Checker) != 0 ? "\n#define CHECKER" : "")
+        + ((f & LitFeatures.Tiles) != 0 ? "\n#define TILES" : "")
+        + ((f & LitFeatures.Shadows) != 0 ? "\n#define SHADOWS" : "")
+        + ((f & LitFeatures.Fog) != 0 ? "\n#define FOG" : ""));
+
+    private const string LitFragmentSource = """
         #version 330
         #define MAX_LIGHTS 4
         in vec3 fragPos;
@@ -55,8 +78,8 @@ internal static class Shaders
         in vec4 fragShadow;
         uniform vec4 baseColor;
         uniform vec3 emission;
-        uniform vec4 surface;       // smoothness, metallic, unlit, receive shadows
-        uniform vec4 pattern;       // rgb colour, kind (0 none, 1 checker, 2 tiles)
+        uniform vec4 surface;       // smoothness, metallic
+        uniform vec4 pattern;       // rgb colour
         uniform float patternScale;
         uniform vec3 viewPos;
         uniform vec3 sunDir;        // direction the light travels
@@ -67,12 +90,12 @@ internal static class Shaders
         uniform vec3 envHorizon;
         uniform vec3 envGround;
         uniform sampler2D shadowMap;
-        uniform vec4 shadowParams;  // enabled, texel size, bias, unused
+        uniform vec4 shadowParams;  // unused, texel size, bias, unused
         uniform int lightCount;
         uniform vec4 lightPosRange[MAX_LIGHTS];
         uniform vec4 lightColor[MAX_LIGHTS];
         uniform vec4 lightSpot[MAX_LIGHTS];   // direction, cos of the half angle (-2 for a point light)
-        uniform vec4 fogParams;     // start, end, enabled
+        uniform vec4 fogParams;     // start, end
         uniform vec3 fogColor;
         out vec4 finalColor;
 
@@ -81,7 +104,9 @@ internal static class Shaders
 
         float shadowAt(vec3 n, float ndl)
         {
-            if (shadowParams.x < 0.5 || surface.w < 0.5) return 1.0;
+        #ifndef SHADOWS
+            return 1.0;
+        #else
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
@@ -92,37 +117,32 @@ internal static class Shaders
             lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(-0.7,  0.7) * t).r);
             lit += step(p.z - bias, texture(shadowMap, p.xy + vec2( 0.7,  0.7) * t).r);
             return lit * 0.25;
+        #endif
         }
 
         void main()
         {
             vec3 albedo = toLinear(baseColor.rgb);
-            if (pattern.w > 0.5)
+        #if defined(CHECKER) || defined(TILES)
             {
                 vec3 q = fragPos / patternScale;
                 vec3 an = abs(normalize(fragNormal));
                 vec2 uv = an.y > 0.6 ? q.xz : (an.x > an.z ? q.zy : q.xy);
-                float m;
-                if (pattern.w < 1.5)
-                {
-                    vec2 c = floor(uv);
-                    m = mod(c.x + c.y, 2.0);
-                }
-                else
-                {
-                    vec2 f = abs(fract(uv) - 0.5);
-                    float w = fwidth(uv.x) + fwidth(uv.y);
-                    m = smoothstep(0.485 - w, 0.485 + w * 0.5, max(f.x, f.y));
-                }
+            #ifdef CHECKER
+                vec2 c = floor(uv);
+                float m = mod(c.x + c.y, 2.0);
+            #else
+                vec2 f = abs(fract(uv) - 0.5);
+                float w = fwidth(uv.x) + fwidth(uv.y);
+                float m = smoothstep(0.485 - w, 0.485 + w * 0.5, max(f.x, f.y));
+            #endif
                 albedo = mix(albedo, toLinear(pattern.rgb), m);
             }
+        #endif
             vec3 emit = toLinear(emission);
-            if (surface.z > 0.5)
-            {
-                vec3 c = albedo + emit;
-                finalColor = vec4(sqrt(clamp(c, 0.0, 1.0)), baseColor.a);
-                return;
-            }
+        #ifdef UNLIT
+            finalColor = vec4(sqrt(clamp(albedo + emit, 0.0, 1.0)), baseColor.a);
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPos);
             float gloss = surface.x;
@@ -177,13 +197,13 @@ internal static class Shaders
             // A gentle filmic curve keeps bright lamps from clipping to flat white.
             color = color * (2.51 * color + 0.03) / (color * (2.43 * color + 0.59) + 0.14);
             vec3 outc = sqrt(clamp(color, 0.0, 1.0));
-            if (fogParams.z > 0.5)
-            {
-                float fd = length(viewPos - fragPos);
-                float f = clamp((fd - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
-                outc = mix(outc, fogColor, f);
-            }
+        #ifdef FOG
+            float fd = length(viewPos - fragPos);
+            float f = clamp((fd - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
+            outc = mix(outc, fogColor, f);
+        #endif
             finalColor = vec4(outc, baseColor.a);
+        #endif
         }
         """;
 
