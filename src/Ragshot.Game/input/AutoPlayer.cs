@@ -100,14 +100,14 @@ public sealed class AutoPlayer : IInputSource
         var rifle = _rifle;
         if (camera == null || camera.IsDestroyed) return;
 
-        PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0, () => Reloads++);
+        if (PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0)) Reloads++;
 
         var livingEnemies = _livingEnemies;
-        PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt, () =>
+        if (PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt))
         {
             Spawns++;
             _nextSpawnAt = _time + SpawnInterval * _random.Range(0.8f, 1.3f);
-        });
+        }
 
         if (_target == null || !_target.ActiveInHierarchy || _target.IsDestroyed || _target.Tag != Tags.Head || _time >= _retargetAt)
         {
@@ -190,14 +190,15 @@ public sealed class AutoPlayer : IInputSource
         }
     }
 
-    private static void PressOnce(RawInput into, string button, ref bool held, bool want, Action onPress)
+    /// <summary>True on the frame it presses the button.</summary>
+    private static bool PressOnce(RawInput into, string button, ref bool held, bool want)
     {
         // A press lasts one frame, then the button is let go for at least one frame.
-        if (held) { held = false; return; }
-        if (!want) return;
+        if (held) { held = false; return false; }
+        if (!want) return false;
         into.VirtualButtons.Add(button);
         held = true;
-        onPress();
+        return true;
     }
 
     private int CollectEnemies(Scene scene)
