@@ -17,6 +17,9 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>Seconds of one side step while the target is hidden; the first is half as long, so it sways about the start.</summary>
     private const float StrafeLeg = 2f;
     private const float StrafeSpeed = 0.6f;
+    /// <summary>The finger that works the look stick of the touch layout.</summary>
+    private const int LookTouchId = 9001;
+    private const int MoveTouchId = 9002;
 
     private readonly SeededRandom _random;
     private readonly IInputSource? _inner;
@@ -41,6 +44,10 @@ public sealed class AutoPlayer : IInputSource
     private SnaiperRifle? _rifle;
     private bool _reloadHeld;
     private bool _spawnHeld;
+    private bool _lookTouchHeld;
+    private bool _lookTouchWasHeld;
+    private bool _moveTouchHeld;
+    private bool _moveTouchWasHeld;
     private Scene? _scene;
 
     public AutoPlayer(ulong seed, IInputSource? inner = null)
@@ -66,6 +73,13 @@ public sealed class AutoPlayer : IInputSource
         into.VirtualButtons.Clear();
         into.VirtualAxes.Clear();
         into.MouseButtons[(int)MouseButton.Right] = false;
+        // The finger stays down only while the look stick is worked this frame.
+        into.Touches.Remove(LookTouchId);
+        into.Touches.Remove(MoveTouchId);
+        _lookTouchWasHeld = _lookTouchHeld;
+        _lookTouchHeld = false;
+        _moveTouchWasHeld = _moveTouchHeld;
+        _moveTouchHeld = false;
 
         var scene = engine.Scene;
         if (scene != _scene)
@@ -100,14 +114,14 @@ public sealed class AutoPlayer : IInputSource
         var rifle = _rifle;
         if (camera == null || camera.IsDestroyed) return;
 
-        PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0, () => Reloads++);
+        if (PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0)) Reloads++;
 
         var livingEnemies = _livingEnemies;
-        PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt, () =>
+        if (PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt))
         {
             Spawns++;
             _nextSpawnAt = _time + SpawnInterval * _random.Range(0.8f, 1.3f);
-        });
+        }
 
         if (_target == null || !_target.ActiveInHierarchy || _target.IsDestroyed || _target.Tag != Tags.Head || _time >= _retargetAt)
         {
@@ -151,16 +165,38 @@ public sealed class AutoPlayer : IInputSource
         // A smooth approach: most of the error each frame, never faster than a hand.
         var stepYaw = Math.Clamp(yawError * 0.35f, -maxStep, maxStep);
         var stepPitch = Math.Clamp(pitchError * 0.35f, -maxStep, maxStep);
-        into.VirtualAxes["Mouse X"] = stepYaw / speed;
-        into.VirtualAxes["Mouse Y"] = stepPitch / speed;
+        var turn = new Vector2(stepYaw, stepPitch) / speed;
+        // With the touch layout the walker reads its sticks, so fingers work them.
+        var touchLayout = walker?.sceneControllerMS?.controlScheme == ControlScheme.mobileButton;
+        var lookStick = walker?.joystickRotateFPS;
+        if (touchLayout && lookStick != null && lookStick.IsActiveAndEnabled)
+        {
+            WorkStick(into, lookStick, turn, LookTouchId, _lookTouchWasHeld, ref _lookTouchHeld);
+        }
+        else
+        {
+            into.VirtualAxes["Mouse X"] = turn.X;
+            into.VirtualAxes["Mouse Y"] = turn.Y;
+        }
 
         // Walk closer when the target is out of reach; step from side to side while something hides it.
-        if (distance > FireReach * 0.8f) into.VirtualAxes["Vertical"] = 1f;
+        var move = Vector2.Zero;
+        if (distance > FireReach * 0.8f) move.Y = 1f;
         if (!_targetInView && !dragging)
         {
             _strafeLeft -= dt;
             if (_strafeLeft <= 0) { _strafe = -_strafe; _strafeLeft = StrafeLeg; }
-            into.VirtualAxes["Horizontal"] = _strafe * StrafeSpeed;
+            move.X = _strafe * StrafeSpeed;
+        }
+        var moveStick = walker?.joystickMoveFPS;
+        if (touchLayout && moveStick != null && moveStick.IsActiveAndEnabled)
+        {
+            if (move != Vector2.Zero) WorkStick(into, moveStick, move, MoveTouchId, _moveTouchWasHeld, ref _moveTouchHeld);
+        }
+        else
+        {
+            if (move.Y != 0) into.VirtualAxes["Vertical"] = move.Y;
+            if (move.X != 0) into.VirtualAxes["Horizontal"] = move.X;
         }
 
         var actualError = MathUtil.Angle(camera.Transform.Forward, toTarget);
@@ -190,14 +226,35 @@ public sealed class AutoPlayer : IInputSource
         }
     }
 
-    private static void PressOnce(RawInput into, string button, ref bool held, bool want, Action onPress)
+    /// <summary>
+    /// Holds a finger on the stick, off its centre by the deflection wanted. The first frame only
+    /// presses; the finger then moves at least far enough for the stick to count it as a drag.
+    /// </summary>
+    private static void WorkStick(RawInput into, JoystickFree1 stick, Vector2 deflection, int touchId, bool wasHeld, ref bool held)
+    {
+        var rect = stick.rectTransform.ScreenRect;
+        held = true;
+        if (!wasHeld)
+        {
+            into.Touches[touchId] = rect.Center;
+            return;
+        }
+        if (deflection.LengthSquared() > 1) deflection = Vector2.Normalize(deflection);
+        // Screen pixels for full deflection; screen y grows downwards, the stick's upwards.
+        var offset = new Vector2(deflection.X, -deflection.Y) * (rect.Width * stick.sensitivity);
+        if (!stick.IsDragging && offset.Length() < 8f) offset = offset.LengthSquared() > 1e-6f ? Vector2.Normalize(offset) * 8f : new Vector2(8f, 0);
+        into.Touches[touchId] = rect.Center + offset;
+    }
+
+    /// <summary>True on the frame it presses the button.</summary>
+    private static bool PressOnce(RawInput into, string button, ref bool held, bool want)
     {
         // A press lasts one frame, then the button is let go for at least one frame.
-        if (held) { held = false; return; }
-        if (!want) return;
+        if (held) { held = false; return false; }
+        if (!want) return false;
         into.VirtualButtons.Add(button);
         held = true;
-        onPress();
+        return true;
     }
 
     private int CollectEnemies(Scene scene)

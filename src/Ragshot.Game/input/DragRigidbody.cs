@@ -24,6 +24,8 @@ public sealed class DragRigidbody : Behaviour
     protected override void OnUpdate()
     {
         if (!Input.PrimaryPointerPressed) return;
+        // A press that the on-screen controls took (a stick, the fire button) is theirs alone.
+        if (Scene.System<EventSystem>().IsPointerOverUi(Input.MousePointerId)) return;
         var mainCamera = FindCamera()!;
         var (origin, direction) = mainCamera.ScreenPointToRay(Input.PrimaryPointerPosition);
         if (!Scene.Physics().Raycast(origin, direction, GrabRange, out var hit)) return;

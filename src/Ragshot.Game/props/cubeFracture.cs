@@ -19,6 +19,8 @@ public sealed class cubeFracture : Behaviour
     public void cubefracturemouseclick()
     {
         if (!Input.PrimaryPointerPressed) return;
+        // A press that the on-screen controls took (a stick, the fire button) is theirs alone.
+        if (Scene.System<EventSystem>().IsPointerOverUi(Input.MousePointerId)) return;
         var (origin, direction) = Camera.Main(Scene)!.ScreenPointToRay(Input.PrimaryPointerPosition);
         if (!Scene.Physics().Raycast(origin, direction, out var hit)) return;
         var block = hit.Collider.Object;

@@ -277,9 +277,11 @@ public sealed class Scene
 
     internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
     {
-        foreach (var o in obj.SelfAndDescendants())
+        // Only what the change reaches: below a child that is itself hidden nothing changes.
+        var reached = new List<SceneObject>();
+        AddReached(obj, reached);
+        foreach (var o in reached)
         {
-            if (o != obj && !o.ActiveSelf) continue;
             foreach (var c in o.Components.ToArray())
             {
                 Engine.Guard(c, "OnActiveChanged", (c, active), static s => s.c.OnActiveChanged(s.active));
@@ -287,6 +289,16 @@ public sealed class Scene
             }
         }
         if (active && Engine.CanWake) FlushPendingCreates();
+    }
+
+    private static void AddReached(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].Object.ActiveSelf) AddReached(children[i].Object, into);
+        }
     }
 
     /// <summary>Removes the object and its children at the end of this frame, or after a delay of scaled time.</summary>

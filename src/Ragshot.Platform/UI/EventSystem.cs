@@ -63,8 +63,11 @@ public sealed class EventSystem : SceneSystem
         var input = Engine.Input;
         _seen.Clear();
         var mouseOnUi = false;
-        foreach (var p in input.Pointers)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var pointers = input.Pointers;
+        for (var i = 0; i < pointers.Count; i++)
         {
+            var p = pointers[i];
             _seen.Add(p.Id);
             var isMouse = p.Id == Input.MousePointerId;
             var hit = ui.Raycast(p.Position);

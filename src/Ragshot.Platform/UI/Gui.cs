@@ -203,8 +203,11 @@ public sealed class Gui
     {
         var input = Engine.Input;
         _hover = input.Captured ? new Vector2(float.NaN, float.NaN) : input.PrimaryPointerPosition;
-        foreach (var p in input.Pointers)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var pointers = input.Pointers;
+        for (var i = 0; i < pointers.Count; i++)
         {
+            var p = pointers[i];
             if (p.Pressed) Pass(GuiEventType.PointerDown, p.Position, p.Id, null);
             else if (p.Released)
             {
@@ -214,8 +217,9 @@ public sealed class Gui
             }
         }
         _hotPosition = new Vector2(float.NaN, float.NaN);
-        foreach (var p in input.Pointers)
+        for (var i = 0; i < pointers.Count; i++)
         {
+            var p = pointers[i];
             if (_hot != 0 && p.Id == _hotPointer && p.Down) _hotPosition = p.Position;
         }
         Pass(GuiEventType.Repaint, _hover, Input.MousePointerId, list);

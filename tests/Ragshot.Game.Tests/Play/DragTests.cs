@@ -47,6 +47,22 @@ public class DragTests
     }
 
     [Fact]
+    public void A_press_on_an_on_screen_control_grabs_nothing_behind_it()
+    {
+        var rig = Build();
+        using var _ = rig.Host;
+        var canvas = Canvas.Create(rig.Host.Scene, "controls", rig.Host.Engine.ScreenWidth, rig.Host.Engine.ScreenHeight);
+        var pad = UiBuild.Image(canvas.Transform, "stick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Color.Gray);
+        rig.Press();
+        Assert.Null(rig.Drag.springJoint);
+
+        rig.Release();
+        pad.Object.SetActive(false);
+        rig.Press();
+        Assert.Same(rig.Box, rig.Drag.springJoint!.ConnectedBody);
+    }
+
+    [Fact]
     public void Two_grabs_use_one_dragger_object()
     {
         var rig = Build();

@@ -21,11 +21,14 @@ public sealed class AutoplayReplayTests : IDisposable
         return JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
     }
 
-    [Fact]
-    public void The_built_in_player_hunts_what_it_can_see_and_lands_headshots_that_are_stored()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the touch layout: it looks and walks with the on-screen sticks
+    public void The_built_in_player_hunts_what_it_can_see_and_lands_headshots_that_are_stored(bool touch)
     {
         // Two minutes: one that keeps firing into cover over a hidden head kills one or two at most.
-        var stats = Run("hunt", "--headless", "--scene", "Scene02rangesoldiercrates", "--autoplay", "--frames", "7200");
+        string[] args = ["--headless", "--scene", "Scene02rangesoldiercrates", "--autoplay", "--frames", "7200"];
+        var stats = Run("hunt", touch ? [.. args, "--touch"] : args);
         Assert.Equal(0, stats.GetProperty("errors").GetInt32());
         Assert.True(stats.GetProperty("headshots").GetDouble() >= 3, "the built-in player should land headshots");
         Assert.True(stats.GetProperty("kills").GetDouble() >= 5, "the built-in player should keep hunting the creatures it drops");

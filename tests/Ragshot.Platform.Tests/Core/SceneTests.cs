@@ -232,6 +232,40 @@ public class SceneTests
         Assert.Equal(14, s.AllObjects().Count());
     }
 
+    private sealed class EnableCounter : Behaviour
+    {
+        public int Enables;
+        public int Disables;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void Showing_a_parent_leaves_alone_what_sits_under_a_still_hidden_child()
+    {
+        using var host = new HeadlessHost();
+        SceneObject parent = null!, hidden = null!;
+        EnableCounter under = null!;
+        host.Build(s =>
+        {
+            parent = s.CreateObject("parent");
+            hidden = s.CreateObject("hidden", parent.Transform);
+            under = s.CreateObject("under", hidden.Transform).AddComponent<EnableCounter>();
+        });
+        host.Frame();
+        hidden.SetActive(false);
+        Assert.Equal((1, 1), (under.Enables, under.Disables));
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+        host.Frame();
+        Assert.False(under.IsActiveAndEnabled);
+        Assert.Equal((1, 1), (under.Enables, under.Disables));
+
+        hidden.SetActive(true);
+        Assert.Equal((2, 1), (under.Enables, under.Disables));
+    }
+
     [Fact]
     public void Tag_look_up_takes_the_first_active_object_and_skips_inactive_ones()
     {
