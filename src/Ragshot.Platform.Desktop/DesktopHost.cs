@@ -66,6 +66,8 @@ public static class DesktopHost
             Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
         }
+        // A CPU rasteriser pays for every extra sample (about a third of the frame there).
+        if (Raylib.IsWindowReady() && display.Antialiasing && GlInfo.IsSoftware(GlInfo.Renderer())) GlInfo.DisableMultisample();
         if (!Raylib.IsWindowReady())
         {
             messages.WriteLine("ragshot: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");

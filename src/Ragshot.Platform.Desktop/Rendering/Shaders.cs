@@ -157,7 +157,9 @@ internal static class Shaders
             // Reflections of the sky gradient: what makes metal and gloss read as such without probes.
             vec3 r = reflect(-v, n);
             vec3 env = r.y >= 0.0 ? mix(envHorizon, envSky, sqrt(clamp(r.y, 0.0, 1.0))) : mix(envHorizon, envGround, clamp(-r.y * 3.0, 0.0, 1.0));
-            float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            float fr = 1.0 - max(dot(n, v), 0.0);
+            float fr2 = fr * fr;
+            float fres = fr2 * fr2 * fr;
             vec3 spec0 = f0 + (max(vec3(gloss), f0) - f0) * fres;
             color += toLinear(env) * spec0 * (0.15 + 0.85 * gloss) * (0.6 + 0.4 * hemi);
 
