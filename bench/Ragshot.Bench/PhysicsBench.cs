@@ -146,6 +146,7 @@ public static class PhysicsBench
         var world = new World { Gravity = source.Gravity, SubstepCount = Math.Max(1, (int)MathF.Ceiling(Dt * 60 - 1e-4f)), BroadPhaseFilter = new BareFilter() };
         world.SolverIterations = source.SolverIterations;
         world.ThreadModel = source.ThreadModel;
+        world.SolveMode = source.SolveMode;
         var map = new Dictionary<RigidBody, RigidBody>();
         // Same creation order as ours (bodies, then their shapes), so ids, pair order and results match.
         var sources = new List<RigidBody>();

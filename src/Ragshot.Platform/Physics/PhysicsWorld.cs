@@ -81,6 +81,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         // Workers stay awake from one fixed step to the next within a frame (our bookkeeping between
         // steps would otherwise put them to sleep each time) and are paused once the steps are done.
         _world.ThreadModel = World.ThreadModelType.Persistent;
+        // The regular solver gives different results from one process to the next, so a recorded
+        // run would not replay; the deterministic one repeats to the bit.
+        _world.SolveMode = SolveMode.Deterministic;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Ragshot.Game.Tests.Replay;
@@ -66,5 +67,37 @@ public sealed class AutoplayReplayTests : IDisposable
         // The counts were stored, in the replay's own data folder too.
         var prefs = File.ReadAllText(Path.Combine(_dir, "replayed", "prefs.json"));
         Assert.Contains("\"score\"", prefs);
+    }
+    /// <summary>A run in a process of its own: nothing may depend on what else this process did.</summary>
+    private JsonElement RunInChild(string data, params string[] args)
+    {
+        var stats = Path.Combine(_dir, data + "-stats.json");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
+        var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ragshot.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", Path.Combine(_dir, data), "--stats", stats }) info.ArgumentList.Add(a);
+        using var child = Process.Start(info)!;
+        var err = child.StandardError.ReadToEndAsync();
+        child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(120_000), "the child run did not finish");
+        Assert.True(child.ExitCode == 0, err.Result);
+        return JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
+    }
+
+    [Fact]
+    public void Another_process_replays_a_recording_to_the_bit()
+    {
+        var recording = Path.Combine(_dir, "run.json");
+        var played = Run("played", "--headless", "--scene", "Scene02rangesoldiercrates", "--autoplay",
+            "--frames", "1500", "--seed", "9", "--record", recording);
+        var replayed = RunInChild("replayed", "--replay", recording);
+
+        foreach (var counter in new[] { "frames", "shots", "hits", "kills", "headshots", "soldierHeadX", "soldierHeadY", "soldierHeadZ" })
+        {
+            Assert.Equal(played.GetProperty(counter).GetDouble(), replayed.GetProperty(counter).GetDouble());
+        }
     }
 }
