@@ -169,8 +169,8 @@ internal static class Shaders
             {
                 float sh = shadowAt(n, ndl);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), shininess) * specScale;
-                color += (diffuseColor + f0 * spec) * toLinear(sunColor) * ndl * sh;
+                float specular = pow(max(dot(n, h), 0.0), shininess) * specScale;
+                color += (diffuseColor + f0 * specular) * toLinear(sunColor) * ndl * sh;
             }
 
             for (int i = 0; i < MAX_LIGHTS; i++)
@@ -191,8 +191,8 @@ internal static class Shaders
                 }
                 float nl = max(dot(n, ld), 0.0);
                 vec3 h = normalize(ld + v);
-                float spec = pow(max(dot(n, h), 0.0), shininess) * specScale;
-                color += (diffuseColor + f0 * spec) * lightColor[i].rgb * nl * att;
+                float specular = pow(max(dot(n, h), 0.0), shininess) * specScale;
+                color += (diffuseColor + f0 * specular) * lightColor[i].rgb * nl * att;
             }
 
             color += emit;
