@@ -60,17 +60,16 @@ public static class DesktopHost
         if (display.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
-        if (!Raylib.IsWindowReady() && display.Antialiasing)
-        {
-            // Some displays have no multisampled visual: try once more without.
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
-        }
         // A CPU rasteriser pays for every extra sample (about a third of the frame there).
         if (Raylib.IsWindowReady() && display.Antialiasing && GlInfo.IsSoftware(GlInfo.Renderer())) GlInfo.DisableMultisample();
         if (!Raylib.IsWindowReady())
         {
-            messages.WriteLine("ragshot: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");
+            // The window library only ever adds configuration flags, so a second try in this process
+            // would ask for multisampling again; say how to start without it instead.
+            var hint = display.Antialiasing
+                ? $"; if the display has no multisampling, set \"antialiasing\": false in {DisplaySettings.FileName} in the data folder"
+                : "";
+            messages.WriteLine("ragshot: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one" + hint);
             return ExitNoDisplay;
         }
         WindowLoop window;
