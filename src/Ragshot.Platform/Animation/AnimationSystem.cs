@@ -91,13 +91,13 @@ public sealed class AnimationSystem : SceneSystem
         {
             var p = _players[i];
             if (!p.IsActiveAndEnabled || !p.Started) continue;
-            Engine.Guard(p, "animate", p.EvaluateStep(dt));
+            Engine.Guard(p, "animate", (p, dt), static s => s.p.Evaluate(s.dt));
         }
         for (var i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
             if (!a.IsActiveAndEnabled || !a.Started) continue;
-            Engine.Guard(a, "animate", a.EvaluateStep(dt));
+            Engine.Guard(a, "animate", (a, dt), static s => s.a.Evaluate(s.dt));
         }
     }
 }

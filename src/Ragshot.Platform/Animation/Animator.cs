@@ -222,16 +222,6 @@ public sealed class Animator : Behaviour
     // Trees keep normalized time as their clock; clips keep seconds.
     private static float MotionLength(AnimatorState s) => s.Motion is BlendTree2D ? 1f : s.Motion?.Length ?? 1f;
 
-    private Action? _evaluate;
-    private float _stepDt;
-
-    // One delegate per component, so the frame loop does not make a closure per call.
-    internal Action EvaluateStep(float dt)
-    {
-        _stepDt = dt;
-        return _evaluate ??= () => Evaluate(_stepDt);
-    }
-
     /// <summary>Advances by dt and poses the bones.</summary>
     internal void Evaluate(float dt)
     {

@@ -204,16 +204,6 @@ public sealed class ClipPlayer : Behaviour
 
     protected internal override void OnDetached() => Scene.TryGetSystem<AnimationSystem>()?.Remove(this);
 
-    private Action? _evaluate;
-    private float _stepDt;
-
-    // One delegate per component, so the frame loop does not make a closure per call.
-    internal Action EvaluateStep(float dt)
-    {
-        _stepDt = dt;
-        return _evaluate ??= () => Evaluate(_stepDt);
-    }
-
     /// <summary>Advances by dt and poses the bones.</summary>
     internal void Evaluate(float dt)
     {

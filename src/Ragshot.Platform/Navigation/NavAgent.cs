@@ -238,23 +238,6 @@ public sealed class NavAgent : Behaviour
         if (_hasDestination) _replanPending = true;
     }
 
-    private Action? _steer;
-    private Action? _finish;
-    private float _stepDt;
-
-    // One delegate each per agent, so the frame loop does not make closures per call.
-    internal Action SteerStep(float dt)
-    {
-        _stepDt = dt;
-        return _steer ??= () => Steer(_stepDt);
-    }
-
-    internal Action FinishStep(float dt)
-    {
-        _stepDt = dt;
-        return _finish ??= () => Finish(_stepDt);
-    }
-
     /// <summary>First half of a step: follow the object if it was moved, then steer and move.</summary>
     internal void Steer(float dt)
     {

@@ -595,14 +595,14 @@ public sealed partial class NavSurface : SceneSystem
         {
             var a = _agents[i];
             if (!a.IsActiveAndEnabled) continue;
-            Engine.Guard(a, "navigate", a.SteerStep(dt));
+            Engine.Guard(a, "navigate", (a, dt), static s => s.a.Steer(s.dt));
         }
         Separate(dt);
         for (var i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
             if (!a.IsActiveAndEnabled) continue;
-            Engine.Guard(a, "navigate", a.FinishStep(dt));
+            Engine.Guard(a, "navigate", (a, dt), static s => s.a.Finish(s.dt));
         }
     }
 
