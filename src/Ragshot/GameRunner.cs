@@ -122,10 +122,12 @@ public sealed class GameRunner
             : null;
         // What feeds the frames: a replay, else the device (or nothing, headless), optionally the
         // built-in player on top, optionally written down as it goes.
+        AutoPlayer? autoPlayer = null;
         IInputSource? Compose(IInputSource? device)
         {
             if (replaySource != null) return replaySource;
-            var source = Options.Autoplay ? new AutoPlayer(Options.Seed, device) : device;
+            // The window puts its devices under a player of its own; that one is the one that plays.
+            var source = Options.Autoplay ? autoPlayer = new AutoPlayer(Options.Seed, device) : device;
             return recording != null ? new RecordingInputSource(source, recording) : source;
         }
         engine.InputSource = Compose(null);
@@ -152,7 +154,7 @@ public sealed class GameRunner
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
-            AddGameStats(engine, stats);
+            AddGameStats(engine, stats, autoPlayer);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
             try { stats.Write(Options.StatsPath!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -165,7 +167,7 @@ public sealed class GameRunner
     }
 
     /// <summary>The game's own counts in --stats: shots, hits, kills, headshots, levels won and lost.</summary>
-    private static void AddGameStats(Engine engine, RunStats stats)
+    private static void AddGameStats(Engine engine, RunStats stats, AutoPlayer? auto)
     {
         var game = engine.Service<GameStats>();
         stats.Set("shots", game.ShotsFired);
@@ -174,15 +176,11 @@ public sealed class GameRunner
         stats.Set("headshots", game.Headshots);
         stats.Set("levelsWon", game.LevelsWon);
         stats.Set("levelsLost", game.LevelsLost);
-        if (engine.InputSource is AutoPlayer auto)
+        if (auto != null)
         {
             stats.Set("autoplaySpawns", auto.Spawns);
             stats.Set("autoplayDrags", auto.Drags);
             stats.Set("autoplayReloads", auto.Reloads);
-        }
-        if (engine.InputSource is RecordingInputSource { Inner: AutoPlayer recordedAuto })
-        {
-            stats.Set("autoplaySpawns", recordedAuto.Spawns);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
         var head = engine.Scene.Find(Scene02RangeSoldierCrates.SoldierName)?.SelfAndDescendants()

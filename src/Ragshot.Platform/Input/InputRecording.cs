@@ -124,7 +124,6 @@ public sealed class RecordingInputSource(IInputSource? inner, InputRecording rec
     private int _height = recording.ScreenHeight;
 
     public InputRecording Recording { get; } = recording;
-    public IInputSource? Inner => inner;
 
     public void Sample(RawInput into, Engine engine)
     {
