@@ -65,25 +65,21 @@ public sealed class AnalyticsServiceTests
     }
 
     [Fact]
-    public void An_unwritable_folder_is_logged_once_and_the_game_goes_on()
+    public void A_failing_disk_is_logged_once_and_the_game_goes_on()
     {
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // permissions do not bind there
         using var host = new HeadlessHost();
         var analytics = host.Engine.Service<AnalyticsService>();
-        File.SetUnixFileMode(host.DataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try
-        {
-            for (var i = 0; i < 5; i++) { analytics.CustomEvent("e", One("k", i)); host.Frame(); }
-            Assert.Single(host.Log.Entries, e => e.Message.StartsWith("analytics: cannot write", StringComparison.Ordinal));
-            Assert.Equal(5, analytics.EventCount);
-        }
-        finally
-        {
-            File.SetUnixFileMode(host.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        var path = Path.Combine(host.DataDir, AnalyticsService.FileName);
+        // A folder where the file should be fails every write, also for root.
+        Directory.CreateDirectory(path);
+        for (var i = 0; i < 5; i++) { analytics.CustomEvent("e", One("k", i)); host.Frame(); }
+        Assert.Single(host.Log.Entries, e => e.Message.StartsWith("analytics: cannot write", StringComparison.Ordinal));
+        Assert.Equal(5, analytics.EventCount);
+
+        Directory.Delete(path);
         analytics.CustomEvent("later", One("k", 9));
         host.Frame();
-        Assert.Equal(["later"], AnalyticsService.Read(Path.Combine(host.DataDir, AnalyticsService.FileName)).Select(e => e.Name));
+        Assert.Equal(["later"], AnalyticsService.Read(path).Select(e => e.Name));
     }
 
     [Theory]
