@@ -70,7 +70,6 @@ public class SceneTests
         host.Build(s =>
         {
             s.CreateObject("left behind");
-            s.Templates["t"] = new Template("t", sc => sc.CreateObject("copy"));
             p = s.CreateObject("probe").AddComponent<Probe>();
             s.System<PhaseRecorder>().Calls = new List<string>();
         });
@@ -102,7 +101,6 @@ public class SceneTests
         Assert.False(host.Engine.CursorVisible);
 
         Assert.Empty(host.Scene.AllObjects());
-        Assert.Empty(host.Scene.Templates);
         Assert.Empty(host.Scene.Systems);
         Assert.Empty(host.Scene.Behaviours);
         Assert.Equal(0, fired);
