@@ -11,4 +11,5 @@ public sealed class GameStats : EngineService
     public int Headshots { get; set; }
     public int LevelsWon { get; set; }
     public int LevelsLost { get; set; }
+    public int RewardsGranted { get; set; }
 }
