@@ -7,19 +7,19 @@ public sealed partial class AudioMixer
 {
     private const float Sqrt2 = 1.41421356f;
 
-    private readonly List<AudioListener> _listeners = new();
+    private readonly List<SoundListener> _listeners = new();
     private Transform? _listener;
     private Scene? _listenerScene;
     private long _listenerFrame = -1;
 
-    internal void AddListener(AudioListener listener)
+    internal void AddListener(SoundListener listener)
     {
         _listeners.Remove(listener);
         _listeners.Add(listener);
         _listenerFrame = -1;
     }
 
-    internal void RemoveListener(AudioListener listener)
+    internal void RemoveListener(SoundListener listener)
     {
         _listeners.Remove(listener);
         _listenerFrame = -1;
@@ -76,7 +76,7 @@ public sealed partial class AudioMixer
         v.Loudness = MathF.Max(l, r);
     }
 
-    /// <summary>The listener: the newest enabled AudioListener of the scene, else the camera tagged "MainCamera".</summary>
+    /// <summary>The listener: the newest enabled SoundListener of the scene, else the main-tagged camera.</summary>
     private Transform? Listener()
     {
         var scene = Engine.Scene;
@@ -90,7 +90,7 @@ public sealed partial class AudioMixer
             var l = _listeners[i];
             if (l.Scene == scene && l.IsActiveAndEnabled) { _listener = l.Transform; break; }
         }
-        _listener ??= scene.FindWithTag("MainCamera")?.Transform;
+        _listener ??= scene.FindWithTag(Camera.MainCameraTag)?.Transform;
         return _listener;
     }
 }
