@@ -150,6 +150,8 @@ public sealed partial class AudioMixer : EngineService
         stereoOut.Clear();
         var frames = stereoOut.Length / 2;
         if (frames == 0) return;
+        // Held behind an overlay: every voice waits where it was.
+        if (Engine.IsHeld) { _wasIdle = true; return; }
         var any = false;
         for (var i = 0; i < _voices.Length; i++)
         {
@@ -194,7 +196,7 @@ public sealed partial class AudioMixer : EngineService
     protected internal override void OnFrameEnd()
     {
         RefreshTargets();
-        if (PulledByOutput) return;
+        if (PulledByOutput || Engine.IsHeld) return;
         // Nobody is listening: keep time anyway so voices end when they would have.
         _advanceRemainder += Engine.Time.UnscaledDeltaTime * (double)_sampleRate;
         var frames = (int)_advanceRemainder;
