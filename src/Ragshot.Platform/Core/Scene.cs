@@ -43,9 +43,6 @@ public sealed class Scene
     internal RoutineRunner Routines { get; }
     internal Scheduler Scheduler { get; }
 
-    /// <summary>Named builders that the scene's recipe registers for instantiation by name.</summary>
-    public Dictionary<string, Template> Templates { get; } = new();
-
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         var obj = new SceneObject(this, name);

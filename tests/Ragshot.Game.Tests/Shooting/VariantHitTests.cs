@@ -86,6 +86,7 @@ public class VariantHitTests
             health = plate.Object.AddComponent<EnemyHealth>();
             health.spawn = plate.Object;
         });
+        r.Host.ExpectError("SnaiperRiflerobot.OnUpdate");
         r.FireOnce();
         Assert.Equal(50, health.currentHealth);
         Assert.Equal(1, r.Count<ParticleBurst>());

@@ -118,8 +118,8 @@ public sealed class SandboxRig
         var rifle = gun.AddComponent<SnaiperRifle>();
         rifle.camera1 = cam;
         rifle.areabutton = fire;
-        rifle.metalHit = Effects.BulletHole;
-        rifle.MetalSparks = Effects.Sparks;
+        rifle.metalHit = Prefabs.Get(Effects.BulletHoleName);
+        rifle.MetalSparks = Prefabs.Get(Effects.SparksName);
         rifle.MuzzleFlash = Effects.MuzzleFlash(s, model.Transform, muzzleTip);
         rifle.Light = Effects.MuzzleLight(s, model.Transform, muzzleTip);
         rifle.Shoot = sounds.RifleShot;
