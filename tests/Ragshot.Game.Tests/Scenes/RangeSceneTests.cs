@@ -90,7 +90,7 @@ public class RangeSceneTests
             Assert.True(l.GetComponentInChildren<Light>() is { IsLit: true }, $"{l.Name} is lit");
         });
 
-        var metal = s.FindComponents<Collider>().Where(c => c.Material.StaticFriction == RangeProps.MetalFriction).ToList();
+        var metal = s.FindComponents<Collider>().Where(c => c.Material.StaticFriction == WeaponSteps.MetalFriction).ToList();
         Assert.True(metal.Count >= 4, $"{metal.Count} metal colliders");
         Assert.Contains(metal, c => c.Object.Name.StartsWith("steel plate", StringComparison.Ordinal));
 
