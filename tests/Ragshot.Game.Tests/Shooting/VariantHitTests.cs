@@ -54,7 +54,7 @@ public class VariantHitTests
             var body = Targets.Plate(s, "robot body", Vector3.UnitZ * 5, withBody: true);
             body.Transform.SetParent(robot.Transform, true);
         });
-        ((SnaiperRiflerobot)r.Weapon).robotsound = robotSound;
+        r.As<SnaiperRiflerobot>().robotsound = robotSound;
         r.FireOnce();
         var voice = Assert.Single(r.Host.Mixer().GetVoices(), v => v.Clip == robotSound);
         Assert.Same(robotAudio, voice.Source);
