@@ -76,19 +76,19 @@ public static class AdPoster
         light.Intensity = 1.2f;
         light.Shadows = true;
 
-        var cam = s.CreateObject("Main Camera", new Vector3(-1.6f, 1.1f, -3.6f));
+        var cam = s.CreateObject("Main Camera", new Vector3(-0.9f, 0.95f, -2.3f));
         cam.Tag = Camera.MainCameraTag;
-        cam.Transform.Rotation = MathUtil.FromEuler(-6f, 18f, 0);
+        cam.Transform.Rotation = MathUtil.FromEuler(-4f, 14f, 0);
         cam.AddComponent<Camera>().FieldOfView = 50;
 
         var p = Palette.Range();
-        RangeProps.Slab(s, "floor", p["concrete"], new Vector3(0, -0.5f, 4), new Vector3(30, 1, 30));
-        RangeProps.Slab(s, "wall", p["wall"], new Vector3(0, 1.75f, 9f), new Vector3(30, 3.5f, 0.5f));
-        RangeProps.Crate(s, p, "crate", new Vector3(-0.3f, 0, 1.4f), 0.8f, 20f);
-        RangeProps.Crate(s, p, "crate", new Vector3(1.9f, 0, 2.6f), 0.8f, -10f);
-        RangeProps.Crate(s, p, "crate", new Vector3(1.85f, 0.8f, 2.6f), 0.8f, 35f);
-        RangeProps.BigCrate(s, p, "big crate", new Vector3(3.6f, 0, 4.2f), new Vector3(1.6f, 1.4f, 1.4f), 15f);
-        CharacterKit.Build(s, Soldier.Standing(pitch.Uniform, "poster soldier"), new Vector3(0.9f, 0, 1.2f),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, 200f * MathUtil.Deg2Rad), kinematic: true);
+        RangeProps.Slab(s, "floor", p["concrete"], new Vector3(0, -0.5f, 4), new Vector3(80, 1, 30));
+        RangeProps.Slab(s, "wall", p["wall"], new Vector3(0, 1.75f, 9f), new Vector3(80, 3.5f, 0.5f));
+        RangeProps.Crate(s, p, "crate", new Vector3(2.3f, 0, 2.4f), 0.8f, -10f);
+        RangeProps.Crate(s, p, "crate", new Vector3(2.25f, 0.8f, 2.4f), 0.8f, 35f);
+        RangeProps.Crate(s, p, "crate", new Vector3(3.2f, 0, 2.2f), 0.8f, 5f);
+        RangeProps.BigCrate(s, p, "big crate", new Vector3(4.6f, 0, 4.6f), new Vector3(1.6f, 1.4f, 1.4f), 15f);
+        CharacterKit.Build(s, Soldier.Standing(pitch.Uniform, "poster soldier"), new Vector3(0.75f, 0, 0.9f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, 195f * MathUtil.Deg2Rad), kinematic: true);
     }
 }
