@@ -15,6 +15,7 @@ public static class Prefabs
     [
         Effects.Templates(),
         SoldierTarget.Templates(),
+        CharacterDesigns.Templates(),
     ];
 
     private static readonly Dictionary<string, Template> ByName = BuildTable();
