@@ -6,6 +6,8 @@ namespace Ragshot.Game;
 public sealed class AmmoReadout : Behaviour
 {
     public SnaiperRifle? rifle;
+    /// <summary>Any other weapon's magazine, spare cartridges and mode, where there is no <see cref="rifle"/>.</summary>
+    public Func<(int cur, int inventory, int mode)>? source;
     public UiText? text;
     private int _shownCur = -1;
     private int _shownInventory = -1;
@@ -13,12 +15,12 @@ public sealed class AmmoReadout : Behaviour
 
     protected override void OnUpdate()
     {
-        var r = rifle!;
-        if (r.curAmmo == _shownCur && r.inventoryAmmo == _shownInventory && r.svumode == _shownMode) return;
-        _shownCur = r.curAmmo;
-        _shownInventory = r.inventoryAmmo;
-        _shownMode = r.svumode;
-        var state = r.svumode == 4 ? "  RELOADING" : r.curAmmo == 0 ? "  [R] RELOAD" : "";
-        text!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.curAmmo} / {r.inventoryAmmo}{state}");
+        var (cur, inventory, mode) = rifle is { } r ? (r.curAmmo, r.inventoryAmmo, r.svumode) : source!();
+        if (cur == _shownCur && inventory == _shownInventory && mode == _shownMode) return;
+        _shownCur = cur;
+        _shownInventory = inventory;
+        _shownMode = mode;
+        var state = mode == 4 ? "  RELOADING" : cur == 0 ? "  [R] RELOAD" : "";
+        text!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{cur} / {inventory}{state}");
     }
 }
