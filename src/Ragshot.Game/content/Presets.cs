@@ -94,7 +94,7 @@ public static class Surfaces
     public const string EarthName = "earth";
 
     /// <summary>Static friction that marks metal: the rifles leave bullet holes on it.</summary>
-    public const float MetalFriction = 0.2f;
+    public const float MetalFriction = WeaponSteps.MetalFriction;
 
     public static PhysicsMaterial Metal() => new(MetalFriction, MetalFriction) { Name = MetalName };
     public static PhysicsMaterial Wood() => new(0.6f, 0.5f) { Name = WoodName };

@@ -5,9 +5,7 @@ namespace Ragshot.Game;
 /// <summary>Shows the rifle's magazine and spare cartridges, and a reload hint when it is empty.</summary>
 public sealed class AmmoReadout : Behaviour
 {
-    public SnaiperRifle? rifle;
-    /// <summary>Any other weapon's magazine, spare cartridges and mode, where there is no <see cref="rifle"/>.</summary>
-    public Func<(int cur, int inventory, int mode)>? source;
+    public Weapon? rifle;
     public UiText? text;
     private int _shownCur = -1;
     private int _shownInventory = -1;
@@ -15,7 +13,8 @@ public sealed class AmmoReadout : Behaviour
 
     protected override void OnUpdate()
     {
-        var (cur, inventory, mode) = rifle is { } r ? (r.curAmmo, r.inventoryAmmo, r.svumode) : source!();
+        var r = rifle!;
+        var (cur, inventory, mode) = (r.curAmmo, r.inventoryAmmo, r.svumode);
         if (cur == _shownCur && inventory == _shownInventory && mode == _shownMode) return;
         _shownCur = cur;
         _shownInventory = inventory;

@@ -45,68 +45,55 @@ internal static class Loadouts
         var light = Effects.MuzzleLight(s, model, tip);
         var hole = Prefabs.Get(Effects.BulletHoleName);
         var sparks = Prefabs.Get(Effects.SparksName);
-        var cam = rig.CameraObject;
-        var hud = rig.Gui.Transform;
-
-        switch (kind)
+        Weapon w = kind switch
         {
-            case WeaponKind.SnaiperRifle:
-            {
-                var w = gun.AddComponent<SnaiperRifle>();
-                w.camera1 = cam; w.areabutton = fire; w.metalHit = hole; w.MetalSparks = sparks; w.MuzzleFlash = flash; w.Light = light;
-                w.Shoot = sounds.RifleShot; w.Reloaded = sounds.Reload; w.source = audio; w._Shoot = shoot; w.scorepoint = counters;
-                w.curAmmo = MagazineSize; w.maxAmmo = MagazineSize; w.inventoryAmmo = SpareAmmo;
-                return new Armed(kind, gun, w, Readout(s, hud, kind, w, null));
-            }
-            case WeaponKind.SnaiperRiflerobot:
-            {
-                var w = gun.AddComponent<SnaiperRiflerobot>();
-                w.camera1 = cam; w.areabutton = fire; w.metalHit = hole; w.MetalSparks = sparks; w.MuzzleFlash = flash; w.Light = light;
-                w.Shoot = sounds.RifleShot; w.robotsound = sounds.RobotVoice; w.Reloaded = sounds.Reload; w.source = audio; w._Shoot = shoot;
-                return new Armed(kind, gun, w, Readout(s, hud, kind, null, () => (w.curAmmo, w.inventoryAmmo, w.svumode)));
-            }
-            case WeaponKind.SnaiperRifletest:
-            {
-                var w = gun.AddComponent<SnaiperRifletest>();
-                w.camera1 = cam; w.areabutton = fire; w.metalHit = hole; w.MetalSparks = sparks; w.MuzzleFlash = flash; w.Light = light;
-                w.Shoot = sounds.RifleShot; w.Reloaded = sounds.Reload; w.source = audio; w._Shoot = shoot;
-                w.curAmmo = MagazineSize; w.maxAmmo = MagazineSize; w.inventoryAmmo = SpareAmmo;
-                return new Armed(kind, gun, w, Readout(s, hud, kind, null, () => (w.curAmmo, w.inventoryAmmo, w.svumode), second: true));
-            }
-            case WeaponKind.ak47script:
-            {
-                var w = gun.AddComponent<ak47script>();
-                w.camera1 = cam; w.MuzzleFlash = flash; w.Light = light; w.Shoot = sounds.AutomaticShot; w.Reloaded = sounds.Reload;
-                w.curAmmo = w.maxAmmo; w.inventoryAmmo = SpareAmmo;
-                w.bulletGUI = ScreenAmmo(s, hud);
-                return new Armed(kind, gun, w, w.bulletGUI.Object);
-            }
-            case WeaponKind.scorpionscript:
-            {
-                var w = gun.AddComponent<scorpionscript>();
-                w.camera1 = cam; w.metalHit = hole; w.MetalSparks = sparks; w.MuzzleFlash = flash; w.Light = light;
-                w.Shoot = sounds.AutomaticShot; w.Reloaded = sounds.Reload; w.inventoryAmmo = SpareAmmo;
-                w.bulletGUI = ScreenAmmo(s, hud);
-                return new Armed(kind, gun, w, w.bulletGUI.Object);
-            }
-            case WeaponKind.umpscript:
-            {
-                var w = gun.AddComponent<umpscript>();
-                w.camera1 = cam; w.metalHit = hole; w.MetalSparks = sparks; w.MuzzleFlash = flash; w.Light = light;
-                w.Shoot = sounds.AutomaticShot; w.Reloaded = sounds.Reload; w.ump45shooting_ = shoot;
-                w.curAmmo = w.maxAmmo; w.inventoryAmmo = SpareAmmo;
-                return new Armed(kind, gun, w, Readout(s, hud, kind, null, () => (w.curAmmo, w.inventoryAmmo, w.svumode)));
-            }
-            default:
-                throw new ArgumentOutOfRangeException(nameof(kind));
+            WeaponKind.SnaiperRifle => Arm(gun.AddComponent<SnaiperRifle>(), fire, hole, sparks, audio, shoot),
+            WeaponKind.SnaiperRiflerobot => Arm(gun.AddComponent<SnaiperRiflerobot>(), fire, hole, sparks, audio, shoot),
+            WeaponKind.SnaiperRifletest => Arm(gun.AddComponent<SnaiperRifletest>(), fire, hole, sparks, audio, shoot),
+            WeaponKind.ak47script => gun.AddComponent<ak47script>(),
+            WeaponKind.scorpionscript => gun.AddComponent<scorpionscript>(),
+            WeaponKind.umpscript => gun.AddComponent<umpscript>(),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        w.camera1 = rig.CameraObject;
+        w.MuzzleFlash = flash;
+        w.Light = light;
+        w.Shoot = w is AutomaticGun ? sounds.AutomaticShot : sounds.RifleShot;
+        w.Reloaded = sounds.Reload;
+        // A full magazine to start with (the robot rifle keeps its own 999).
+        if (w is not SnaiperRiflerobot)
+        {
+            w.curAmmo = w.maxAmmo;
+            w.inventoryAmmo = SpareAmmo;
         }
+        var hud = rig.Gui.Transform;
+        switch (w)
+        {
+            case SnaiperRifle r: r.scorepoint = counters; break;
+            case SnaiperRiflerobot r: r.robotsound = sounds.RobotVoice; break;
+            case ak47script g: return new Armed(kind, gun, w, (g.bulletGUI = ScreenAmmo(s, hud)).Object);
+            case scorpionscript g:
+                g.metalHit = hole; g.MetalSparks = sparks;
+                return new Armed(kind, gun, w, (g.bulletGUI = ScreenAmmo(s, hud)).Object);
+            case umpscript g: g.metalHit = hole; g.MetalSparks = sparks; g.ump45shooting_ = shoot; break;
+        }
+        return new Armed(kind, gun, w, Readout(s, hud, kind, w, second: kind == WeaponKind.SnaiperRifletest));
     }
 
-    private static SceneObject Readout(Scene s, Transform hud, WeaponKind kind, SnaiperRifle? rifle, Func<(int, int, int)>? source, bool second = false)
+    private static T Arm<T>(T rifle, butoonfire fire, Template hole, Template sparks, AudioSource audio, AnimationClip shoot) where T : Rifle<T>
+    {
+        rifle.areabutton = fire;
+        rifle.metalHit = hole;
+        rifle.MetalSparks = sparks;
+        rifle.source = audio;
+        rifle._Shoot = shoot;
+        return rifle;
+    }
+
+    private static SceneObject Readout(Scene s, Transform hud, WeaponKind kind, Weapon weapon, bool second)
     {
         var ammo = s.CreateObject("ammo " + kind).AddComponent<AmmoReadout>();
-        ammo.rifle = rifle;
-        ammo.source = source;
+        ammo.rifle = weapon;
         var label = second ? "ammo text fire2" : "ammo text";
         ammo.text = UiBuild.Text(hud, label, "", second ? 20 : 26, new Vector2(1, 1), new Vector2(-24, second ? -100 : -18), new Vector2(360, 36),
             TextAnchor.MiddleRight, second ? new Color(0.7f, 0.85f, 1f) : Color.White);
