@@ -61,6 +61,8 @@ internal static class ShootingFixture
         if (withHealth)
         {
             target = doll.Root.AddComponent<navmeshtarget>();
+            // Stands still: no agent to steer.
+            target.Enabled = false;
             health = doll.Root.AddComponent<EnemyHealth>();
             health.enemy_rigidibodies = doll.Bodies.ToArray();
             health.spawn = spawn;
