@@ -29,8 +29,8 @@ public static class ShootingBench
             gunObj.AddComponent<AudioSource>();
             gun = gunObj.AddComponent<scorpionscript>();
             gun.camera1 = view;
-            gun.metalHit = Effects.BulletHole;
-            gun.MetalSparks = Effects.Sparks;
+            gun.metalHit = Prefabs.Get(Effects.BulletHoleName);
+            gun.MetalSparks = Prefabs.Get(Effects.SparksName);
             gun.MuzzleFlash = Effects.MuzzleFlash(s, gunObj.Transform, new Vector3(0, 0, 0.5f));
             gun.Light = Effects.MuzzleLight(s, gunObj.Transform, new Vector3(0, 0, 0.5f));
             gun.Shoot = host.Engine.Service<Sounds>().AutomaticShot;

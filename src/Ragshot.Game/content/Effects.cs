@@ -20,8 +20,11 @@ public static class Effects
     /// <summary>Seconds a muzzle-flash particle glows.</summary>
     public const float FlashParticleLifetime = 0.05f;
 
+    /// <summary>The effect templates, for the prefab registry.</summary>
+    internal static IEnumerable<Template> Templates() => [Sparks(), BulletHole()];
+
     /// <summary>Sparks thrown off the surface along the clone's up axis (the hit normal).</summary>
-    public static readonly Template Sparks = new(SparksName, scene =>
+    private static Template Sparks() => new(SparksName, scene =>
     {
         var obj = scene.CreateObject("sparks");
         obj.Layer = Layers.IgnoreRaycast;
@@ -41,7 +44,7 @@ public static class Effects
     });
 
     /// <summary>A dark hole with a hot rim, laid flat on the surface it is parented to.</summary>
-    public static readonly Template BulletHole = new(BulletHoleName, scene =>
+    private static Template BulletHole() => new(BulletHoleName, scene =>
     {
         var obj = scene.CreateObject("bullet hole");
         obj.Layer = Layers.IgnoreRaycast;

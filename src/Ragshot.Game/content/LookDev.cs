@@ -238,32 +238,3 @@ public static class LookDev
         scene.CreateObject("GUI").AddComponent<LookDevGui>();
     }
 }
-
-/// <summary>Plays a particle burst again every so often so the effect is always on show.</summary>
-public sealed class LookDevRepeat : Behaviour
-{
-    public ParticleBurst? Burst { get; set; }
-    public float Every { get; set; } = 0.9f;
-    private float _t;
-
-    protected override void OnUpdate()
-    {
-        _t += Time.DeltaTime;
-        if (_t < Every || Burst == null) return;
-        _t = 0;
-        Burst.Play();
-    }
-}
-
-/// <summary>An immediate-mode GUI button, to show the GUI drawing next to the retained UI.</summary>
-public sealed class LookDevGui : Behaviour
-{
-    public int Clicks { get; private set; }
-
-    protected override void OnGui()
-    {
-        var w = Gui.ScreenWidth;
-        var h = Gui.ScreenHeight;
-        if (Gui.Button(new Rect(w / 2 - 90, h - 70, 180, 44), Clicks == 0 ? "GUI button" : $"Clicked {Clicks}")) Clicks++;
-    }
-}

@@ -13,8 +13,8 @@ public static class Prefabs
     // One entry per content area. A new area adds its list here.
     private static IEnumerable<IEnumerable<Template>> Sources() =>
     [
-        [Effects.Sparks, Effects.BulletHole],
-        [SoldierTarget.Template],
+        Effects.Templates(),
+        SoldierTarget.Templates(),
     ];
 
     private static readonly Dictionary<string, Template> ByName = BuildTable();

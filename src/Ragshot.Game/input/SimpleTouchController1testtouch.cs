@@ -58,20 +58,3 @@ public sealed class SimpleTouchController1testtouch : Behaviour
         _ = Input.GetButton("Fire1");
     }
 }
-
-/// <summary>A bindable fire operation that only reads "Fire1"; nothing uses what it reads.</summary>
-public sealed class testebuttonfire : Behaviour
-{
-    public void Fire()
-    {
-        _ = Input.GetButton("Fire1");
-    }
-}
-
-/// <summary>Keeps a flag of whether "Fire1" is held; nothing reads it.</summary>
-public sealed class shooting : Behaviour
-{
-    public bool isshooting;
-
-    protected override void OnUpdate() => isshooting = Input.GetButton("Fire1");
-}

@@ -12,8 +12,3 @@ public sealed class PointLight : Behaviour
         if (Input.GetKey(Key.Right)) Transform.Rotate(new Vector3(0, -100 * Time.DeltaTime, 0));
     }
 }
-
-/// <summary>Marks an object in the scene; it does nothing.</summary>
-public sealed class sphere_collision : Behaviour
-{
-}

@@ -43,9 +43,6 @@ public sealed class Scene
     internal RoutineRunner Routines { get; }
     internal Scheduler Scheduler { get; }
 
-    /// <summary>Named builders that the scene's recipe registers for instantiation by name.</summary>
-    public Dictionary<string, Template> Templates { get; } = new();
-
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         var obj = new SceneObject(this, name);
@@ -402,9 +399,6 @@ public sealed class Scene
         }
         finally { _iterating--; }
     }
-
-    /// <summary>Calls a handler on every started, active and enabled behaviour, each guarded.</summary>
-    public void InvokeOnBehaviours(string handlerName, Action<Behaviour> call) => ForEachBehaviour(handlerName, call);
 }
 
 /// <summary>A per-scene engine subsystem (physics world, UI event system, animation, ...).</summary>

@@ -74,7 +74,7 @@ public class RangeSceneTests
         Assert.Equal(SandboxRig.PlayerName, player.Name);
         var camera = Assert.Single(s.FindAllWithTag(Tags.MainCamera));
         Assert.NotNull(camera.GetComponent<Camera>());
-        Assert.NotNull(camera.GetComponent<AudioListener>());
+        Assert.NotNull(camera.GetComponent<SoundListener>());
         Assert.NotNull(player.GetComponentInChildren<SnaiperRifle>());
 
         var heads = s.FindAllWithTag(Tags.Head);
@@ -90,7 +90,7 @@ public class RangeSceneTests
             Assert.True(l.GetComponentInChildren<Light>() is { IsLit: true }, $"{l.Name} is lit");
         });
 
-        var metal = s.FindComponents<Collider>().Where(c => c.Material.StaticFriction == RangeProps.MetalFriction).ToList();
+        var metal = s.FindComponents<Collider>().Where(c => c.Material.StaticFriction == WeaponSteps.MetalFriction).ToList();
         Assert.True(metal.Count >= 4, $"{metal.Count} metal colliders");
         Assert.Contains(metal, c => c.Object.Name.StartsWith("steel plate", StringComparison.Ordinal));
 

@@ -87,7 +87,7 @@ internal sealed class WeaponRig
     public SnaiperRifle Rifle()
     {
         var w = Add<SnaiperRifle>();
-        w.camera1 = View; w.areabutton = Button; w.metalHit = Effects.BulletHole; w.MetalSparks = Effects.Sparks;
+        w.camera1 = View; w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
         w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
         w.source = GunAudio; w._Shoot = ShootClip; w.scorepoint = Counters;
         return w;
@@ -96,7 +96,7 @@ internal sealed class WeaponRig
     public SnaiperRifle1testtouch TouchRifle()
     {
         var w = Add<SnaiperRifle1testtouch>();
-        w.camera1 = View; w.areabutton = Button; w.metalHit = Effects.BulletHole; w.MetalSparks = Effects.Sparks;
+        w.camera1 = View; w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
         w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
         w.source = GunAudio; w._Shoot = ShootClip;
         return w;
@@ -105,7 +105,7 @@ internal sealed class WeaponRig
     public SnaiperRiflerobot RobotRifle(SoundClip? robotSound = null)
     {
         var w = Add<SnaiperRiflerobot>();
-        w.camera1 = View; w.areabutton = Button; w.metalHit = Effects.BulletHole; w.MetalSparks = Effects.Sparks;
+        w.camera1 = View; w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
         w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
         w.source = GunAudio; w._Shoot = ShootClip; w.robotsound = robotSound ?? Sound("robot", 0.5f);
         return w;
@@ -114,7 +114,7 @@ internal sealed class WeaponRig
     public SnaiperRifletest TestRifle()
     {
         var w = Add<SnaiperRifletest>();
-        w.camera1 = View; w.areabutton = Button; w.metalHit = Effects.BulletHole; w.MetalSparks = Effects.Sparks;
+        w.camera1 = View; w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
         w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
         w.source = GunAudio; w._Shoot = ShootClip;
         return w;
@@ -123,7 +123,7 @@ internal sealed class WeaponRig
     public scorpionscript Scorpion()
     {
         var w = Add<scorpionscript>();
-        w.camera1 = View; w.metalHit = Effects.BulletHole; w.MetalSparks = Effects.Sparks;
+        w.camera1 = View; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
         w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
         w.bulletGUI = Gun.Scene.CreateObject("ammo text").AddComponent<ScreenText>();
         return w;
@@ -140,7 +140,7 @@ internal sealed class WeaponRig
     public umpscript Ump()
     {
         var w = Add<umpscript>();
-        w.camera1 = View; w.metalHit = Effects.BulletHole; w.MetalSparks = Effects.Sparks;
+        w.camera1 = View; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
         w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
         w.ump45shooting_ = ShootClip;
         return w;

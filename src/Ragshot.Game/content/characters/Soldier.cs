@@ -146,7 +146,7 @@ public static class SoldierTarget
     /// Stands still (its bodies kinematic) until it dies; then it falls as a ragdoll and is removed.
     /// Its parts are tagged "Enemy", its head "head" with a scream for a headshot.
     /// </summary>
-    public static readonly Template Template = new(Name, Build);
+    internal static IEnumerable<Template> Templates() => [new(Name, Build)];
 
     private static SceneObject Build(Scene scene)
     {

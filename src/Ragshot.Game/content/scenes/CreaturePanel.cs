@@ -20,7 +20,7 @@ public static class CreaturePanel
             TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f));
 
         var soldier = UiBuild.Button(panel.Transform, SoldierButtonName, "Soldier [T]", new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(180, 32),
-            () => Drop(spawner, SoldierTarget.Template), new Color(0.55f, 0.2f, 0.12f, 0.9f), 18);
+            () => Drop(spawner, Prefabs.Get(SoldierTarget.Name)), new Color(0.55f, 0.2f, 0.12f, 0.9f), 18);
         soldier.UiRect!.Shortcut = soldierShortcut;
 
         (string Label, Action Call, Template? Template)[] creatures =

@@ -55,10 +55,8 @@ public sealed class Palette
 
 public static class RangeProps
 {
-    /// <summary>Static friction that marks metal: the rifles leave bullet holes on it.</summary>
-    public const float MetalFriction = 0.2f;
-
-    public static PhysicsMaterial Metal() => new(MetalFriction, MetalFriction) { Name = "metal" };
+    // The rifles know metal by its static friction and leave bullet holes on it.
+    public static PhysicsMaterial Metal() => new(WeaponSteps.MetalFriction, WeaponSteps.MetalFriction) { Name = "metal" };
     public static PhysicsMaterial Wood() => new(0.6f, 0.5f) { Name = "wood" };
 
     /// <summary>A drawn piece with no collider.</summary>

@@ -3,35 +3,6 @@ using Ragshot.Platform;
 
 namespace Ragshot.Game;
 
-/// <summary>Runs a call once at start: scene content that invokes an operation by name.</summary>
-public sealed class RunAtStart : Behaviour
-{
-    public Action? call;
-
-    protected override void OnStart() => call?.Invoke();
-}
-
-/// <summary>Shows the rifle's magazine and spare cartridges, and a reload hint when it is empty.</summary>
-public sealed class AmmoReadout : Behaviour
-{
-    public SnaiperRifle? rifle;
-    public UiText? text;
-    private int _shownCur = -1;
-    private int _shownInventory = -1;
-    private int _shownMode = -1;
-
-    protected override void OnUpdate()
-    {
-        var r = rifle!;
-        if (r.curAmmo == _shownCur && r.inventoryAmmo == _shownInventory && r.svumode == _shownMode) return;
-        _shownCur = r.curAmmo;
-        _shownInventory = r.inventoryAmmo;
-        _shownMode = r.svumode;
-        var state = r.svumode == 4 ? "  RELOADING" : r.curAmmo == 0 ? "  [R] RELOAD" : "";
-        text!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.curAmmo} / {r.inventoryAmmo}{state}");
-    }
-}
-
 /// <summary>
 /// The player's side of a sandbox scene: the walker with its camera, sticks, dragger and pause menu
 /// (<see cref="PlayerRig"/>), plus the rifle with its magazine, the fire button, the counters, the
@@ -147,8 +118,8 @@ public sealed class SandboxRig
         var rifle = gun.AddComponent<SnaiperRifle>();
         rifle.camera1 = cam;
         rifle.areabutton = fire;
-        rifle.metalHit = Effects.BulletHole;
-        rifle.MetalSparks = Effects.Sparks;
+        rifle.metalHit = Prefabs.Get(Effects.BulletHoleName);
+        rifle.MetalSparks = Prefabs.Get(Effects.SparksName);
         rifle.MuzzleFlash = Effects.MuzzleFlash(s, model.Transform, muzzleTip);
         rifle.Light = Effects.MuzzleLight(s, model.Transform, muzzleTip);
         rifle.Shoot = sounds.RifleShot;
