@@ -28,6 +28,8 @@ internal sealed class LevelFixture : IDisposable
             extra?.Invoke(s, Rig);
         });
         Host = new HeadlessHost(list, dataDir: dataDir);
+        // No advert is ready unless a test says so: a shown one would hold the level.
+        Host.Engine.Ads().Ready = false;
         prefs?.Invoke(Host.Engine.Prefs);
         Host.LoadScene(buildIndex);
         Host.Frame();
@@ -60,13 +62,13 @@ internal sealed class LevelFixture : IDisposable
 
 internal static class LevelServices
 {
-    /// <summary>The level-end placements asked for so far.</summary>
-    public static int AdsShown(this Engine engine) => engine.Service<AdService>().ShownCount;
+    /// <summary>The headless advertising provider, which the tests script.</summary>
+    public static ScriptedAdProvider Ads(this Engine engine) => (ScriptedAdProvider)engine.Service<AdService>().Provider;
 
     /// <summary>How often the named analytics event went out, and the "level" of the last one.</summary>
     public static (int Count, int LastLevel) Events(this Engine engine, string name)
     {
-        var sent = engine.Service<AnalyticsService>().Events.Where(e => e.Item1 == name).ToList();
-        return (sent.Count, sent.Count == 0 ? -1 : Convert.ToInt32(sent[^1].Item2["level"], System.Globalization.CultureInfo.InvariantCulture));
+        var sent = engine.Service<AnalyticsService>().Recent.Where(e => e.Name == name).ToList();
+        return (sent.Count, sent.Count == 0 ? -1 : Convert.ToInt32(sent[^1].Data["level"], System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -59,11 +59,14 @@ public class TimerTests
     public void A_won_level_loads_the_next_one_after_its_real_time_sequence(int buildIndex, int next, double seconds, int ads)
     {
         using var level = new LevelFixture(buildIndex);
+        // No advert is ready: it is asked for all the same and the sequence does not wait for it.
+        var asked = 0;
+        level.Engine.Service<AdService>().AddListener(new CountFailures(() => asked++));
         level.RunUntilTimeUp();
         var waited = level.RunUntilLoad(4f, "the next level loads");
         Assert.Equal(next, level.Scene.BuildIndex);
         Assert.InRange(waited, seconds - 0.04, seconds + 0.04);
-        Assert.Equal(ads, level.Engine.AdsShown());
+        Assert.Equal(ads, asked);
         // The next level starts frozen: its own buttons set the time scale.
         Assert.Equal(0f, level.Engine.Time.TimeScale);
     }
@@ -72,11 +75,27 @@ public class TimerTests
     public void The_level_end_advert_is_asked_for_two_seconds_after_the_win()
     {
         using var level = new LevelFixture(5);
+        level.Engine.Ads().Ready = true;
         level.RunUntilTimeUp();
         var start = level.RealNow;
-        level.Host.RunUntil(() => level.Engine.AdsShown() == 1, 300, "the advert is asked for");
+        level.Host.RunUntil(() => level.Engine.Ads().Shown.Count == 1, 300, "the advert is asked for");
         Assert.InRange(level.RealNow - start, 1.98, 2.04);
-        Assert.Equal(timer.LevelEndPlacement, level.Engine.Service<AdService>().LastPlacement);
+        Assert.Equal([timer.LevelEndPlacement], level.Engine.Ads().Shown);
+        // The advert holds the level; once it is over the sequence goes on where it stood.
+        level.Host.RunSeconds(5f);
+        Assert.Equal(5, level.Scene.BuildIndex);
+        level.Engine.Ads().Finish();
+        var waited = level.RunUntilLoad(2f, "the next level loads");
+        Assert.InRange(waited, 0.56, 0.66);
+        Assert.Equal(6, level.Scene.BuildIndex);
+    }
+
+    private sealed class CountFailures(Action failed) : IAdListener
+    {
+        public void OnAdReady(string placement) { }
+        public void OnAdError(string message) { }
+        public void OnAdStarted(string placement) { }
+        public void OnAdFinished(string placement, ShowResult result) { if (result == ShowResult.Failed) failed(); }
     }
 
     [Theory]
