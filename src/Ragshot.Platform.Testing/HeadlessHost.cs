@@ -9,7 +9,7 @@ namespace Ragshot.Platform.Testing;
 /// fails the test (after the frame that logged it, and at dispose) unless the test announced it
 /// with <see cref="ExpectError(string)"/>; an announced error that never came fails it too.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDir;
     private readonly StrictLog _strict;
