@@ -136,6 +136,9 @@ public sealed class Input
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
     public float GetAxisRaw(string name) => GetAxis(name);
 
+    public bool GetGamepadButton(GamepadButton b) => _now.GamepadConnected && _now.GamepadButtons.Contains(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => GetGamepadButton(b) && !(_prev.GamepadConnected && _prev.GamepadButtons.Contains(b));
+
     public bool GetMouseButton(MouseButton b) => _now.MouseButtons[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _now.MouseButtons[(int)b] && !_prev.MouseButtons[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => !_now.MouseButtons[(int)b] && _prev.MouseButtons[(int)b];

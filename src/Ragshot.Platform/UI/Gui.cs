@@ -12,6 +12,8 @@ public enum GuiEventType
     Repaint,
     /// <summary>A control took the event; the rest of the pass ignores it.</summary>
     Used,
+    /// <summary>Enter or the pad's A went down: the focused button reports a click.</summary>
+    Submit,
 }
 
 /// <summary>The event of the current GUI pass.</summary>
@@ -36,7 +38,7 @@ public sealed class GuiEvent
 /// overlap, a press goes to the one drawn first in the pass. Skin, colours and <see cref="Enabled"/> go
 /// back to their defaults before each behaviour's <c>OnGui</c>.
 /// </summary>
-public sealed class Gui
+public sealed partial class Gui
 {
     private readonly UiSystem _ui;
     private readonly GuiSkin _defaultSkin = GuiSkin.CreateDefault();
@@ -82,8 +84,10 @@ public sealed class Gui
 
     public GuiEvent CurrentEvent => _event;
 
-    public int ScreenWidth => Engine.ScreenWidth;
-    public int ScreenHeight => Engine.ScreenHeight;
+    /// <summary>Width of the virtual screen controls are placed on (see <see cref="Scale"/>).</summary>
+    public int ScreenWidth => VirtualSize(Engine.ScreenWidth, Scale);
+    /// <summary>Height of the virtual screen controls are placed on.</summary>
+    public int ScreenHeight => VirtualSize(Engine.ScreenHeight, Scale);
 
     /// <summary>The control that holds the pressed pointer (0 when none).</summary>
     public int HotControl => _hot;
@@ -113,12 +117,24 @@ public sealed class Gui
                     return Enabled && rect.Contains(e.Position);
                 }
                 return false;
+            case GuiEventType.Submit:
+                if (Enabled && id == _focus)
+                {
+                    e.Use();
+                    return true;
+                }
+                return false;
             case GuiEventType.Repaint:
+                RecordControl(id, rect, text);
+                var focused = id == _focus && FocusVisible;
                 // Held and under its pointer (mouse or finger) looks pressed; under a free mouse looks hovered.
                 var state = !Enabled ? style.Normal
                     : _hot == id && rect.Contains(_hotPosition) ? style.Active
+                    : focused && _submitHeld ? style.Active
+                    : focused ? style.Focused ?? style.Hover
                     : (_hot == 0 || _hot == id) && rect.Contains(_hover) ? style.Hover
                     : style.Normal;
+                if (focused && _list != null) _list.FilledRect(rect.Inset(-style.FocusOutlineWidth), style.FocusOutline, style.CornerRadius + style.FocusOutlineWidth);
                 Draw(rect, text, style, state);
                 return false;
             default:
@@ -202,16 +218,18 @@ public sealed class Gui
     internal void RunPasses(UiDrawList list)
     {
         var input = Engine.Input;
-        _hover = input.Captured ? new Vector2(float.NaN, float.NaN) : input.PrimaryPointerPosition;
+        var scale = Scale;
+        _hover = input.Captured ? new Vector2(float.NaN, float.NaN) : input.PrimaryPointerPosition / scale;
+        if (Navigate(input)) Pass(GuiEventType.Submit, Vector2.Zero, 0, null);
         // Indexed: a foreach over the read-only list would box its enumerator every frame.
         var pointers = input.Pointers;
         for (var i = 0; i < pointers.Count; i++)
         {
             var p = pointers[i];
-            if (p.Pressed) Pass(GuiEventType.PointerDown, p.Position, p.Id, null);
+            if (p.Pressed) Pass(GuiEventType.PointerDown, p.Position / scale, p.Id, null);
             else if (p.Released)
             {
-                Pass(GuiEventType.PointerUp, p.Position, p.Id, null);
+                Pass(GuiEventType.PointerUp, p.Position / scale, p.Id, null);
                 // The button that held the press was not drawn this time: let go of it.
                 if (_hot != 0 && _hotPointer == p.Id) _hot = 0;
             }
@@ -220,9 +238,11 @@ public sealed class Gui
         for (var i = 0; i < pointers.Count; i++)
         {
             var p = pointers[i];
-            if (_hot != 0 && p.Id == _hotPointer && p.Down) _hotPosition = p.Position;
+            if (_hot != 0 && p.Id == _hotPointer && p.Down) _hotPosition = p.Position / scale;
         }
+        BeginRecording();
         Pass(GuiEventType.Repaint, _hover, Input.MousePointerId, list);
+        EndRecording();
         (_layoutPrev, _layoutNow) = (_layoutNow, _layoutPrev);
         _layoutNow.Clear();
         _event.Type = GuiEventType.Used;
@@ -235,7 +255,7 @@ public sealed class Gui
         _event.Type = type;
         _event.Position = position;
         _event.PointerId = pointerId;
-        _ui.Scene.InvokeOnBehaviours("OnGui", _callGui);
+        _ui.Scene.ForEachBehaviour("OnGui", _callGui);
         ResetForBehaviour();
         _list = null;
     }
@@ -264,6 +284,11 @@ public sealed class GuiStyle
     public float CornerRadius { get; set; }
     /// <summary>Pixels between the rectangle's edge and its text.</summary>
     public float Padding { get; set; } = 4;
+    /// <summary>The look of the control the keys or pad have focused; null uses <see cref="Hover"/>.</summary>
+    public GuiStyleState? Focused { get; set; }
+    /// <summary>The ring drawn around the focused control.</summary>
+    public Color FocusOutline { get; set; } = new(1f, 0.85f, 0.3f, 1f);
+    public float FocusOutlineWidth { get; set; } = 3;
 }
 
 /// <summary>A set of styles for the immediate-mode GUI (a menu's custom skin).</summary>

@@ -80,6 +80,31 @@ public sealed class UiDrawList
 
     internal void AddRange(UiDrawList other) => _commands.AddRange(other._commands);
 
+    /// <summary>Adds another list's commands with every position and size multiplied by the scale.</summary>
+    internal void AddScaled(UiDrawList other, float scale)
+    {
+        if (scale == 1f)
+        {
+            AddRange(other);
+            return;
+        }
+        foreach (var c in other._commands)
+        {
+            _commands.Add(c with
+            {
+                Rect = Scaled(c.Rect, scale),
+                Clip = Scaled(c.Clip, scale),
+                CornerRadius = c.CornerRadius * scale,
+                FontSize = c.FontSize * scale,
+                From = c.From * scale,
+                To = c.To * scale,
+                Thickness = c.Thickness * scale,
+            });
+        }
+    }
+
+    private static Rect Scaled(Rect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+
     public void FilledRect(Rect rect, Color color, float cornerRadius = 0)
     {
         if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
@@ -177,6 +202,9 @@ public sealed class UiSettings : EngineService
 
     /// <summary>Font size used where a text or skin says 0.</summary>
     public float DefaultFontSize { get; set; } = 14;
+
+    /// <summary>The smallest virtual screen the immediate-mode GUI lays out on; zero uses window pixels.</summary>
+    public Vector2 GuiMinimumSize { get; set; } = new(1280, 720);
 }
 
 /// <summary>Line breaking and alignment shared by retained texts, screen texts and the GUI.</summary>

@@ -182,7 +182,7 @@ public sealed class UiSystem : SceneSystem
             catch (Exception e) { LogFailure(t, "draw", e); }
         }
         DrawList.Clip = null;
-        DrawList.AddRange(_guiList);
+        DrawList.AddScaled(_guiList, Gui.Scale);
     }
 
     private void LogFailure(Component c, string handler, Exception e) => Engine.LogHandlerException(c, handler, e);

@@ -40,9 +40,16 @@ internal sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHan
 
 internal static class UiFixture
 {
-    /// <summary>A host with an 800x600 screen and a canvas of the same reference size (one unit = one pixel).</summary>
-    public static HeadlessHost Host(int width = 800, int height = 600) =>
-        new(configure: o => { o.ScreenWidth = width; o.ScreenHeight = height; });
+    /// <summary>
+    /// A host with an 800x600 screen and a canvas of the same reference size (one unit = one pixel);
+    /// the immediate-mode GUI works in window pixels too unless a test asks for its virtual screen.
+    /// </summary>
+    public static HeadlessHost Host(int width = 800, int height = 600, bool guiVirtualScreen = false)
+    {
+        var host = new HeadlessHost(configure: o => { o.ScreenWidth = width; o.ScreenHeight = height; });
+        if (!guiVirtualScreen) host.Engine.Service<UiSettings>().GuiMinimumSize = Vector2.Zero;
+        return host;
+    }
 
     public static Canvas Canvas(Scene scene, float refW = 800, float refH = 600) => Platform.Canvas.Create(scene, "Canvas", refW, refH);
 

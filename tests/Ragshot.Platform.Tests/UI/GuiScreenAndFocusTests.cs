@@ -1,0 +1,179 @@
+using System.Numerics;
+using Ragshot.Platform.Testing;
+
+namespace Ragshot.Platform.Tests.UI;
+
+public class GuiVirtualScreenTests
+{
+    /// <summary>Lays a button at the same spot of a 1280×720 layout as the menus do: from the screen's halves.</summary>
+    private sealed class CentredButton : Behaviour
+    {
+        public int Clicks;
+        public (int W, int H) Seen;
+
+        protected internal override void OnGui()
+        {
+            Seen = (Gui.ScreenWidth, Gui.ScreenHeight);
+            if (Gui.Button(new Rect(Gui.ScreenWidth / 2 - 140, Gui.ScreenHeight / 2 - 40, 280, 80), "Play")) Clicks++;
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1280, 720, 1f)]
+    [InlineData(1920, 1080, 1280, 720, 1.5f)]
+    [InlineData(2560, 1080, 1706, 720, 1.5f)]   // wider than 16:9: more room at the sides
+    [InlineData(800, 600, 1280, 960, 0.625f)]   // smaller than the layout: scaled down to fit
+    [InlineData(1281, 720, 1281, 720, 1f)]
+    public void Controls_sit_on_a_virtual_screen_of_at_least_1280_by_720(int w, int h, int vw, int vh, float scale)
+    {
+        using var host = UiFixture.Host(w, h, guiVirtualScreen: true);
+        CentredButton b = null!;
+        host.Build(s => b = s.CreateObject("menu").AddComponent<CentredButton>());
+        host.Frame();
+        var gui = host.Scene.System<UiSystem>().Gui;
+        Assert.Equal((vw, vh), b.Seen);
+        Assert.Equal(scale, gui.Scale, 3);
+
+        // The draw list is in window pixels: the button fills the same share of any window.
+        var drawn = host.Scene.System<UiSystem>().DrawList.Commands.First(c => c.Kind == UiDrawKind.FilledRect).Rect;
+        Assert.Equal((vw / 2 - 140) * scale, drawn.X, 1);
+        Assert.Equal(280 * scale, drawn.Width, 1);
+        var text = host.Scene.System<UiSystem>().DrawList.Commands.First(c => c.Kind == UiDrawKind.Text);
+        Assert.True(drawn.Contains(text.Rect.Center));
+
+        // A click at the window pixel of the drawn button reaches it.
+        host.Input.MouseMove(drawn.Center);
+        host.Input.MouseButton(MouseButton.Left, true);
+        host.Frame();
+        host.Input.MouseButton(MouseButton.Left, false);
+        host.Frame();
+        Assert.Equal(1, b.Clicks);
+        Assert.Equal(drawn, gui.ToScreen(gui.Controls.Single().Rect));
+    }
+}
+
+public class GuiFocusTests
+{
+    /// <summary>A 2-by-2 grid (the top-right one optionally disabled) and a wide button below.</summary>
+    private sealed class Grid : Behaviour
+    {
+        public readonly List<string> Clicks = new();
+        public bool DisableTopRight;
+
+        protected internal override void OnGui()
+        {
+            Click(new Rect(100, 100, 200, 60), "top left");
+            Gui.Enabled = !DisableTopRight;
+            Click(new Rect(320, 100, 200, 60), "top right");
+            Gui.Enabled = true;
+            Click(new Rect(100, 180, 200, 60), "bottom left");
+            Click(new Rect(320, 180, 200, 60), "bottom right");
+            Click(new Rect(100, 300, 420, 60), "wide");
+        }
+
+        private void Click(Rect r, string label)
+        {
+            if (Gui.Button(r, label)) Clicks.Add(label);
+        }
+    }
+
+    private static (HeadlessHost host, Grid grid, Gui gui) Setup(bool cursorShown = true, bool disableTopRight = false)
+    {
+        var host = UiFixture.Host();
+        host.Engine.CursorVisible = cursorShown;
+        Grid g = null!;
+        host.Build(s =>
+        {
+            g = s.CreateObject("menu").AddComponent<Grid>();
+            g.DisableTopRight = disableTopRight;
+        });
+        host.Frame();
+        return (host, g, host.Scene.System<UiSystem>().Gui);
+    }
+
+    private static void Press(HeadlessHost host, Key key)
+    {
+        host.Input.KeyDown(key);
+        host.Frame();
+        host.Input.KeyUp(key);
+        host.Frame();
+    }
+
+    private static void Pad(HeadlessHost host, GamepadButton b)
+    {
+        host.Input.GamepadButton(b, true);
+        host.Frame();
+        host.Input.GamepadButton(b, false);
+        host.Frame();
+    }
+
+    private static string? FocusedLabel(Gui gui) => gui.FocusVisible ? gui.Focused?.Text : null;
+
+    [Fact]
+    public void Arrows_move_a_visible_focus_to_the_neighbour_and_enter_presses_it()
+    {
+        var (host, grid, gui) = Setup();
+        using (host)
+        {
+            Assert.Null(FocusedLabel(gui));
+            Press(host, Key.Down); // the first press only shows the focus, on the top-left button
+            Assert.Equal("top left", FocusedLabel(gui));
+            var steps = new (Key Key, string Expected)[]
+            {
+                (Key.Right, "top right"), (Key.Right, "top right"), (Key.Down, "bottom right"),
+                (Key.Down, "wide"), (Key.Up, "bottom left"), (Key.Left, "bottom left"),
+            };
+            foreach (var (key, expected) in steps)
+            {
+                Press(host, key);
+                Assert.Equal(expected, FocusedLabel(gui));
+            }
+            Assert.Empty(grid.Clicks);
+            Press(host, Key.Enter);
+            Assert.Equal(new[] { "bottom left" }, grid.Clicks);
+
+            // The focused button draws its ring: one more filled rectangle than buttons.
+            var rects = host.Scene.System<UiSystem>().DrawList.Commands.Count(c => c.Kind == UiDrawKind.FilledRect);
+            Assert.Equal(6, rects);
+        }
+    }
+
+    [Fact]
+    public void The_pad_works_the_same_way_and_disabled_buttons_are_skipped()
+    {
+        var (host, grid, gui) = Setup(disableTopRight: true);
+        using (host)
+        {
+            Pad(host, GamepadButton.DpadRight);
+            Assert.Equal("top left", FocusedLabel(gui));
+            Pad(host, GamepadButton.DpadRight); // the disabled neighbour is passed over for the nearest enabled one
+            Assert.Equal("bottom right", FocusedLabel(gui));
+            Pad(host, GamepadButton.A);
+            Assert.Equal(new[] { "bottom right" }, grid.Clicks);
+        }
+    }
+
+    [Fact]
+    public void Enter_never_fires_an_unseen_button_and_keys_do_nothing_while_the_cursor_is_captured()
+    {
+        var (host, grid, gui) = Setup(cursorShown: false);
+        using (host)
+        {
+            Press(host, Key.Down);
+            Press(host, Key.Enter);
+            Assert.Null(FocusedLabel(gui));
+            Assert.Empty(grid.Clicks);
+
+            host.Engine.CursorVisible = true;
+            Press(host, Key.Enter); // shows the focus first
+            Assert.Equal("top left", FocusedLabel(gui));
+            Assert.Empty(grid.Clicks);
+
+            host.Input.MouseMoveBy(new Vector2(5, 5)); // the mouse takes over: the ring goes
+            host.Frame();
+            Assert.Null(FocusedLabel(gui));
+            Press(host, Key.Enter);
+            Assert.Empty(grid.Clicks);
+        }
+    }
+}
