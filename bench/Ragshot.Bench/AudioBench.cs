@@ -37,7 +37,7 @@ public static class AudioBench
         var random = new SeededRandom(7);
         host.Build(scene =>
         {
-            scene.CreateObject("ears").AddComponent<AudioListener>();
+            scene.CreateObject("ears").AddComponent<SoundListener>();
             for (var i = 0; i < Voices; i++)
             {
                 var obj = scene.CreateObject("voice" + i, random.OnUnitSphere() * random.Range(0.5f, 20f));

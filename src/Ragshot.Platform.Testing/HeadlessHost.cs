@@ -1,14 +1,21 @@
+using System.Text.RegularExpressions;
 using Ragshot.Platform;
 
 namespace Ragshot.Platform.Testing;
 
 /// <summary>
 /// An engine for tests: a fixed-step clock, scripted input and a temporary data folder that is
-/// removed on dispose. Waits are conditions with a frame cap, never sleeps.
+/// removed on dispose. Waits are conditions with a frame cap, never sleeps. An error in the log
+/// fails the test (after the frame that logged it, and at dispose) unless the test announced it
+/// with <see cref="ExpectError(string)"/>; an announced error that never came fails it too.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDir;
+    private readonly StrictLog _strict;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private int _inEngine;
+    private Exception? _testException;
 
     public HeadlessHost(BuildList? buildList = null, float dt = 1f / 60f, ulong seed = 1, string? dataDir = null,
         SystemLanguage language = SystemLanguage.English, Action<EngineOptions>? configure = null)
@@ -29,7 +36,10 @@ public sealed class HeadlessHost : IDisposable
         };
         configure?.Invoke(options);
         Engine = new Engine(options);
-        Engine.LoadFirstScene(0);
+        _strict = new StrictLog(Engine.Log);
+        AppDomain.CurrentDomain.FirstChanceException += OnFirstChance;
+        _inEngine++;
+        try { Engine.LoadFirstScene(0); } finally { _inEngine--; }
     }
 
     public Engine Engine { get; }
@@ -40,8 +50,18 @@ public sealed class HeadlessHost : IDisposable
     public float Dt { get; set; }
     public ErrorLog Log => Engine.Log;
 
+    /// <summary>Announces an error whose message contains <paramref name="fragment"/>; announce before provoking it.</summary>
+    public void ExpectError(string fragment) => _strict.Expect(fragment);
+
+    /// <summary>Announces an error whose message matches <paramref name="pattern"/>.</summary>
+    public void ExpectError(Regex pattern) => _strict.Expect(pattern);
+
     /// <summary>Builds content into the current scene and wakes it, as a scene recipe would.</summary>
-    public void Build(Action<Scene> recipe) => Engine.BuildScene(recipe);
+    public void Build(Action<Scene> recipe)
+    {
+        _inEngine++;
+        try { Engine.BuildScene(recipe); } finally { _inEngine--; }
+    }
 
     /// <summary>Requests a load by name and runs the frame at whose end it happens.</summary>
     public void LoadScene(string name)
@@ -59,7 +79,9 @@ public sealed class HeadlessHost : IDisposable
     public void Frame()
     {
         Clock.Advance(Dt);
-        Engine.Frame();
+        _inEngine++;
+        try { Engine.Frame(); } finally { _inEngine--; }
+        _strict.ThrowIfUnexpected($"frame {Engine.Time.FrameCount}");
     }
 
     public void RunFrames(int n)
@@ -84,10 +106,25 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Engine.Shutdown();
+        AppDomain.CurrentDomain.FirstChanceException -= OnFirstChance;
+        _inEngine++;
+        try { Engine.Shutdown(); } finally { _inEngine--; }
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        try { _strict.Dispose(); }
+        catch (UnexpectedLogErrorException e) when (_testException != null)
+        {
+            // A throw from dispose replaces the test's own failure: keep that one in view.
+            throw new UnexpectedLogErrorException(e.Message + "\n(the test had already thrown "
+                + _testException.GetType().Name + ": " + _testException.Message + ")");
+        }
+    }
+
+    // Remembers the last exception the test itself threw (not one a handler threw inside the engine).
+    private void OnFirstChance(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+    {
+        if (_inEngine == 0 && Environment.CurrentManagedThreadId == _thread) _testException = e.Exception;
     }
 }

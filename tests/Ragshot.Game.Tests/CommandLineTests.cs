@@ -24,7 +24,9 @@ public sealed class CommandLineTests : IDisposable
         var stats = Path.Combine(_dir, "s.json");
         var (exit, _, err) = Run([.. args, "--headless", "--data-dir", _dir, "--stats", stats]);
         Assert.True(exit == 0, err);
-        return JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
+        var s = JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
+        Assert.True(s.GetProperty("errors").GetInt32() == 0, "the run logged errors:\n" + err);
+        return s;
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class PlayerRig
         var camObj = scene.CreateObject("FPS camera", new Vector3(0, 1, 0), player.Transform);
         camObj.Tag = Tags.MainCamera;
         var camera = camObj.AddComponent<Camera>();
-        camObj.AddComponent<AudioListener>();
+        camObj.AddComponent<SoundListener>();
         Inert(camObj.AddComponent<MouseLook>(), MouseLookAxes.MouseY);
         camObj.AddComponent<CrosshairOverlay>();
         camObj.AddComponent<BlurEffect>().Enabled = false;

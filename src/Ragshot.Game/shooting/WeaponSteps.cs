@@ -4,8 +4,8 @@ using Ragshot.Platform;
 namespace Ragshot.Game;
 
 /// <summary>
-/// The steps that every weapon's frame shares: the timers, the spread, the ray, the effects at a
-/// hit and the reload request. Each weapon keeps its own fields and calls these in its own order.
+/// The steps a weapon's frame is made of: the timers, the spread, the ray, the effects at a hit
+/// and the reload request. <see cref="Weapon"/> runs them in order; the classes pick their hit effects.
 /// </summary>
 internal static class WeaponSteps
 {

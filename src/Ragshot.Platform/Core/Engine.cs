@@ -45,6 +45,9 @@ public sealed class Engine : IDisposable
     private double _fixedAccumulator;
     private int _building;
     private bool _cursorVisible = true;
+    private Scene? _overlay;
+    private bool _overlayEnding;
+    private bool _cursorBeforeOverlay;
 
     public Engine(EngineOptions? options = null)
     {
@@ -129,6 +132,56 @@ public sealed class Engine : IDisposable
 
     public T? TryGetService<T>() where T : EngineService => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>
+    /// A scene that runs instead of the loaded one (a full-screen advertisement). While it is up the
+    /// loaded scene holds, like a phone app behind an ad: none of its handlers run, its scaled and
+    /// real-time waits and physics stand still, it gets no input, and the mixer holds its sounds.
+    /// The overlay's own behaviours count time with <see cref="Time.UnscaledDeltaTime"/>.
+    /// </summary>
+    public Scene? Overlay => _overlayEnding ? null : _overlay;
+
+    /// <summary>True while an overlay holds the loaded scene.</summary>
+    public bool IsHeld => _overlay != null;
+
+    /// <summary>Puts up an overlay built by <paramref name="build"/> (nothing to draw when null); the cursor is shown meanwhile.</summary>
+    public Scene BeginOverlay(string name, Action<Scene>? build)
+    {
+        if (_overlayEnding) FinishOverlay();
+        if (_overlay != null) throw new InvalidOperationException("an overlay is already up");
+        _overlay = new Scene(this, name, -1);
+        _overlayEnding = false;
+        _cursorBeforeOverlay = _cursorVisible;
+        _cursorVisible = true;
+        if (build != null)
+        {
+            using (BeginBuilding()) Guard(null, "overlay recipe", () => build(_overlay));
+            _overlay.FlushPendingCreates();
+        }
+        return _overlay;
+    }
+
+    /// <summary>Takes the overlay down at the end of this frame (at once outside a frame); the loaded scene runs on from where it held.</summary>
+    public void EndOverlay()
+    {
+        if (_overlay == null) return;
+        _overlayEnding = true;
+        if (!InFrame) FinishOverlay();
+    }
+
+    private void FinishOverlay()
+    {
+        if (_overlay is not { } old || !_overlayEnding) return;
+        _overlay = null;
+        _overlayEnding = false;
+        _cursorVisible = _cursorBeforeOverlay;
+        old.Unload();
+        for (var i = 0; i < _serviceList.Count; i++)
+        {
+            var s = _serviceList[i];
+            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+        }
+    }
+
     /// <summary>Loads the scene at once (start-up); later loads go through <see cref="Scenes"/>.</summary>
     public void LoadFirstScene(int buildIndex) => Scenes.LoadNow(buildIndex);
 
@@ -182,18 +235,23 @@ public sealed class Engine : IDisposable
         if (!double.IsFinite(real) || real < 0) real = 0;
         if (real > Time.MaxFrameDelta) real = Time.MaxFrameDelta;
         var unscaled = (float)real;
-        var scaled = unscaled * Time.TimeScale;
+        var held = _overlay != null;
+        // Held behind an overlay, the loaded scene's clocks stand still.
+        var scaled = held ? 0f : unscaled * Time.TimeScale;
         Time.UnscaledDeltaTime = unscaled;
         Time.DeltaTime = scaled;
-        Time.RealTime += unscaled;
-        Time.ScaledTime += scaled;
-        Time.SceneTime += scaled;
+        if (!held)
+        {
+            Time.RealTime += unscaled;
+            Time.ScaledTime += scaled;
+            Time.SceneTime += scaled;
+        }
         Time.FrameCount++;
 
         InFrame = true;
         try
         {
-            var scene = Scene;
+            var scene = _overlay ?? Scene;
             // 1. input and pointer/UI events
             Input.Sample(InputSource);
             RunSystems(scene, SystemPhase.Input, 0);
@@ -251,6 +309,7 @@ public sealed class Engine : IDisposable
         {
             InFrame = false;
         }
+        FinishOverlay();
         Scenes.ApplyPending();
         Prefs.SaveIfDirty();
         Input.EndFrame();

@@ -62,6 +62,7 @@ public sealed class SoundsTests : IDisposable
     public void The_service_finds_clips_by_name_and_names_the_known_ones_for_a_typo()
     {
         using var engine = new Engine();
+        using var strict = new Platform.Testing.StrictLog(engine.Log);
         var sounds = engine.Service<Sounds>();
         Assert.Same(sounds.RifleShot, sounds.Get(SoundNames.RifleShot));
         Assert.Equal(2, sounds.WinJingle.Channels);

@@ -49,6 +49,7 @@ public sealed class InstancedDrawingTests : IDisposable
     {
         ForceThreshold force = null!;
         using var engine = new Engine(new EngineOptions { DataDir = Path.Combine(_dir, name), Headless = false });
+        using var strict = new Platform.Testing.StrictLog(engine.Log);
         engine.BuildScene(s =>
         {
             var look = s.System<RenderSettings>();

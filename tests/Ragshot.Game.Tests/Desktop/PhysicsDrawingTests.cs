@@ -18,6 +18,7 @@ public sealed class PhysicsDrawingTests : IDisposable
     public void A_falling_body_is_drawn_where_the_camera_says_it_is()
     {
         using var engine = new Engine(new EngineOptions { DataDir = _dir, Headless = false });
+        using var strict = new Platform.Testing.StrictLog(engine.Log);
         PhysicsBody body = null!;
         Camera cam = null!;
         engine.BuildScene(s =>

@@ -50,6 +50,7 @@ public sealed class ScreenshotSmokeTests : IDisposable
         var stderr = new StringWriter();
         var exit = Program.Run(["--scene", "lookdev", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], new StringWriter(), stderr);
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.DoesNotContain("[error]", stderr.ToString());
         var (rgba, w, h) = Png.Decode(File.ReadAllBytes(shot));
         Assert.True(w >= 320 && h >= 200, $"screenshot is {w}x{h}");
 

@@ -64,6 +64,7 @@ public class ControlSchemeTests
         {
             var err = new StringWriter();
             Assert.Equal(0, Program.Run(["--headless", "--touch", "--frames", "2", "--data-dir", dir], new StringWriter(), err));
+            Assert.DoesNotContain("[error]", err.ToString());
         }
         finally
         {

@@ -19,7 +19,7 @@ public sealed class AutoplayReplayTests : IDisposable
         var err = new StringWriter();
         var exit = Program.Run([.. args, "--data-dir", Path.Combine(_dir, data), "--stats", stats], new StringWriter(), err);
         Assert.True(exit == 0, err.ToString());
-        return JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
+        return NoErrors(stats, err.ToString());
     }
 
     [Theory]
@@ -84,7 +84,14 @@ public sealed class AutoplayReplayTests : IDisposable
         child.StandardOutput.ReadToEnd();
         Assert.True(child.WaitForExit(120_000), "the child run did not finish");
         Assert.True(child.ExitCode == 0, err.Result);
-        return JsonDocument.Parse(File.ReadAllText(stats)).RootElement.Clone();
+        return NoErrors(stats, err.Result);
+    }
+
+    private static JsonElement NoErrors(string statsFile, string stderr)
+    {
+        var stats = JsonDocument.Parse(File.ReadAllText(statsFile)).RootElement.Clone();
+        Assert.True(stats.GetProperty("errors").GetInt32() == 0, "the run logged errors:\n" + stderr);
+        return stats;
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class RangeSceneTests
         Assert.Equal(SandboxRig.PlayerName, player.Name);
         var camera = Assert.Single(s.FindAllWithTag(Tags.MainCamera));
         Assert.NotNull(camera.GetComponent<Camera>());
-        Assert.NotNull(camera.GetComponent<AudioListener>());
+        Assert.NotNull(camera.GetComponent<SoundListener>());
         Assert.NotNull(player.GetComponentInChildren<SnaiperRifle>());
 
         var heads = s.FindAllWithTag(Tags.Head);

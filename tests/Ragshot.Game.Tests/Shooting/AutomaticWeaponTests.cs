@@ -12,7 +12,7 @@ public class AutomaticWeaponTests
     public void Scorpion_fires_its_33_rounds_and_its_text_runs_from_33_to_0()
     {
         using var r = Range.Create(Kind.Scorpion);
-        var text = (ScreenText)r.W.bulletGUI;
+        var text = r.AmmoText;
         r.Host.Frame();
         Assert.Equal("33/33", text.Text);
         r.HoldTrigger();
@@ -21,7 +21,7 @@ public class AutomaticWeaponTests
         {
             int before = r.W.curAmmo;
             r.Host.Frame();
-            if ((int)r.W.curAmmo < before) shots++;
+            if (r.W.curAmmo < before) shots++;
         }
         Assert.Equal(33, shots);
         Assert.Equal("0/33", text.Text);
@@ -31,7 +31,7 @@ public class AutomaticWeaponTests
     public void Ak47_text_shows_magazine_and_spares_in_every_gui_pass()
     {
         using var r = Range.Create(Kind.Ak47);
-        var text = (ScreenText)r.W.bulletGUI;
+        var text = r.AmmoText;
         r.Host.Frame();
         Assert.Equal("0/24", text.Text);
         r.W.Reload();
@@ -121,7 +121,7 @@ public class AutomaticWeaponTests
         using var r = Range.Create(Kind.Scorpion, curAmmo: 20);
         r.Host.Frame();
         r.PressReload();
-        var text = (ScreenText)r.W.bulletGUI;
+        var text = r.AmmoText;
         Assert.Equal(4, r.W.svumode);
         Assert.Equal("20/33", text.Text);
         r.HoldTrigger();

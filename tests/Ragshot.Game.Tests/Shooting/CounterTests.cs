@@ -56,6 +56,7 @@ public class CounterTests
             sp = Counters(s, Canvas(s));
             sp.headshotstext = null;
         });
+        host.ExpectError("scorepoints.OnUpdate");
         host.Frame();
         Assert.Equal("KILLS 0", sp.scorepointstext!.Text);
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("scorepoints.OnUpdate"));

@@ -10,11 +10,31 @@ internal sealed class Range : IDisposable
 {
     public required HeadlessHost Host;
     public required WeaponRig Rig;
-    public required Behaviour Weapon;
+    /// <summary>The weapon, whatever its class.</summary>
+    public required Weapon W;
     public required Kind Kind;
 
-    /// <summary>The weapon's public fields, whatever its class.</summary>
-    public dynamic W => Weapon;
+    /// <summary>The weapon as its own class, for the fields only that class has.</summary>
+    public T As<T>() where T : Weapon => (T)W;
+
+    /// <summary>The latest hit record of the classes that keep one in public.</summary>
+    public RayHit Hit => W switch
+    {
+        SnaiperRifle w => w.Hit,
+        SnaiperRifle1testtouch w => w.Hit,
+        SnaiperRiflerobot w => w.Hit,
+        SnaiperRifletest w => w.Hit,
+        umpscript w => w.Hit,
+        _ => throw new InvalidOperationException($"{Kind} keeps its hit record private"),
+    };
+
+    /// <summary>The ammunition text of the guns that show one.</summary>
+    public ScreenText AmmoText => W switch
+    {
+        ak47script w => w.bulletGUI!,
+        scorpionscript w => w.bulletGUI!,
+        _ => throw new InvalidOperationException($"{Kind} shows no ammunition text"),
+    };
 
     public Scene Scene => Host.Scene;
 
@@ -22,7 +42,7 @@ internal sealed class Range : IDisposable
     {
         var host = WeaponRig.Host(dataDir, buildList);
         WeaponRig rig = null!;
-        Behaviour weapon = null!;
+        Weapon weapon = null!;
         host.Build(s =>
         {
             rig = WeaponRig.Build(s);
@@ -36,10 +56,10 @@ internal sealed class Range : IDisposable
                 Kind.Ak47 => rig.Ak47(),
                 _ => rig.Ump(),
             };
-            if (curAmmo != null) ((dynamic)weapon).curAmmo = curAmmo.Value;
+            if (curAmmo != null) weapon.curAmmo = curAmmo.Value;
             content?.Invoke(s, rig);
         });
-        return new Range { Host = host, Rig = rig, Weapon = weapon, Kind = kind };
+        return new Range { Host = host, Rig = rig, W = weapon, Kind = kind };
     }
 
     public void HoldTrigger()
@@ -64,7 +84,7 @@ internal sealed class Range : IDisposable
     {
         int before = W.curAmmo;
         HoldTrigger();
-        Host.RunUntil(() => (int)W.curAmmo < before, (int)(2 / WeaponRig.Dt), "a shot");
+        Host.RunUntil(() => W.curAmmo < before, (int)(2 / WeaponRig.Dt), "a shot");
         ReleaseTrigger();
         Host.Frame();
     }

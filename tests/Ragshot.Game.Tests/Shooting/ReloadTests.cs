@@ -127,6 +127,7 @@ public class ReloadTests
         using var r = Range.Create(Kind.Rifle, curAmmo: 3);
         r.Rig.Player.Tag = "Untagged";
         r.Host.Frame();
+        r.Host.ExpectError("SnaiperRifle.OnUpdate");
         r.PressReload();
         Assert.Contains(r.Host.Log.Errors, e => e.Message.Contains("SnaiperRifle.OnUpdate"));
         r.Host.RunSeconds(1.3f);

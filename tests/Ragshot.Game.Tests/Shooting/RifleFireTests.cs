@@ -23,13 +23,13 @@ public class RifleFireTests
         {
             int before = r.W.curAmmo;
             r.Host.Frame();
-            if ((int)r.W.curAmmo < before) shotFrames.Add(f);
+            if (r.W.curAmmo < before) shotFrames.Add(f);
         }
         Assert.Equal([interval, interval * 2, interval * 3], shotFrames);
 
         r.ReleaseTrigger();
         r.Host.RunFrames(interval * 2);
-        Assert.Equal(2, (int)r.W.curAmmo);
+        Assert.Equal(2, r.W.curAmmo);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class RifleFireTests
         var shot = Assert.Single(r.Host.Mixer().GetVoices(), v => v.Clip == r.Rig.ShootSound);
         Assert.True(shot.IsOneShot);
         Assert.InRange(r.Rig.GunAudio.Pitch, 0.65f, 1.6f);
-        Assert.Null(((RayHit)r.W.Hit).Collider);
+        Assert.Null(r.Hit.Collider);
 
         r.ReleaseTrigger();
         r.Host.Frame();

@@ -23,7 +23,7 @@ public class RifleHitTests
         BoxCollider plate = null!;
         using var r = Range.Create(kind, (s, _) => plate = Targets.Plate(s, "far plate", Ahead * distance, size: distance / 10), curAmmo: 3);
         r.FireOnce();
-        var record = (RayHit)r.W.Hit;
+        var record = r.Hit;
         Assert.Equal(hit, record.Collider == plate);
     }
 
@@ -41,7 +41,7 @@ public class RifleHitTests
         using var elsewhere = Range.Create(Kind.Rifle, curAmmo: 3);
         r.FireOnce();
         Assert.Same(plate, other.Hit.Collider);
-        Assert.Null(((RayHit)elsewhere.W.Hit).Collider);
+        Assert.Null(elsewhere.Hit.Collider);
 
         r.Host.Engine.Scenes.LoadScene(0);
         r.Host.Frame();
@@ -110,7 +110,7 @@ public class RifleHitTests
         int health = enemy.Health!.currentHealth;
 
         r.FireOnce();
-        Assert.Same(enemy.Head.GetComponent<Collider>(), ((RayHit)r.W.Hit).Collider);
+        Assert.Same(enemy.Head.GetComponent<Collider>(), r.Hit.Collider);
         Assert.Equal(1, r.Rig.Counters!.headshotstotal);
         Assert.Equal(1, r.Rig.Counters.scoretotal);
         Assert.Equal(health, enemy.Health.currentHealth);
@@ -125,7 +125,7 @@ public class RifleHitTests
     {
         Dummy enemy = null!;
         using var r = Range.Create(Kind.Rifle, (s, _) => enemy = DummyAimedAt(s, "spine"), curAmmo: 12);
-        r.W.damagePerShot = damagePerShot;
+        r.As<SnaiperRifle>().damagePerShot = damagePerShot;
         for (var i = 0; i < shots; i++) r.FireOnce();
 
         Assert.Equal(healthLeft, enemy.Health!.currentHealth);
@@ -149,7 +149,7 @@ public class RifleHitTests
             }
             using (var r = Range.Create(Kind.Rifle, (s, _) => DummyAimedAt(s, "spine"), curAmmo: 12, dataDir: dir))
             {
-                r.W.damagePerShot = 50;
+                r.As<SnaiperRifle>().damagePerShot = 50;
                 r.Host.Frame();
                 Assert.Equal("KILLS 1", r.Rig.Counters!.scorepointstext!.Text);
                 Assert.Equal("HEADSHOTS 1", r.Rig.Counters.headshotstext!.Text);

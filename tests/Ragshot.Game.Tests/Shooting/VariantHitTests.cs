@@ -54,7 +54,7 @@ public class VariantHitTests
             var body = Targets.Plate(s, "robot body", Vector3.UnitZ * 5, withBody: true);
             body.Transform.SetParent(robot.Transform, true);
         });
-        ((SnaiperRiflerobot)r.Weapon).robotsound = robotSound;
+        r.As<SnaiperRiflerobot>().robotsound = robotSound;
         r.FireOnce();
         var voice = Assert.Single(r.Host.Mixer().GetVoices(), v => v.Clip == robotSound);
         Assert.Same(robotAudio, voice.Source);
@@ -86,6 +86,7 @@ public class VariantHitTests
             health = plate.Object.AddComponent<EnemyHealth>();
             health.spawn = plate.Object;
         });
+        r.Host.ExpectError("SnaiperRiflerobot.OnUpdate");
         r.FireOnce();
         Assert.Equal(50, health.currentHealth);
         Assert.Equal(1, r.Count<ParticleBurst>());

@@ -206,6 +206,7 @@ public class ClipEventTests
             player.AddClip(reload).AddClip(walk);
         });
         host.Frame();
+        host.ExpectError("Gun.Broken: jammed");
         player.Play("reload");
         host.RunFrames(24);
         Assert.Equal(0, gun.Reloads);

@@ -311,7 +311,7 @@ public class AudioMixerTests
     public void A_positioned_source_fades_with_distance_and_pans_towards_its_side()
     {
         using var fx = new AudioFixture();
-        fx.AddSource("ears", Vector3.Zero, s => s.Object.AddComponent<AudioListener>());
+        fx.AddSource("ears", Vector3.Zero, s => s.Object.AddComponent<SoundListener>());
         var clip = AudioFixture.Constant(0.5f, 48000);
         var near = fx.AddSource("near", new Vector3(0, 0, 1), s => { s.Spatial = true; s.MinDistance = 1; });
         var far = fx.AddSource("far", new Vector3(0, 0, 4), s => { s.Spatial = true; s.MinDistance = 1; });
@@ -370,7 +370,7 @@ public class AudioMixerRealTimeTests
         using var fx = new AudioFixture();
         var mono = AudioFixture.Constant(0.1f, 3000);
         var stereo = new SoundClip("st", new float[4000], 44100, 2);
-        fx.AddSource("ears", Vector3.Zero, s => s.Object.AddComponent<AudioListener>());
+        fx.AddSource("ears", Vector3.Zero, s => s.Object.AddComponent<SoundListener>());
         for (var i = 0; i < 8; i++)
         {
             var src = fx.AddSource("s" + i, new Vector3(i, 0, 2), s => { s.Spatial = i % 2 == 0; s.Loop = true; s.Clip = i % 3 == 0 ? stereo : mono; s.Pitch = 0.7f + i * 0.1f; });

@@ -121,6 +121,7 @@ public class SceneTests
         using var host = new HeadlessHost(TwoScenes());
         Probe p = null!;
         host.Build(s => p = s.CreateObject("probe").AddComponent<Probe>());
+        host.ExpectError(message);
         if (target is string name) host.Engine.Scenes.LoadScene(name);
         else host.Engine.Scenes.LoadScene((int)target);
         host.RunFrames(3);
@@ -142,6 +143,7 @@ public class SceneTests
             t = o.AddComponent<Thrower>();
             after = o.AddComponent<Probe>();
         });
+        host.ExpectError("rifle / Thrower.OnUpdate");
         host.RunFrames(2);
         Assert.Equal(2, t.Reached);
         Assert.Equal(2, after.Updates);
@@ -166,6 +168,8 @@ public class SceneTests
             yield return null;
             throw new InvalidOperationException("broken routine");
         }
+        host.ExpectError("o / Probe.scheduled boom");
+        host.ExpectError("Probe.routine: broken routine");
         host.RunSeconds(1);
         Assert.InRange(ticks, 10, 11);
         Assert.True(host.Log.Contains("o / Probe.scheduled boom"));

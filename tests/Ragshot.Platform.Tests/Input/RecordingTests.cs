@@ -45,7 +45,8 @@ public class RecordingTests
         var loaded = InputRecording.Load(path);
         File.Delete(path);
         var clock = new ManualClock();
-        var engine = new Engine(new EngineOptions { Seed = loaded.Seed, Clock = clock });
+        using var engine = new Engine(new EngineOptions { Seed = loaded.Seed, Clock = clock });
+        using var strict = new StrictLog(engine.Log);
         var replay = new ReplayInputSource(loaded, clock);
         engine.InputSource = replay;
         engine.LoadFirstScene(0);

@@ -223,6 +223,8 @@ public class BodyTests
             b = PhysicsFixture.Box(s, "b", new Vector3(0, 1.5f, 0));
         });
         host.RunFrames(20);
+        host.ExpectError("non-finite value given to a.PhysicsBody.AddForce");
+        host.ExpectError("went non-finite"); // 'b' rests on 'a' and may take the NaN in the same step
         a.AddForce(new Vector3(float.NaN, 0, 0));
         a.Velocity = new Vector3(float.PositiveInfinity, 0, 0);
         host.RunFrames(5);

@@ -108,6 +108,7 @@ public class ContactTests
         Shot t = null!;
         host.Build(s => t = Shoot(s, 5));
         t.BallRec.Throw = true;
+        host.ExpectError("ball / ContactRecorder.OnContactBegin: handler broke");
         host.RunUntil(() => t.WallRec.Contacts.Count > 0, 100, "the wall hears of the ball");
         Assert.Single(t.BallRec.Contacts);
         Assert.Contains(host.Log.Errors, e => e.Message.Contains("OnContactBegin", StringComparison.Ordinal) && e.Message.Contains("ball", StringComparison.Ordinal));

@@ -189,6 +189,7 @@ public sealed class PrefsStoreTests : IDisposable
         // A folder where the file should be: the rename over it fails.
         Directory.CreateDirectory(PrefsPath);
         using var host = new HeadlessHost(dataDir: _dir);
+        host.ExpectError("prefs could not be written");
         host.Engine.Prefs.SetInt("score", 1);
         host.RunFrames(10);
         Assert.Equal(1, host.Log.ErrorCount);

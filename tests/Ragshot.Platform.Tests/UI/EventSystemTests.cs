@@ -252,6 +252,7 @@ public class EventSystemTests
             b.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
             b.OnClick.AddListener(() => clicks++);
         });
+        host.ExpectError("UiButton.OnClick: boom");
         host.Input.TouchDown(1, new Vector2(400, 300));
         host.Frame();
         host.Input.TouchUp(1);

@@ -5,7 +5,7 @@ namespace Ragshot.Platform;
 /// wins; a scene without one hears from the camera tagged "MainCamera", and with neither, positioned
 /// sources play flat.
 /// </summary>
-public sealed class AudioListener : Behaviour
+public sealed class SoundListener : Behaviour
 {
     protected override void OnEnable() => Engine.Service<AudioMixer>().AddListener(this);
 
