@@ -30,6 +30,7 @@ public static class GameBuild
     [
         list => list.SetRecipe(LookDev.SceneName, LookDev.Build),
         list => list.SetRecipe(Scene02RangeSoldierCrates.SceneName, Scene02RangeSoldierCrates.Build),
+        MenuScenes.Register,
     ];
 
     /// <summary>A fresh build list with every recipe registered.</summary>

@@ -158,7 +158,7 @@ public abstract class CharacterSceneMenu : Behaviour
         }
         else
         {
-            MenuChrome.Title(Gui, l, title, "Where shall we play?", sh / 2 - 230);
+            MenuChrome.CornerTitle(Gui, l, title, "Where shall we play?");
             MenuChrome.Leave(Engine, MenuChrome.Corner(Gui, l));
             MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B back to the ragdolls");
         }
@@ -184,8 +184,11 @@ public abstract class CharacterMenu : CharacterSceneMenu
 }
 
 /// <summary>An in-scene menu: hidden until a control of the sandbox scene opens it.</summary>
-public abstract class InSceneMenu : CharacterSceneMenu
+public abstract class InSceneMenu : CharacterSceneMenu, ISceneMenu
 {
+    void ISceneMenu.Open() => MenuOn();
+    void ISceneMenu.Close() => Resume();
+
     private protected InSceneMenu(CharacterScenes scenes, CloseSteps close = CloseSteps.All) : base(scenes, inScene: true, close) { }
 
     /// <summary>Opens the menu: freezes the scene, stops the looks and the crosshair, blurs the view.</summary>

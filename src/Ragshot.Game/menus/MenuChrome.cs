@@ -48,6 +48,13 @@ public static class MenuChrome
 {
     public enum Choice { None, Resume, Settings, MainMenu, Quit }
 
+    /// <summary>A title and subtitle in the top-left corner, clear of the set and the buttons.</summary>
+    public static void CornerTitle(Gui gui, MenuLook look, string title, string? subtitle)
+    {
+        gui.Label(new Rect(60, 14, 760, 80), title, look.TitleLeft);
+        if (subtitle != null) gui.Label(new Rect(64, 92, 760, 34), subtitle, look.SubtitleLeft);
+    }
+
     public static void Title(Gui gui, MenuLook look, string title, string? subtitle, float y)
     {
         var w = gui.ScreenWidth;

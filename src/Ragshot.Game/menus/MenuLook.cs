@@ -48,6 +48,7 @@ public sealed class MenuLook
     {
         Normal = new GuiStyleState { Background = ButtonFill, TextColor = Ink },
         Hover = new GuiStyleState { Background = new Color(0.2f, 0.3f, 0.46f, 0.96f), TextColor = Color.White },
+        Disabled = new GuiStyleState { Background = new Color(0.1f, 0.12f, 0.16f, 0.55f), TextColor = new Color(0.6f, 0.62f, 0.66f, 0.7f) },
         Focused = new GuiStyleState { Background = new Color(0.22f, 0.33f, 0.5f, 0.98f), TextColor = Color.White },
         Active = new GuiStyleState { Background = new Color(0.85f, 0.55f, 0.15f, 1f), TextColor = new Color(0.08f, 0.06f, 0.04f) },
         FocusOutline = Accent,

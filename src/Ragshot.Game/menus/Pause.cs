@@ -22,6 +22,8 @@ public sealed class Pause : Behaviour
     private SceneObject? _settings;
 
     public bool IsOpen => menu;
+    /// <summary>The frame the list last closed, so the key that closed it opens nothing else.</summary>
+    public long ClosedOnFrame { get; private set; } = -1;
 
     /// <summary>Labels and the scene each loads, in drawing order; the last is "More levels".</summary>
     internal static readonly string[] Labels =
@@ -69,6 +71,7 @@ public sealed class Pause : Behaviour
     {
         if (!menu) return;
         menu = false;
+        ClosedOnFrame = Time.FrameCount;
         Time.TimeScale = _timeScaleBefore;
         menu_off();
     }

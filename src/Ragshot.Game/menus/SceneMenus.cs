@@ -2,6 +2,17 @@ using Ragshot.Platform;
 
 namespace Ragshot.Game;
 
+/// <summary>A menu that opens over a running scene and freezes it.</summary>
+public interface ISceneMenu
+{
+    bool IsOpen { get; }
+    /// <summary>The frame it last closed (-1 before), so the key that closed it opens nothing else.</summary>
+    long ClosedOnFrame { get; }
+    void Open();
+    /// <summary>Closes it and lets the scene run on.</summary>
+    void Close();
+}
+
 /// <summary>Which of a scene's menus hold the keys right now.</summary>
 public static class SceneMenus
 {
@@ -11,21 +22,10 @@ public static class SceneMenus
     /// </summary>
     public static bool OtherMenuOpen(Scene scene, long frame)
     {
-        foreach (var m in scene.FindComponents<CharacterSceneMenu>())
+        foreach (var m in scene.FindComponents<ISceneMenu>())
         {
-            if (m.IsInScene && (m.IsOpen || m.ClosedOnFrame == frame)) return true;
-        }
-        foreach (var m in scene.FindComponents<buttonmenu>())
-        {
-            if (m.IsOpen) return true;
-        }
-        foreach (var p in scene.FindComponents<alienmenuinsidescene>())
-        {
-            if (p.IsOpen || p.ClosedOnFrame == frame) return true;
+            if (m.IsOpen || m.ClosedOnFrame == frame) return true;
         }
         return false;
     }
-
-    /// <summary>Whether the keyboard pause list is open.</summary>
-    public static bool PauseOpen(Scene scene) => scene.FindComponent<Pause>() is { IsOpen: true };
 }

@@ -74,14 +74,14 @@ public sealed class menustartselectragdoll : Behaviour
             return;
         }
         var l = look ??= MenuLook.Create();
-        MenuChrome.Title(Gui, l, "Choose your ragdoll", "Eight characters, six scenes each", Gui.ScreenHeight / 2 - 230);
+        MenuChrome.CornerTitle(Gui, l, "Choose your ragdoll", "Eight characters, six scenes each");
         MenuChrome.Leave(Engine, MenuChrome.Corner(Gui, l));
         MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B main menu");
     }
 }
 
 /// <summary>The same grid with plain labels, hidden until a control opens it over a running scene.</summary>
-public sealed class buttonmenu : Behaviour
+public sealed class buttonmenu : Behaviour, ISceneMenu
 {
     internal bool menu;
     public GuiSkin? customSkin;
@@ -93,6 +93,10 @@ public sealed class buttonmenu : Behaviour
     private FreezeSnapshot _before;
 
     public bool IsOpen => menu;
+    public long ClosedOnFrame { get; private set; } = -1;
+
+    void ISceneMenu.Open() => menu_on();
+    void ISceneMenu.Close() => Resume();
 
     public void menu_on()
     {
@@ -126,6 +130,7 @@ public sealed class buttonmenu : Behaviour
     {
         if (!menu) return;
         menu = false;
+        ClosedOnFrame = Time.FrameCount;
         weapons.SetActive(true);
         _before.Restore(this, gui);
     }

@@ -6,7 +6,7 @@ namespace Ragshot.Game;
 /// The pause panel of the alien's sandbox scenes, made of retained buttons: opening it freezes the
 /// scene, mutes it, blurs the view and shows resume, restart, main menu and rate us.
 /// </summary>
-public sealed class alienmenuinsidescene : Behaviour
+public sealed class alienmenuinsidescene : Behaviour, ISceneMenu
 {
     public UiButton? restart;
     public UiButton? mainmenu;
@@ -21,6 +21,9 @@ public sealed class alienmenuinsidescene : Behaviour
     public Camera? maincamera;
 
     private bool _open;
+
+    void ISceneMenu.Open() => menu_on();
+    void ISceneMenu.Close() => resumegame();
 
     public bool IsOpen => _open;
     /// <summary>The frame the panel last closed, so the key that closed it does not also open the pause list.</summary>
