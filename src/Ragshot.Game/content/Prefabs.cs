@@ -14,6 +14,7 @@ public static class Prefabs
     private static IEnumerable<IEnumerable<Template>> Sources() =>
     [
         Effects.Templates(),
+        Puffs.Templates(),
         SoldierTarget.Templates(),
     ];
 

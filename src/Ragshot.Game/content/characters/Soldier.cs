@@ -159,7 +159,10 @@ public static class SoldierTarget
         {
             if (!bone.CompareTag(Tags.Head)) bone.Tag = Tags.Enemy;
         }
-        root.AddComponent<navmeshtarget>();
+        // A standing target: it keeps the navigation component the rifle switches off, switched off.
+        root.AddComponent<navmeshtarget>().Enabled = false;
+        // The robot rifle sounds at whatever body it hits, through the nearest source above it.
+        root.AddComponent<AudioSource>().Spatial = true;
         var clips = root.AddComponent<ClipPlayer>();
         clips.AddClip(Idle());
         clips.DefaultClip = ClipNames.Idle01;
