@@ -30,6 +30,7 @@ public static class GameBuild
     [
         list => list.SetRecipe(LookDev.SceneName, LookDev.Build),
         SandboxScenes.Register,
+        MenuScenes.Register,
     ];
 
     /// <summary>A fresh build list with every recipe registered.</summary>
