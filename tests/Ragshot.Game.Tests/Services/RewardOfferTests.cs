@@ -66,7 +66,7 @@ public sealed class RewardOfferTests
         Assert.Equal(0f, level.Alarm.Volume);
         Assert.Equal(24f, walker.movespeed);
         Assert.Equal(15f, walker.rotatespeed);
-        Assert.Equal(50, level.Rig.Rifle.damagePerShot);
+        Assert.Equal(50, level.Rig.Rifle!.damagePerShot);
         Assert.Equal(["powerrewardcompleted", "slowrewardcompleted"], level.EventNames.Order());
         Assert.Equal(0, level.Analytics.Recent.Single(e => e.Name == "slowrewardcompleted").Data["slowrewardcompleted"]);
         Assert.False(level.Offer.Screen.Object.ActiveSelf);
@@ -95,7 +95,7 @@ public sealed class RewardOfferTests
         Assert.False(level.Offer.RewardButton.Enabled || level.Offer.Power.rewardbuton2!.Enabled || level.Offer.NoThanksImage.Enabled || level.Offer.NoThanksText.Enabled);
         Assert.False(level.Offer.Screen.Object.ActiveSelf);
         Assert.Equal(1f, host.Engine.Time.TimeScale);
-        Assert.Equal(10, level.Rig.Rifle.damagePerShot);
+        Assert.Equal(10, level.Rig.Rifle!.damagePerShot);
         Assert.Equal((move, rotate), (walker.movespeed, walker.rotatespeed));
         Assert.Equal(0.25f, level.Alarm.Volume);
         Assert.Empty(level.EventNames);
@@ -137,7 +137,7 @@ public sealed class RewardOfferTests
         host.Engine.Service<AdService>().Show("rewardedVideo");
         level.Ads.Finish();
         host.Frame();
-        Assert.Equal(10, level.Rig.Rifle.damagePerShot);
+        Assert.Equal(10, level.Rig.Rifle!.damagePerShot);
         Assert.Equal(0.02f, host.Engine.Time.TimeScale);
         Assert.Empty(level.EventNames);
     }
