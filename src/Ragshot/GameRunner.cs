@@ -13,6 +13,8 @@ public sealed class GameRunner
 {
     public const int ExitOk = 0;
     public const int ExitBadArguments = 2;
+    /// <summary>The game's folder under the user's data home.</summary>
+    public const string DataFolderName = "ragshot";
 
     private readonly TextWriter _out;
     private readonly TextWriter _err;
@@ -78,7 +80,7 @@ public sealed class GameRunner
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
 
-        var dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default());
+        var dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default(DataFolderName));
         var clock = Options.Headless ? new ManualClock() : null;
         // Made before the engine so the engine's first clock reading is the recorded one.
         var replaySource = replay != null ? new ReplayInputSource(replay, clock!) : null;
@@ -183,7 +185,7 @@ public sealed class GameRunner
             stats.Set("autoplayReloads", auto.Reloads);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
-        var head = engine.Scene.Find(Scene02RangeSoldierCrates.SoldierName)?.SelfAndDescendants()
+        var head = engine.Scene.Find(SceneCatalogue.Soldier.Character)?.SelfAndDescendants()
             .FirstOrDefault(o => o.CompareTag(Tags.Head))?.Transform;
         if (head != null)
         {

@@ -116,7 +116,7 @@ public sealed class Engine : IDisposable
         set => _cursorVisible = value;
     }
 
-    /// <summary>Seconds of real time between frames; headless runs use a manual clock advanced by this.</summary>
+    /// <summary>Asks the host to stop after the frame under way; the host's loop checks <see cref="QuitRequested"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>The engine-wide service of type T, made on first use.</summary>
@@ -399,15 +399,21 @@ public sealed class Engine : IDisposable
 
 public static class DataFolder
 {
-    /// <summary>$XDG_DATA_HOME/ragshot, or ~/.local/share/ragshot when that is unset or relative.</summary>
-    public static string Default() =>
-        Default(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>$XDG_DATA_HOME/<paramref name="name"/>, or ~/.local/share/<paramref name="name"/> when that is unset or relative.</summary>
+    public static string Default(string name) =>
+        Default(name, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    public static string Default(string? xdgDataHome, string home)
+    /// <param name="name">The game's own folder name: one plain path segment, never a path.</param>
+    public static string Default(string name, string? xdgDataHome, string home)
     {
-        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "ragshot");
-        return Path.Combine(home, ".local", "share", "ragshot");
+        if (!IsPlainName(name)) throw new ArgumentException($"\"{name}\" is not a plain folder name", nameof(name));
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, name);
+        return Path.Combine(home, ".local", "share", name);
     }
+
+    private static bool IsPlainName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".."
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && name.IndexOfAny(['/', '\\']) < 0;
 
     public static void Ensure(string dir)
     {

@@ -399,9 +399,6 @@ public sealed class Scene
         }
         finally { _iterating--; }
     }
-
-    /// <summary>Calls a handler on every started, active and enabled behaviour, each guarded.</summary>
-    public void InvokeOnBehaviours(string handlerName, Action<Behaviour> call) => ForEachBehaviour(handlerName, call);
 }
 
 /// <summary>A per-scene engine subsystem (physics world, UI event system, animation, ...).</summary>

@@ -17,13 +17,6 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _queryHits = new();
     private readonly List<(Collider trigger, Collider other)> _triggerEnters = new();
 
-    // Cached dispatch state, so calling handlers allocates no closures.
-    private Behaviour? _callBehaviour;
-    private Contact? _callContact;
-    private Collider? _callCollider;
-    private readonly Action _callContactBegin;
-    private readonly Action _callTriggerEnter;
-
     private struct PendingContact
     {
         public ulong Shape1, Shape2;
@@ -145,36 +138,23 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void CallContact(SceneObject obj, Contact contact)
+    private void CallContact(SceneObject obj, Contact contact) =>
+        CallBehaviours(obj, "OnContactBegin", contact, static s => s.Behaviour.OnContactBegin(s.Arg));
+
+    private void CallTrigger(SceneObject obj, Collider other) =>
+        CallBehaviours(obj, "OnTriggerEnter", other, static s => s.Behaviour.OnTriggerEnter(s.Arg));
+
+    // Every switched-on behaviour of the object, each guarded; the argument rides in the state, so no closure is made.
+    private void CallBehaviours<TArg>(SceneObject obj, string handler, TArg arg, Action<(Behaviour Behaviour, TArg Arg)> call)
     {
         if (obj.IsDestroyed) return;
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.Created || !b.IsActiveAndEnabled) continue;
-            _callBehaviour = b;
-            _callContact = contact;
-            Engine.Guard(b, "OnContactBegin", _callContactBegin);
+            Engine.Guard(b, handler, (b, arg), call);
         }
-        _callBehaviour = null;
-        _callContact = null;
     }
-
-    private void CallTrigger(SceneObject obj, Collider arg)
-    {
-        if (obj.IsDestroyed) return;
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b.Created || !b.IsActiveAndEnabled) continue;
-            _callBehaviour = b;
-            _callCollider = arg;
-            Engine.Guard(b, "OnTriggerEnter", _callTriggerEnter);
-        }
-        _callBehaviour = null;
-        _callCollider = null;
-    }
-
 
     private struct ProxySink : ISink<IDynamicTreeProxy>
     {

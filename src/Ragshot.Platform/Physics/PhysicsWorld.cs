@@ -65,8 +65,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         _readBatch = ReadBatch;
         _writeBatch = WriteBatch;
         _clearBatch = ClearBatch;
-        _callContactBegin = () => _callBehaviour!.OnContactBegin(_callContact!);
-        _callTriggerEnter = () => _callBehaviour!.OnTriggerEnter(_callCollider!);
     }
 
     /// <summary>Physics runs before the other systems' fixed work.</summary>

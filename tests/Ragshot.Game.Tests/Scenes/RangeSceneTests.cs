@@ -10,12 +10,12 @@ public class RangeSceneTests
     private static HeadlessHost Open()
     {
         var host = new HeadlessHost(GameBuild.CreateBuildList(), width: 1280, height: 720);
-        host.LoadScene(Scene02RangeSoldierCrates.SceneName);
+        host.LoadScene(SceneCatalogue.Soldier.ShootingRange);
         host.LookDegreesPerUnit = host.Scene.FindComponent<MSFPSControllerFree>()!.rotatespeed; // the walker eases after its input
         return host;
     }
 
-    private static SceneObject Soldier(HeadlessHost host) => host.Scene.Find(Scene02RangeSoldierCrates.SoldierName)!;
+    private static SceneObject Soldier(HeadlessHost host) => host.Scene.Find(SceneCatalogue.Soldier.Character)!;
 
     private static Vector3 HeadCentre(SceneObject head) =>
         head.Transform.TransformPoint(head.GetComponent<SphereCollider>()!.Center);
@@ -66,7 +66,7 @@ public class RangeSceneTests
             Assert.True(l.GetComponentInChildren<Light>() is { IsLit: true }, $"{l.Name} is lit");
         });
 
-        var metal = s.FindComponents<Collider>().Where(c => c.Material.StaticFriction == RangeProps.MetalFriction).ToList();
+        var metal = s.FindComponents<Collider>().Where(c => c.Material.StaticFriction == WeaponSteps.MetalFriction).ToList();
         Assert.True(metal.Count >= 4, $"{metal.Count} metal colliders");
         Assert.Contains(metal, c => c.Object.Name.StartsWith("steel plate", StringComparison.Ordinal));
 
@@ -81,8 +81,8 @@ public class RangeSceneTests
             Assert.Contains(b.Transform.Children, c => !c.Object.ActiveSelf);
         });
 
-        Assert.NotNull(s.Find(Scene02RangeSoldierCrates.RobotName)?.GetComponent<AudioSource>());
-        Assert.NotNull(s.Find(Scene02RangeSoldierCrates.SearchlightName)?.GetComponent<PointLight>());
+        Assert.NotNull(s.Find(RangeRoom.RobotName)?.GetComponent<AudioSource>());
+        Assert.NotNull(s.Find(RangeRoom.SearchlightName)?.GetComponent<PointLight>());
         Assert.Equal("Only headshots count", s.Find("Victory")!.GetComponent<UiText>()!.Text);
     }
 
@@ -95,6 +95,7 @@ public class RangeSceneTests
         var before = head.Transform.Position;
         host.AimAt(HeadCentre(head));
         var rifle = host.Scene.FindComponent<SnaiperRifle>()!;
+        rifle.Accuracy = 0; // dead centre: the spread alone can miss a head at this range
 
         host.HoldUntil("Fire1", () => rifle.curAmmo < SandboxRig.StartAmmo, 60, "the rifle fires");
         host.RunFrames(10);
@@ -109,7 +110,7 @@ public class RangeSceneTests
     public void A_dropped_target_dies_to_a_headshot_is_counted_and_stored_and_is_removed()
     {
         using var host = Open();
-        host.Tap(Scene02RangeSoldierCrates.SpawnButton);
+        host.Tap(RangeRoom.SpawnButton);
         var target = Assert.Single(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
         var health = target.GetComponent<EnemyHealth>()!;
         var head = target.Transform.Find("pelvis/spine/head")!.Object;

@@ -27,7 +27,19 @@ public class LanguageAndDataFolderTests
     [InlineData("", "/home/p", "/home/p/.local/share/ragshot")]
     [InlineData("relative/dir", "/home/p", "/home/p/.local/share/ragshot")]
     public void Data_folder_follows_xdg_and_falls_back_to_the_home_folder(string? xdg, string home, string expected) =>
-        Assert.Equal(expected, DataFolder.Default(xdg, home));
+        Assert.Equal(expected, DataFolder.Default("ragshot", xdg, home));
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("../elsewhere")]
+    [InlineData("a/b")]
+    [InlineData("/abs")]
+    [InlineData("a\\b")]
+    public void Data_folder_name_must_be_one_plain_segment(string name) =>
+        Assert.Throws<ArgumentException>(() => DataFolder.Default(name, "/data/xdg", "/home/p"));
 
     [Fact]
     public void Data_folder_is_created_private()
