@@ -29,7 +29,9 @@ public static class GameBuild
     private static readonly Action<BuildList>[] Content =
     [
         list => list.SetRecipe(LookDev.SceneName, LookDev.Build),
-        list => list.SetRecipe(Scene02RangeSoldierCrates.SceneName, Scene02RangeSoldierCrates.Build),
+        SandboxScenes.Register,
+        MenuScenes.Register,
+        list => list.SetRecipe(OfferScreenScene, OfferScreen.Build),
     ];
 
     /// <summary>A fresh build list with every recipe registered.</summary>

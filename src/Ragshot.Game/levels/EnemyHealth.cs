@@ -17,8 +17,8 @@ public class EnemyHealth : Behaviour
     public int currentHealth;
     public Animator? anim;
     public NavAgent? navv;
-    public Behaviour? Lookat;
-    public Behaviour? locomotion;
+    public LookAt? Lookat;
+    public locomotionsimpleagent? locomotion;
     public PhysicsBody[] enemy_rigidibodies = [];
     public SceneObject? spawn;
     public navmeshtarget? navtargetq;
@@ -31,26 +31,16 @@ public class EnemyHealth : Behaviour
         anim = GetComponent<Animator>();
         navv = GetComponent<NavAgent>();
         navtargetq = GetComponent<navmeshtarget>();
-        Lookat = FindBehaviourNamed("LookAt");
-        locomotion = FindBehaviourNamed("locomotionsimpleagent");
+        Lookat = GetComponent<LookAt>();
+        locomotion = GetComponent<locomotionsimpleagent>();
         currentHealth = startingHealth;
-    }
-
-    // The head-look and steering behaviours belong to the enemy's navigation; found by class name
-    // so an enemy without them (or a build without them) dies all the same.
-    private Behaviour? FindBehaviourNamed(string typeName)
-    {
-        foreach (var c in Object.Components)
-        {
-            if (c is Behaviour b && !b.IsDestroyed && b.GetType().Name == typeName) return b;
-        }
-        return null;
     }
 
     public void TakeDamage(int amount, Vector3 hitPoint)
     {
         currentHealth -= amount;
         if (currentHealth > 0) return;
+        if (!isdead) Engine.Service<GameStats>().EnemyKilled();
         isdead = true;
 
         if (Lookat != null) Destroy(Lookat);

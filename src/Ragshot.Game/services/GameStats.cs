@@ -11,4 +11,12 @@ public sealed class GameStats : EngineService
     public int Headshots { get; set; }
     public int LevelsWon { get; set; }
     public int LevelsLost { get; set; }
+    public int EnemiesSpawned { get; set; }
+    public int EnemiesKilled { get; set; }
+    public int RewardsGranted { get; set; }
+
+    internal void LevelWon() => LevelsWon++;
+    internal void LevelLost() => LevelsLost++;
+    internal void EnemySpawned() => EnemiesSpawned++;
+    internal void EnemyKilled() => EnemiesKilled++;
 }

@@ -4,9 +4,6 @@ using static Ragshot.Game.Tests.Shooting.ShootingFixture;
 
 namespace Ragshot.Game.Tests.Shooting;
 
-/// <summary>Looks like the head-look behaviour of an enemy's navigation, found by its class name.</summary>
-internal sealed class LookAt : Behaviour;
-
 public class EnemyHealthTests
 {
     [Theory]
@@ -47,9 +44,9 @@ public class EnemyHealthTests
             enemy = Enemy(s, Vector3.Zero);
             var root = enemy.Doll.Root;
             anim = root.AddComponent<Animator>();
-            agent = root.AddComponent<NavAgent>();
+            agent = root.GetComponent<NavAgent>()!;
             clips = root.AddComponent<ClipPlayer>();
-            root.AddComponent<LookAt>();
+            root.AddComponent<LookAt>().head = enemy.Head.Transform;
         });
         host.Frame();
         var health = enemy.Health!;

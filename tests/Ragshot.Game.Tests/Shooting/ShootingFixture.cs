@@ -60,6 +60,11 @@ internal static class ShootingFixture
         navmeshtarget? target = null;
         if (withHealth)
         {
+            // An agent that plans towards the camera but never moves the dummy.
+            var agent = doll.Root.AddComponent<NavAgent>();
+            agent.Speed = 0;
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
             target = doll.Root.AddComponent<navmeshtarget>();
             health = doll.Root.AddComponent<EnemyHealth>();
             health.enemy_rigidibodies = doll.Bodies.ToArray();
