@@ -197,6 +197,7 @@ public sealed class GameRunner
             stats.Set("autoplaySpawns", auto.Spawns);
             stats.Set("autoplayDrags", auto.Drags);
             stats.Set("autoplayReloads", auto.Reloads);
+            stats.Set("autoplayOffersAccepted", auto.OffersAccepted);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
         var head = engine.Scene.Find(SceneCatalogue.Soldier.Character)?.SelfAndDescendants()

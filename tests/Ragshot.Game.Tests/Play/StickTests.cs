@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ragshot.Platform;
-using static Ragshot.Game.Tests.Play.PlayFixture;
+using static Ragshot.Game.Tests.Kit.PlayFixture;
 
 namespace Ragshot.Game.Tests.Play;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragshot.Platform;
 using Ragshot.Platform.Testing;
-using static Ragshot.Game.Tests.Play.PlayFixture;
+using static Ragshot.Game.Tests.Kit.PlayFixture;
 
 namespace Ragshot.Game.Tests.Play;
 
