@@ -9,7 +9,7 @@ namespace Ragshot.Game;
 /// drag pointer), deciding from what is on screen. It draws from a random stream of its own so a
 /// recording of its input replays without it.
 /// </summary>
-public sealed class AutoPlayer : IInputSource
+public sealed partial class AutoPlayer : IInputSource
 {
     /// <summary>Degrees a second at most, about what a person does with a mouse.</summary>
     public const float MaxTurnSpeed = 220f;
@@ -95,6 +95,8 @@ public sealed class AutoPlayer : IInputSource
             _strafe = 1f;
             _strafeLeft = StrafeLeg / 2;
         }
+        // An advertisement is watched to its end; the reward offer is answered before anything else.
+        if (engine.IsHeld || AnswerOffer(into, scene, engine.Time.UnscaledDeltaTime)) return;
         // Decisions follow the real clock, as a person's would; frozen scenes (pause) make it idle.
         var dt = engine.Time.UnscaledDeltaTime;
         if (engine.Time.TimeScale <= 0 || dt <= 0) return;
