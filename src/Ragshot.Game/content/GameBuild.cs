@@ -30,6 +30,7 @@ public static class GameBuild
     [
         list => list.SetRecipe(LookDev.SceneName, LookDev.Build),
         list => list.SetRecipe(Scene02RangeSoldierCrates.SceneName, Scene02RangeSoldierCrates.Build),
+        list => list.SetRecipe(CreatureLineup.SceneName, CreatureLineup.Build),
     ];
 
     /// <summary>A fresh build list with every recipe registered.</summary>
@@ -51,6 +52,7 @@ public static class GameBuild
         for (var i = BuildIndex.FirstWave; i <= BuildIndex.LastWave; i++) list.Add(WaveScene(i));
         foreach (var name in SceneCatalogue.AllNamedScenes()) list.Add(name);
         list.Add(LookDev.SceneName);
+        list.Add(CreatureLineup.SceneName);
         return list;
     }
 }
