@@ -185,7 +185,7 @@ public sealed class GameRunner
             stats.Set("autoplayReloads", auto.Reloads);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
-        var head = engine.Scene.Find(Scene02RangeSoldierCrates.SoldierName)?.SelfAndDescendants()
+        var head = engine.Scene.Find(SceneCatalogue.Soldier.Character)?.SelfAndDescendants()
             .FirstOrDefault(o => o.CompareTag(Tags.Head))?.Transform;
         if (head != null)
         {

@@ -29,7 +29,8 @@ public static class GameBuild
     private static readonly Action<BuildList>[] Content =
     [
         list => list.SetRecipe(LookDev.SceneName, LookDev.Build),
-        list => list.SetRecipe(Scene02RangeSoldierCrates.SceneName, Scene02RangeSoldierCrates.Build),
+        SandboxScenes.Register,
+        MenuScenes.Register,
         list => list.SetRecipe(CreatureLineup.SceneName, CreatureLineup.Build),
     ];
 

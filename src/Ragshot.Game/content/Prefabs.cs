@@ -14,7 +14,9 @@ public static class Prefabs
     private static IEnumerable<IEnumerable<Template>> Sources() =>
     [
         Effects.Templates(),
+        Puffs.Templates(),
         SoldierTarget.Templates(),
+        CharacterDesigns.Templates(),
     ];
 
     private static readonly Dictionary<string, Template> ByName = BuildTable();

@@ -81,6 +81,7 @@ internal static class WeaponSteps
         stats.ShotsFired++;
         var any = scene.System<PhysicsWorld>().Raycast(camera.Transform.Position, direction, reach, out hit);
         if (any) stats.Hits++;
+        scene.System<ShotFeed>().Report(any, hit);
         return any;
     }
 

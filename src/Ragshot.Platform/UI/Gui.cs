@@ -128,7 +128,7 @@ public sealed partial class Gui
                 RecordControl(id, rect, text);
                 var focused = id == _focus && FocusVisible;
                 // Held and under its pointer (mouse or finger) looks pressed; under a free mouse looks hovered.
-                var state = !Enabled ? style.Normal
+                var state = !Enabled ? style.Disabled ?? style.Normal
                     : _hot == id && rect.Contains(_hotPosition) ? style.Active
                     : focused && _submitHeld ? style.Active
                     : focused ? style.Focused ?? style.Hover
@@ -284,6 +284,8 @@ public sealed class GuiStyle
     public float CornerRadius { get; set; }
     /// <summary>Pixels between the rectangle's edge and its text.</summary>
     public float Padding { get; set; } = 4;
+    /// <summary>The look of a control drawn while <see cref="Gui.Enabled"/> is false; null uses <see cref="Normal"/>.</summary>
+    public GuiStyleState? Disabled { get; set; }
     /// <summary>The look of the control the keys or pad have focused; null uses <see cref="Hover"/>.</summary>
     public GuiStyleState? Focused { get; set; }
     /// <summary>The ring drawn around the focused control.</summary>

@@ -57,6 +57,15 @@ public sealed partial class Gui
         }
     }
 
+    /// <summary>Whether a window pixel lies on an enabled button of the last repaint.</summary>
+    public bool HitsControl(Vector2 screenPoint)
+    {
+        if (_controls.Count == 0) return false;
+        var p = screenPoint / Scale;
+        foreach (var c in _controls) if (c.Enabled && c.Rect.Contains(p)) return true;
+        return false;
+    }
+
     private void RecordControl(int id, Rect rect, string? text) => _recording.Add(new GuiControl(id, rect, text, Enabled));
 
     private void BeginRecording() => _recording.Clear();

@@ -10,11 +10,11 @@ public class RangeSceneTests
     private static HeadlessHost Open()
     {
         var host = new HeadlessHost(GameBuild.CreateBuildList(), configure: o => { o.ScreenWidth = 1280; o.ScreenHeight = 720; });
-        host.LoadScene(Scene02RangeSoldierCrates.SceneName);
+        host.LoadScene(SceneCatalogue.Soldier.ShootingRange);
         return host;
     }
 
-    private static SceneObject Soldier(HeadlessHost host) => host.Scene.Find(Scene02RangeSoldierCrates.SoldierName)!;
+    private static SceneObject Soldier(HeadlessHost host) => host.Scene.Find(SceneCatalogue.Soldier.Character)!;
 
     /// <summary>Turns the walker's view onto a world point and waits until the camera has eased there.</summary>
     private static void AimAt(HeadlessHost host, Vector3 target)
@@ -105,8 +105,8 @@ public class RangeSceneTests
             Assert.Contains(b.Transform.Children, c => !c.Object.ActiveSelf);
         });
 
-        Assert.NotNull(s.Find(Scene02RangeSoldierCrates.RobotName)?.GetComponent<AudioSource>());
-        Assert.NotNull(s.Find(Scene02RangeSoldierCrates.SearchlightName)?.GetComponent<PointLight>());
+        Assert.NotNull(s.Find(RangeRoom.RobotName)?.GetComponent<AudioSource>());
+        Assert.NotNull(s.Find(RangeRoom.SearchlightName)?.GetComponent<PointLight>());
         Assert.Equal("Only headshots count", s.Find("Victory")!.GetComponent<UiText>()!.Text);
     }
 
@@ -133,9 +133,9 @@ public class RangeSceneTests
     public void A_dropped_target_dies_to_a_headshot_is_counted_and_stored_and_is_removed()
     {
         using var host = Open();
-        host.Input.ButtonDown(Scene02RangeSoldierCrates.SpawnButton);
+        host.Input.ButtonDown(RangeRoom.SpawnButton);
         host.Frame();
-        host.Input.ButtonUp(Scene02RangeSoldierCrates.SpawnButton);
+        host.Input.ButtonUp(RangeRoom.SpawnButton);
         host.Frame();
         var target = Assert.Single(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
         var health = target.GetComponent<EnemyHealth>()!;

@@ -5,8 +5,8 @@ namespace Ragshot.Game;
 
 /// <summary>
 /// The player's side of a sandbox scene: the walker with its camera, sticks, dragger and pause menu
-/// (<see cref="PlayerRig"/>), plus the rifle with its magazine, the fire button, the counters, the
-/// notice and the ammunition read-out.
+/// (<see cref="PlayerRig"/>), plus the weapons of the scene's loadout with the fire button, the
+/// counters, the notice, the ammunition read-outs and what makes a hit felt.
 /// </summary>
 public sealed class SandboxRig
 {
@@ -15,13 +15,17 @@ public sealed class SandboxRig
     public const string RifleName = "SnaiperRifle";
     public const string FireButtonName = "butoonfire";
 
-    public const int StartAmmo = 12;
-    public const int MagazineSize = 12;
-    /// <summary>Spare cartridges: enough for a long session of play.</summary>
-    public const int SpareAmmo = 960;
+    public const int StartAmmo = Loadouts.MagazineSize;
+    public const int MagazineSize = Loadouts.MagazineSize;
+    public const int SpareAmmo = Loadouts.SpareAmmo;
+
+    /// <summary>The loadout of most sandbox scenes.</summary>
+    public static readonly IReadOnlyList<WeaponKind> RifleOnly = [WeaponKind.SnaiperRifle];
 
     public required PlayerRig Rig { get; init; }
-    public required SnaiperRifle Rifle { get; init; }
+    /// <summary>The scene's SnaiperRifle, where its loadout has one.</summary>
+    public SnaiperRifle? Rifle { get; init; }
+    public required IReadOnlyList<Armed> Weapons { get; init; }
     public required butoonfire FireButton { get; init; }
     public required scorepoints Counters { get; init; }
 
@@ -30,9 +34,10 @@ public sealed class SandboxRig
     /// <summary>Root of the on-screen controls and read-outs; the pause menu hides it.</summary>
     public SceneObject Hud => Rig.Gui;
 
-    public static SandboxRig Build(Scene s, Vector3 feet, float yaw)
+    public static SandboxRig Build(Scene s, Vector3 feet, float yaw) => Build(s, feet, yaw, RifleOnly);
+
+    public static SandboxRig Build(Scene s, Vector3 feet, float yaw, IReadOnlyList<WeaponKind> loadout)
     {
-        var sounds = s.Engine.Service<Sounds>();
         var skin = GuiSkin.CreateDefault();
         skin.FontSize = 22;
         var rig = PlayerRig.Build(s, feet, yaw, skin);
@@ -53,10 +58,9 @@ public sealed class SandboxRig
             TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
         s.CreateObject("notice start").AddComponent<RunAtStart>().call = notice.InvokeStart;
 
-        var rifle = BuildRifle(s, rig.Weapons.Transform, rig.CameraObject, fire, counters, sounds);
-        var ammo = s.CreateObject("ammo").AddComponent<AmmoReadout>();
-        ammo.rifle = rifle;
-        ammo.text = UiBuild.Text(hud, "ammo text", "", 26, new Vector2(1, 1), new Vector2(-24, -18), new Vector2(360, 36), TextAnchor.MiddleRight);
+        var armed = loadout.Select(k => Loadouts.Build(s, k, rig, fire, counters)).ToList();
+        Switch(s, hud, armed);
+        Feel(s, rig);
 
         if (SceneController.DefaultScheme(s.Engine) == ControlScheme.windows)
         {
@@ -64,7 +68,43 @@ public sealed class SandboxRig
                 new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
         }
 
-        return new SandboxRig { Rig = rig, Rifle = rifle, FireButton = fire, Counters = counters };
+        var rifle = armed.Select(a => a.Weapon).OfType<SnaiperRifle>().FirstOrDefault();
+        return new SandboxRig { Rig = rig, Rifle = rifle, Weapons = armed, FireButton = fire, Counters = counters };
+    }
+
+    /// <summary>Weapons that share a trigger take turns on the number keys; the first is out at the start.</summary>
+    private static void Switch(Scene s, Transform hud, List<Armed> armed)
+    {
+        var shared = armed.Where(a => Loadouts.SharesTrigger(a.Kind)).ToList();
+        if (shared.Count < 2) return;
+        WeaponSwitch.EnsureBindings(s.Engine);
+        var sw = s.CreateObject("weapon switch").AddComponent<WeaponSwitch>();
+        sw.weapons = shared.Select(a => a.Gun).ToArray();
+        sw.readouts = shared.Select(a => a.Readout).ToArray();
+        var keys = string.Join("   ", shared.Select((a, i) => $"[{i + 1}] {Loadouts.Label(a.Kind)}"));
+        UiBuild.Text(hud, "weapon keys", keys, 18, new Vector2(0, 1), new Vector2(24, -86), new Vector2(420, 28),
+            TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.75f));
+    }
+
+    /// <summary>Hit markers at the crosshair, a kick of the view per shot, and puffs by material.</summary>
+    private static void Feel(Scene s, PlayerRig rig)
+    {
+        var hud = rig.Gui.Transform;
+        var feel = s.CreateObject("hit feel").AddComponent<HitFeel>();
+        feel.view = rig.CameraObject.Transform;
+        feel.marker = Marker(hud, "hit marker", "\u00d7", 40, new Color(1f, 1f, 1f, 0f));
+        feel.headMarker = Marker(hud, "head marker", "\u2716", 56, new Color(1f, 0.25f, 0.15f, 0f));
+        feel.dust = Prefabs.Get(Puffs.DustName);
+        feel.chips = Prefabs.Get(Puffs.ChipsName);
+        feel.stuffing = Prefabs.Get(Puffs.StuffingName);
+    }
+
+    private static UiText Marker(Transform hud, string name, string glyph, int size, Color color)
+    {
+        var t = UiBuild.Text(hud, name, glyph, size, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80), TextAnchor.MiddleCenter, color);
+        t.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
+        t.RaycastTarget = false;
+        return t;
     }
 
     /// <summary>The round fire button, pressed by the left mouse button through its "Fire1" shortcut.</summary>
@@ -77,69 +117,5 @@ public sealed class SandboxRig
         label.UiRect!.Stretch();
         label.RaycastTarget = false;
         return img.Object.AddComponent<butoonfire>();
-    }
-
-    private static SnaiperRifle BuildRifle(Scene s, Transform weapons, SceneObject cam, butoonfire fire, scorepoints counters, Sounds sounds)
-    {
-        var gun = s.CreateObject(RifleName, weapons);
-        gun.Layer = Layers.IgnoreRaycast;
-        gun.Transform.LocalPosition = new Vector3(0.16f, -0.15f, 0.36f);
-        var model = s.CreateObject("rifle model", gun.Transform);
-        model.Transform.LocalScale = new Vector3(0.6f);
-        var steel = new Material(new Color(0.12f, 0.12f, 0.13f)) { Smoothness = 0.6f, Metallic = 0.8f };
-        var wood = new Material(new Color(0.4f, 0.25f, 0.13f)) { Smoothness = 0.35f };
-        var glass = new Material(new Color(0.2f, 0.35f, 0.45f)) { Smoothness = 0.95f, Emission = new Color(0.02f, 0.05f, 0.07f) };
-        var along = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        void Part(string name, Mesh mesh, Material m, Vector3 at, Vector3 scale, Quaternion? rot = null)
-        {
-            var r = RangeProps.Piece(s, name, model.Transform, mesh, m, at, scale, rot);
-            r.CastShadows = false;
-        }
-        Part("stock", Mesh.Box, wood, new Vector3(0, -0.03f, -0.2f), new Vector3(0.06f, 0.11f, 0.32f));
-        Part("grip", Mesh.Box, wood, new Vector3(0, -0.09f, -0.02f), new Vector3(0.05f, 0.12f, 0.06f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
-        Part("receiver", Mesh.Box, steel, new Vector3(0, 0, 0.06f), new Vector3(0.07f, 0.08f, 0.3f));
-        Part("handguard", Mesh.Box, wood, new Vector3(0, -0.01f, 0.3f), new Vector3(0.065f, 0.07f, 0.22f));
-        Part("barrel", Mesh.Cylinder, steel, new Vector3(0, 0.01f, 0.5f), new Vector3(0.025f, 0.2f, 0.025f), along);
-        Part("muzzle brake", Mesh.Cylinder, steel, new Vector3(0, 0.01f, 0.7f), new Vector3(0.04f, 0.03f, 0.04f), along);
-        Part("magazine", Mesh.Box, steel, new Vector3(0, -0.09f, 0.08f), new Vector3(0.045f, 0.12f, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f));
-        Part("scope", Mesh.Cylinder, steel, new Vector3(0, 0.085f, 0.06f), new Vector3(0.045f, 0.14f, 0.045f), along);
-        Part("scope front", Mesh.Cylinder, steel, new Vector3(0, 0.085f, 0.2f), new Vector3(0.06f, 0.02f, 0.06f), along);
-        Part("scope lens", Mesh.Cylinder, glass, new Vector3(0, 0.085f, 0.222f), new Vector3(0.05f, 0.003f, 0.05f), along);
-        Part("scope mount", Mesh.Box, steel, new Vector3(0, 0.05f, 0.06f), new Vector3(0.03f, 0.03f, 0.12f));
-        Part("bolt", Mesh.Cylinder, steel, new Vector3(0.05f, 0.02f, -0.02f), new Vector3(0.02f, 0.03f, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
-
-        var audio = gun.AddComponent<AudioSource>();
-        var clips = gun.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
-        var shoot = Recoil();
-        clips.AddClip(shoot);
-
-        var muzzleTip = new Vector3(0, 0.01f, 0.75f);
-        var rifle = gun.AddComponent<SnaiperRifle>();
-        rifle.camera1 = cam;
-        rifle.areabutton = fire;
-        rifle.metalHit = Prefabs.Get(Effects.BulletHoleName);
-        rifle.MetalSparks = Prefabs.Get(Effects.SparksName);
-        rifle.MuzzleFlash = Effects.MuzzleFlash(s, model.Transform, muzzleTip);
-        rifle.Light = Effects.MuzzleLight(s, model.Transform, muzzleTip);
-        rifle.Shoot = sounds.RifleShot;
-        rifle.Reloaded = sounds.Reload;
-        rifle.source = audio;
-        rifle._Shoot = shoot;
-        rifle.scorepoint = counters;
-        rifle.curAmmo = StartAmmo;
-        rifle.maxAmmo = MagazineSize;
-        rifle.inventoryAmmo = SpareAmmo;
-        return rifle;
-    }
-
-    /// <summary>The shot: the rifle kicks back and up and settles.</summary>
-    private static AnimationClip Recoil()
-    {
-        var clip = new AnimationClip("shoot", 0.3f, ClipWrap.Once);
-        clip.Bone("rifle model")
-            .Position(0, Vector3.Zero).Position(0.04f, new Vector3(0, 0.015f, -0.07f)).Position(0.3f, Vector3.Zero)
-            .Euler(0, 0, 0, 0).Euler(0.04f, -7, 0, 0).Euler(0.3f, 0, 0, 0);
-        return clip;
     }
 }

@@ -20,6 +20,13 @@ public sealed class Palette
         return m;
     }
 
+    /// <summary>The material called <paramref name="name"/>, made on first use where the palette has none.</summary>
+    public Material Get(string name, Func<Material> make)
+    {
+        if (!_byName.TryGetValue(name, out var m)) _byName[name] = m = make();
+        return m;
+    }
+
     public static Palette Range()
     {
         var p = new Palette();
@@ -55,9 +62,8 @@ public sealed class Palette
 
 public static class RangeProps
 {
-    // The rifles know metal by its static friction and leave bullet holes on it.
-    public static PhysicsMaterial Metal() => new(WeaponSteps.MetalFriction, WeaponSteps.MetalFriction) { Name = "metal" };
-    public static PhysicsMaterial Wood() => new(0.6f, 0.5f) { Name = "wood" };
+    public static PhysicsMaterial Metal() => Surfaces.Metal();
+    public static PhysicsMaterial Wood() => Surfaces.Wood();
 
     /// <summary>A drawn piece with no collider.</summary>
     public static MeshRenderer Piece(Scene s, string name, Transform? parent, Mesh mesh, Material m, Vector3 localPosition, Vector3 scale, Quaternion? rotation = null)
@@ -260,6 +266,7 @@ public static class RangeProps
         light.Intensity = 1.6f;
         light.Range = range;
         light.Shadows = false;
+        DarkWhenOut(lamp, light, bulb, p);
 
         var joint = lamp.AddComponent<RagdollJoint>();
         joint.Anchor = new Vector3(0, cable, 0);
@@ -268,6 +275,16 @@ public static class RangeProps
         joint.HighTwistLimit = 60;
         joint.ConnectedBody = anchor.GetComponent<PhysicsBody>();
         return (lamp, light);
+    }
+
+    /// <summary>The bulb of a lamp goes dark with its light.</summary>
+    public static void DarkWhenOut(SceneObject lamp, Light light, MeshRenderer bulb, Palette p)
+    {
+        var glow = lamp.AddComponent<LampBulb>();
+        glow.lamp = light;
+        glow.bulb = bulb;
+        glow.lit = bulb.Material;
+        glow.dark = p.Get("bulb out", () => new Material(new Color(0.25f, 0.24f, 0.22f)) { Smoothness = 0.9f });
     }
 
     /// <summary>

@@ -4,17 +4,14 @@ using Ragshot.Platform;
 namespace Ragshot.Game;
 
 /// <summary>
-/// "Some crates": the soldier's shooting range. A covered firing point looks down four lanes:
-/// wooden and big crates, the soldier sitting against sandbags, steel plates and a swinging gong,
-/// breakable blocks and the robot. Lamps hang from a gantry, a searchlight turns on the arrow keys,
-/// and enemy soldiers can be dropped on the open ground beyond the lanes to be hunted.
+/// The shooting range: a covered firing point looks down four lanes: wooden and big crates, the
+/// character sitting against sandbags, steel plates and a swinging gong, breakable blocks and the
+/// robot. Lamps hang from a gantry, a searchlight turns on the arrow keys, and creatures can be
+/// dropped on the open ground beyond the lanes to be hunted.
 /// </summary>
-public static class Scene02RangeSoldierCrates
+public static class RangeRoom
 {
-    public const string SceneName = "Scene02rangesoldiercrates";
-
-    // Names and tags the built-in player, replays and tests rely on.
-    public const string SoldierName = "soldier";
+    // Names the built-in player, replays and tests rely on.
     public const string MarkerName = "instantiateposition";
     public const string SpawnerName = "instantiateragdolls";
     public const string SearchlightName = "searchlight";
@@ -26,58 +23,54 @@ public static class Scene02RangeSoldierCrates
 
     public static readonly Vector3 PlayerStart = new(0, 0, -3.5f);
 
-    public static void Build(Scene s)
+    private const float ToyLane = -3f;
+    private const float SandbagZ = 7.9f;
+
+    public static RoomLayout Build(Scene s, SceneExtras extras)
     {
         var p = Palette.Range();
-        Lighting(s);
+        Lighting.Apply(s, LightingPreset.RangeDay);
         Grounds(s, p);
         Lanes(s, p);
         Shed(s, p);
         Gantries(s, p);
 
         CrateLane(s, p, -9f);
-        SoldierLane(s, p, -3f);
+        Sandbags(s, p, ToyLane);
         MetalLane(s, p, 3f);
-        BlockLane(s, p, 9f);
+        BlockLane(s, p, 9f, extras.HasFlag(SceneExtras.RobotFigure));
         Searchlight(s, p, new Vector3(-6f, 0, -1.6f));
 
-        var rig = SandboxRig.Build(s, PlayerStart, 0);
-        EnsureBindings(s.Engine);
-        var spawner = Spawner(s);
-        CreaturePanel.Build(s, rig.Hud.Transform, spawner, SpawnButton);
-        var blocks = s.CreateObject("cubeFracture").AddComponent<cubeFracture>();
-        RestartOn(rig.Hud.Transform, blocks);
+        // Facing the firing point, leaning back against the bags; the others of a group beside.
+        var facing = Rooms.Facing(180f) * MathUtil.FromEuler(-12f, 0, 0);
+        var spots = new List<CastSpot>();
+        foreach (var dx in new[] { 0f, -1.15f, 1.15f })
+        {
+            spots.Add(new CastSpot(new Vector3(ToyLane + dx, 0.17f, SandbagZ - 0.32f), facing, ToyPose.Seated));
+        }
+        return new RoomLayout
+        {
+            PlayerFeet = PlayerStart,
+            Spots = spots,
+            WithPlayer = rig =>
+            {
+                EnsureBindings(s.Engine);
+                if (extras.HasFlag(SceneExtras.CreaturePanel))
+                {
+                    var spawner = Spawner(s);
+                    CreaturePanel.Build(s, rig.Hud.Transform, spawner, SpawnButton);
+                }
+                var blocks = s.CreateObject("cubeFracture").AddComponent<cubeFracture>();
+                RestartOn(rig.Hud.Transform, blocks);
+            },
+        };
     }
-
     /// <summary>The scene's extra virtual buttons; a player's own bindings for them are kept.</summary>
     internal static void EnsureBindings(Engine engine)
     {
         var buttons = engine.Input.Bindings.Buttons;
         buttons.TryAdd(SpawnButton, new ButtonBinding { Keys = { Key.T }, Gamepad = { GamepadButton.Y } });
         buttons.TryAdd(RestartButton, new ButtonBinding { Keys = { Key.F5 }, Gamepad = { GamepadButton.Back } });
-    }
-
-    private static void Lighting(Scene s)
-    {
-        var r = s.System<RenderSettings>();
-        r.SkyColor = new Color(0.33f, 0.52f, 0.8f);
-        r.HorizonColor = new Color(0.78f, 0.82f, 0.86f);
-        r.GroundColor = new Color(0.36f, 0.33f, 0.28f);
-        r.AmbientSkyColor = new Color(0.42f, 0.46f, 0.55f);
-        r.AmbientGroundColor = new Color(0.26f, 0.23f, 0.19f);
-        r.FogEnabled = true;
-        r.FogColor = new Color(0.76f, 0.8f, 0.85f);
-        r.FogStart = 35f;
-        r.FogEnd = 160f;
-        r.ShadowDistance = 40f;
-
-        var sun = s.CreateObject("Sun");
-        sun.Transform.Rotation = MathUtil.FromEuler(52f, -35f, 0);
-        var light = sun.AddComponent<Light>();
-        light.Kind = LightKind.Directional;
-        light.Color = new Color(1f, 0.93f, 0.82f);
-        light.Intensity = 1.1f;
-        light.Shadows = true;
     }
 
     private static void Grounds(Scene s, Palette p)
@@ -187,15 +180,14 @@ public static class Scene02RangeSoldierCrates
         RangeProps.BigCrate(s, p, "big crate", new Vector3(x, 1.101f, 9.75f), big, 8f);
     }
 
-    /// <summary>The soldier, a limp toy that stays for the whole scene, sits against a sandbag wall.</summary>
-    private static void SoldierLane(Scene s, Palette p, float x)
+    /// <summary>A low wall of sandbags across the character's lane.</summary>
+    private static void Sandbags(Scene s, Palette p, float x)
     {
-        const float wallZ = 7.9f;
         for (var row = 0; row < 4; row++)
         {
             var y = 0.14f + row * 0.26f;
             var offset = row % 2 == 0 ? 0f : 0.3f;
-            var wall = RangeProps.Slab(s, "sandbags", p["sandbag"], new Vector3(x, y, wallZ + 0.3f), new Vector3(3.6f, 0.26f, 0.6f));
+            var wall = RangeProps.Slab(s, "sandbags", p["sandbag"], new Vector3(x, y, SandbagZ + 0.3f), new Vector3(3.6f, 0.26f, 0.6f));
             wall.GetComponentInChildren<MeshRenderer>()!.Enabled = false;
             for (var i = 0; i < 6; i++)
             {
@@ -204,13 +196,6 @@ public static class Scene02RangeSoldierCrates
                 RangeProps.Piece(s, "sandbag", wall.Transform, Mesh.Sphere, p["sandbag"], new Vector3(bx - x, 0, 0), new Vector3(0.64f, 0.3f, 0.6f));
             }
         }
-        var sounds = s.Engine.Service<Sounds>();
-        var facePlayer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * MathUtil.FromEuler(-12f, 0, 0);
-        // Pelvis just off the floor, leaning back towards the bags.
-        var pelvis = new Vector3(x, 0.17f, wallZ - 0.32f);
-        var root = pelvis - Vector3.Transform(new Vector3(0, 0.95f, 0), facePlayer);
-        CharacterKit.Build(s, Soldier.Seated(Soldier.Woodland, SoldierName), root, facePlayer,
-            kinematic: false, headSound: sounds.DeathScream);
     }
 
     private static void MetalLane(Scene s, Palette p, float x)
@@ -222,7 +207,7 @@ public static class Scene02RangeSoldierCrates
         RangeProps.SwingingPlate(s, p, "gong", new Vector3(x + 1.4f, 4.45f, 5f), 0.9f, 1.8f);
     }
 
-    private static void BlockLane(Scene s, Palette p, float x)
+    private static void BlockLane(Scene s, Palette p, float x, bool robot)
     {
         const float b = 0.6f;
         var i = 0;
@@ -236,7 +221,7 @@ public static class Scene02RangeSoldierCrates
                 RangeProps.Block(s, m, "block " + ++i, new Vector3(bx, row * b, 5.8f), b * 0.98f);
             }
         }
-        RangeProps.Robot(s, p, RobotName, new Vector3(x + 1.2f, 0, 9.2f), 180f);
+        if (robot) RangeProps.Robot(s, p, RobotName, new Vector3(x + 1.2f, 0, 9.2f), 180f);
     }
 
     /// <summary>A searchlight on a stand near the firing line; its head turns with the arrow keys.</summary>
