@@ -9,7 +9,7 @@ namespace Ragshot.Game;
 /// </summary>
 public sealed class CreatureDesign
 {
-    /// <summary>The prefab name ("zombie", "big troll" ...).</summary>
+    /// <summary>The prefab name ("enemy zombie", "enemy big troll" ...).</summary>
     public required string Name { get; init; }
     public required CreatureKind Kind { get; init; }
     /// <summary>Health at start (the rifle's body shot takes 10, a headshot 100).</summary>

@@ -12,14 +12,15 @@ namespace Ragshot.Game;
 /// </summary>
 public static class Creatures
 {
-    public const string Zombie = "zombie";
-    public const string Skeleton = "skeleton";
-    public const string Alien = "alien";
-    public const string Monster = "monster";
-    public const string Hobgoblin = "hobgoblin";
-    public const string EarthTroll = "earth troll";
-    public const string BigTroll = "big troll";
-    public const string Crawler = "crawler";
+    // Prefab names: the playable characters of the same kind are registered under the plain name.
+    public const string Zombie = "enemy zombie";
+    public const string Skeleton = "enemy skeleton";
+    public const string Alien = "enemy alien";
+    public const string Monster = "enemy monster";
+    public const string Hobgoblin = "enemy hobgoblin";
+    public const string EarthTroll = "enemy earth troll";
+    public const string BigTroll = "enemy big troll";
+    public const string Crawler = "enemy crawler";
 
     public static readonly CreatureDesign ZombieDesign = new()
     {
