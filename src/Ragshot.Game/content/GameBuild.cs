@@ -32,6 +32,8 @@ public static class GameBuild
         SandboxScenes.Register,
         MenuScenes.Register,
         list => list.SetRecipe(CreatureLineup.SceneName, CreatureLineup.Build),
+        list => list.SetRecipe(CreatureSandboxScene, CreatureSandbox.Build),
+        WaveTable.Register,
     ];
 
     /// <summary>A fresh build list with every recipe registered.</summary>

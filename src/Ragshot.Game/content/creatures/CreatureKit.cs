@@ -7,7 +7,7 @@ namespace Ragshot.Game;
 /// What makes one creature: its body plan (one of the animated skeletons), size, toughness and
 /// pace, and the primitives that dress its bones.
 /// </summary>
-public sealed class CreatureDesign
+public sealed record CreatureDesign
 {
     /// <summary>The prefab name ("enemy zombie", "enemy big troll" ...).</summary>
     public required string Name { get; init; }
@@ -64,6 +64,8 @@ public static class CreatureKit
 
         var agent = root.AddComponent<NavAgent>();
         agent.Radius = design.Radius * design.Scale;
+        // Stops an arm's length from the player instead of walking through it.
+        agent.StoppingDistance = 0.9f;
         agent.Height = 1.8f * design.Scale;
         agent.AngularSpeed = 300;
         var speed = root.AddComponent<navmeshspeed>();

@@ -67,6 +67,13 @@ public static class Creatures
         AlienDesign, MonsterDesign, SkeletonDesign, ZombieDesign, HobgoblinDesign, EarthTrollDesign, BigTrollDesign, CrawlerDesign,
     ];
 
+    /// <summary>The design registered under a prefab name.</summary>
+    public static CreatureDesign Design(string name) =>
+        All.FirstOrDefault(d => d.Name == name) ?? throw new KeyNotFoundException($"no creature is called \"{name}\"");
+
+    /// <summary>The widest agent radius of any creature: navigation surfaces bake for it once.</summary>
+    public static float WidestRadius => All.Max(d => d.Radius * d.Scale);
+
     /// <summary>One template per creature, for the prefab registry.</summary>
     public static readonly IReadOnlyList<Template> Templates = All.Select(CreatureKit.Template).ToArray();
 

@@ -39,34 +39,44 @@ public static class CreaturePanel
         UiBuild.Text(panel.Transform, "panel title", "SPAWN", 20, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(180, 28),
             TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f));
         var bindings = s.Engine.Input.Bindings.Buttons;
+        // The entries' bindings are the panel's own: rebuilt for this scene's entries.
+        for (var k = 1; k <= 9; k++) bindings.Remove(EntryButton(k));
+        var ours = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < entries.Count && i < 9; i++) ours.Add(entries[i].Shortcut ?? EntryButton(i + 1));
         for (var i = 0; i < entries.Count && i < 9; i++)
         {
             var (label, call, shortcut) = entries[i];
             var n = i + 1;
-            var key = Key.Alpha1 + i;
-            var pad = Key.Keypad1 + i;
             var name = i == 0 && shortcut != null ? SoldierButtonName : "spawn " + label.ToLowerInvariant();
+            var binding = shortcut ?? EntryButton(n);
+            var keyLabel = BindNumber(bindings, ours, binding, n);
             // The soldier's own key (T in the range) is shown beside its number.
-            var alsoT = shortcut != null && bindings.TryGetValue(shortcut, out var own) && own.Keys.Contains(Key.T);
-            var text = n.ToString(CultureInfo.InvariantCulture) + "   " + label + (alsoT ? " / T" : "");
+            var alsoT = shortcut != null && bindings[binding].Keys.Contains(Key.T);
+            var text = keyLabel + "   " + label + (alsoT ? " / T" : "");
             var button = UiBuild.Button(panel.Transform, name, text, new Vector2(0.5f, 1), new Vector2(0, -36 - i * Row), new Vector2(180, Row - 4), call,
                 shortcut != null ? new Color(0.55f, 0.2f, 0.12f, 0.9f) : new Color(0.2f, 0.2f, 0.2f, 0.85f), 18);
-            var binding = shortcut ?? EntryButton(n);
-            // A player's own binding is kept; the number key is only added where it is free.
-            if (!bindings.TryGetValue(binding, out var b)) bindings[binding] = b = new ButtonBinding();
-            if (!IsBound(bindings, key)) b.Keys.Add(key);
-            if (!IsBound(bindings, pad)) b.Keys.Add(pad);
             button.UiRect!.Shortcut = binding;
         }
     }
 
-    private static bool IsBound(Dictionary<string, ButtonBinding> bindings, Key key)
+    /// <summary>
+    /// Puts the number key n (and keypad n) on the entry's binding unless another control of the
+    /// scene's bindings (a weapon switch, say) already uses it; returns the key to show.
+    /// </summary>
+    private static string BindNumber(Dictionary<string, ButtonBinding> bindings, HashSet<string> ours, string binding, int n)
     {
-        foreach (var b in bindings.Values)
+        var digit = Key.Alpha1 + (n - 1);
+        var pad = Key.Keypad1 + (n - 1);
+        if (!bindings.TryGetValue(binding, out var b)) bindings[binding] = b = new ButtonBinding();
+        bool Taken(Key k) => bindings.Any(kv => !ours.Contains(kv.Key) && kv.Value.Keys.Contains(k));
+        var shown = "KP" + n.ToString(CultureInfo.InvariantCulture);
+        if (!Taken(digit))
         {
-            if (b.Keys.Contains(key)) return true;
+            if (!b.Keys.Contains(digit)) b.Keys.Add(digit);
+            shown = n.ToString(CultureInfo.InvariantCulture);
         }
-        return false;
+        if (!Taken(pad) && !b.Keys.Contains(pad)) b.Keys.Add(pad);
+        return shown;
     }
 
     private static (string Label, Action Call, Template? Template)[] Creatures(instantiateragdolls spawner) =>
