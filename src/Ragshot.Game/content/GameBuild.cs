@@ -31,6 +31,7 @@ public static class GameBuild
         list => list.SetRecipe(LookDev.SceneName, LookDev.Build),
         SandboxScenes.Register,
         MenuScenes.Register,
+        list => list.SetRecipe(OfferScreenScene, OfferScreen.Build),
         list => list.SetRecipe(CreatureLineup.SceneName, CreatureLineup.Build),
         list => list.SetRecipe(CreatureSandboxScene, CreatureSandbox.Build),
         WaveTable.Register,

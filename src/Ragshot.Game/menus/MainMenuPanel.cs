@@ -15,6 +15,8 @@ public sealed class MainMenuPanel : Behaviour
     public const string PlayLabel = "Play";
     public const string NewGameLabel = "New game";
     public const string ContinueLabel = "Continue";
+    /// <summary>"Continue" on a fresh store: from the first wave.</summary>
+    public const string ContinueText4 = "Continue: wave 1";
     public const string HardLabel = "Hard arena";
     public const string CreatureSandboxLabel = "Creature sandbox";
     public const string RagdollSandboxLabel = "Ragdoll sandbox";

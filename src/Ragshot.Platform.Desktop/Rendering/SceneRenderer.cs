@@ -101,7 +101,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         {
             try
             {
-                DrawScene(engine.Scene);
+                DrawScene(engine.Overlay ?? engine.Scene); // a full-screen advertisement covers the held scene
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -116,7 +116,7 @@ public class GuiFocusTests
         using (host)
         {
             Assert.Null(FocusedLabel(gui));
-            Press(host, Key.Down); // the first press only shows the focus, on the top-left button
+            Press(host, Key.Down); // the first press only shows the focus, on the first button drawn
             Assert.Equal("top left", FocusedLabel(gui));
             var steps = new (Key Key, string Expected)[]
             {

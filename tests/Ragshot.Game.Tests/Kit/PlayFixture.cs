@@ -2,16 +2,13 @@ using System.Numerics;
 using Ragshot.Platform;
 using Ragshot.Platform.Testing;
 
-namespace Ragshot.Game.Tests.Play;
+namespace Ragshot.Game.Tests.Kit;
 
 internal static class PlayFixture
 {
     /// <summary>An 800 by 600 screen with every scene of the game in the build list (all empty).</summary>
     public static HeadlessHost Host(int width = 800, int height = 600) =>
-        new(GameBuild.CreateEmptyBuildList(), configure: o => { o.ScreenWidth = width; o.ScreenHeight = height; });
-
-    /// <summary>Screen pixels (top-left origin) of a UI world point (y up from the bottom-left).</summary>
-    public static Vector2 Screen(HeadlessHost host, float x, float yUp) => new(x, host.Engine.ScreenHeight - yUp);
+        new(GameBuild.CreateEmptyBuildList(), width: width, height: height);
 
     /// <summary>
     /// A 200 by 200 stick centred at (150, 150) of an 800 by 600 canvas (one unit a pixel), with a

@@ -2,10 +2,10 @@ using System.Numerics;
 using Ragshot.Platform;
 using Ragshot.Platform.Testing;
 
-namespace Ragshot.Game.Tests.Shooting;
+namespace Ragshot.Game.Tests.Kit;
 
 /// <summary>
-/// Small fixture scenes for the weapons: an 800x600 screen, a canvas with the fire button in
+/// Small fixture scenes for the weapons and the levels: an 800x600 screen, a canvas with the fire button in
 /// the middle, the counters' texts and the notice text.
 /// </summary>
 internal static class ShootingFixture
@@ -13,14 +13,10 @@ internal static class ShootingFixture
     public const int ScreenW = 800;
     public const int ScreenH = 600;
 
-    /// <summary>Where the fire button sits on the screen (its centre, pixels from the top-left).</summary>
-    public static readonly Vector2 ButtonCentre = new(ScreenW / 2f, ScreenH / 2f);
-
     public static HeadlessHost Host(SystemLanguage language = SystemLanguage.English, string? dataDir = null, BuildList? buildList = null) =>
-        new(buildList: buildList, dataDir: dataDir, language: language,
-            configure: o => { o.ScreenWidth = ScreenW; o.ScreenHeight = ScreenH; });
+        new(buildList: buildList, dataDir: dataDir, language: language, width: ScreenW, height: ScreenH);
 
-    public static Canvas Canvas(Scene scene) => Platform.Canvas.Create(scene, "Canvas", ScreenW, ScreenH);
+    public static Canvas Canvas(Scene scene) => TestScenes.PixelCanvas(scene);
 
     /// <summary>A 200x100 fire button in the middle of the screen.</summary>
     public static butoonfire FireButton(Canvas canvas)
