@@ -17,7 +17,12 @@ public static class LevelBuilder
         Lighting.Apply(s, row.Lighting);
         Arenas.Build(s, row.Arena);
         var player = SandboxRig.Build(s, row.PlayerStart, row.PlayerYaw);
-        LevelHud.Build(s, player.Rig, GameId);
+        var hud = LevelHud.Build(s, player.Rig, GameId);
+        // The reward offer and its buttons; a loss switches them off again.
+        var offer = LevelOffers.Add(s, hud.Alarm);
+        hud.Loss.rewardbuton = offer.RewardButton;
+        hud.Loss.nothanks = offer.NoThanksImage;
+        hud.Loss.nothankstext = offer.NoThanksText;
         s.System<EnemyCensus>().Cap = row.Cap;
 
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
