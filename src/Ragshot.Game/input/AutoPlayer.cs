@@ -95,6 +95,8 @@ public sealed partial class AutoPlayer : IInputSource
             _strafe = 1f;
             _strafeLeft = StrafeLeg / 2;
         }
+        // An advertisement is watched to its end; the reward offer is answered before anything else.
+        if (engine.IsHeld || AnswerOffer(into, scene, engine.Time.UnscaledDeltaTime)) return;
         // Decisions follow the real clock, as a person's would; frozen scenes (pause) make it idle.
         var dt = engine.Time.UnscaledDeltaTime;
         if (engine.Time.TimeScale <= 0 || dt <= 0) return;

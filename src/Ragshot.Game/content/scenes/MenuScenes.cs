@@ -125,6 +125,11 @@ public static class MenuScenes
         var panel = menu.AddComponent<MainMenuPanel>();
         panel.script = script;
         panel.look = look;
+        SettingsPanel.Build(s);
+        var links = Canvas.Create(s, "links canvas", 1280, 720);
+        LinkButtons.Build(s, links.Transform, new Vector2(0.5f, 0), new Vector2(0, 40));
+        ServiceRigs.InstallCheck(s);
+        ServiceRigs.Volume(s);
     }
 
     private static void Selection(Scene s)
