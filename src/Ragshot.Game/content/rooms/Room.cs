@@ -32,6 +32,7 @@ public static class Rooms
     public static RoomLayout Build(Scene s, SceneKind kind, SceneExtras extras) => kind switch
     {
         SceneKind.ShootingRange => RangeRoom.Build(s, extras),
+        SceneKind.Cooking => KitchenRoom.Build(s),
         _ => RangeRoom.Build(s, extras),
     };
 
