@@ -36,7 +36,7 @@ public static class Lighting
             new(0.86f, 0.9f, 0.95f), 40f, 200f, 18f, 40f, 25f, new(1f, 0.95f, 0.86f), 0.75f, true),
         // Black space: no fog, a hard white sun from the planet's side, cold fill.
         LightingPreset.StationOrbit => new(
-            new(0.005f, 0.006f, 0.02f), new(0.02f, 0.03f, 0.07f), new(0.01f, 0.01f, 0.02f), new(0.2f, 0.24f, 0.32f), new(0.1f, 0.11f, 0.14f),
+            new(0.005f, 0.006f, 0.02f), new(0.02f, 0.03f, 0.07f), new(0.01f, 0.01f, 0.02f), new(0.32f, 0.36f, 0.46f), new(0.18f, 0.19f, 0.24f),
             Color.Black, 1000f, 2000f, 20f, 20f, 150f, new(0.95f, 0.97f, 1f), 0.9f, true),
         LightingPreset.ParkAfternoon => new(
             new(0.3f, 0.55f, 0.9f), new(0.8f, 0.88f, 0.95f), new(0.3f, 0.4f, 0.22f), new(0.45f, 0.52f, 0.6f), new(0.25f, 0.3f, 0.18f),

@@ -33,6 +33,7 @@ public static class Rooms
     {
         SceneKind.ShootingRange => RangeRoom.Build(s, extras),
         SceneKind.Cooking => KitchenRoom.Build(s),
+        SceneKind.AtSpace => SpaceRoom.Build(s),
         _ => RangeRoom.Build(s, extras),
     };
 
