@@ -34,6 +34,7 @@ public static class Rooms
         SceneKind.ShootingRange => RangeRoom.Build(s, extras),
         SceneKind.Cooking => KitchenRoom.Build(s),
         SceneKind.AtSpace => SpaceRoom.Build(s),
+        SceneKind.InThePark => ParkRoom.Build(s),
         _ => RangeRoom.Build(s, extras),
     };
 

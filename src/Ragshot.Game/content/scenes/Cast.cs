@@ -34,23 +34,36 @@ public static class Cast
 
     /// <summary>
     /// The design <paramref name="k"/> times bigger: bones, joints and mass (mass grows with size,
-    /// not with volume, so a giant can still be shot about and dragged).
+    /// not with volume, so a giant can still be shot about and dragged). The dress is made for the
+    /// person-sized bones and scaled up afterwards with <see cref="ScaleDress"/>.
     /// </summary>
-    public static CharacterDesign Scaled(CharacterDesign design, float k) => new()
+    public static CharacterDesign Scaled(CharacterDesign design, float k)
     {
-        Name = design.Name,
-        Mass = design.Mass * k,
-        Dress = design.Dress,
-        Reshape = bones =>
+        List<RagdollBone>? personSized = null;
+        return new CharacterDesign
         {
-            design.Reshape?.Invoke(bones);
-            foreach (var b in bones)
+            Name = design.Name,
+            Mass = design.Mass * k,
+            Reshape = bones =>
             {
-                b.Size *= k;
-                b.Center *= k;
-                b.LocalPosition *= k;
-            }
-        },
+                design.Reshape?.Invoke(bones);
+                personSized = bones.Select(Copy).ToList();
+                foreach (var b in bones)
+                {
+                    b.Size *= k;
+                    b.Center *= k;
+                    b.LocalPosition *= k;
+                }
+            },
+            Dress = d => design.Dress(new CharacterDresser(d.Scene, d.Doll, personSized!)),
+        };
+    }
+
+    private static RagdollBone Copy(RagdollBone b) => new()
+    {
+        Name = b.Name, Shape = b.Shape, Size = b.Size, Center = b.Center, Mass = b.Mass, Parent = b.Parent,
+        LocalPosition = b.LocalPosition, LocalRotation = b.LocalRotation, Tag = b.Tag, JointAxis = b.JointAxis,
+        SwingLimit = b.SwingLimit, LowTwistLimit = b.LowTwistLimit, HighTwistLimit = b.HighTwistLimit,
     };
 
     /// <summary>Dress pieces are sized for a person; a scaled body gets them scaled with it.</summary>
