@@ -35,6 +35,7 @@ public static class Rooms
         SceneKind.Cooking => KitchenRoom.Build(s),
         SceneKind.AtSpace => SpaceRoom.Build(s),
         SceneKind.InThePark => ParkRoom.Build(s),
+        SceneKind.WatchTv => LivingRoom.Build(s),
         _ => RangeRoom.Build(s, extras),
     };
 
