@@ -36,7 +36,8 @@ public static class Rooms
         SceneKind.AtSpace => SpaceRoom.Build(s),
         SceneKind.InThePark => ParkRoom.Build(s),
         SceneKind.WatchTv => LivingRoom.Build(s),
-        _ => RangeRoom.Build(s, extras),
+        SceneKind.Nightmare => BedroomRoom.Build(s),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
     /// <summary>The rotation that turns +z to face <paramref name="yaw"/> degrees about the vertical.</summary>

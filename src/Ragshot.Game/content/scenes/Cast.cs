@@ -18,7 +18,7 @@ public static class Cast
 
     /// <summary>How a design built standing is turned to lie in its pose (the designs lie on their backs, head towards -z).</summary>
     private static Quaternion PoseTurn(ToyPose pose) =>
-        pose == ToyPose.Lying ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) : Quaternion.Identity;
+        pose == ToyPose.Lying ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) : Quaternion.Identity;
 
     public static Character Place(Scene s, CharacterScenes who, CastSpot spot, string name)
     {
