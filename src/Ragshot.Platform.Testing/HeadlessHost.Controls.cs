@@ -10,8 +10,22 @@ public sealed partial class HeadlessHost
     /// <summary>The pointer id of the mouse (its left button while the cursor is free); any other id is a finger.</summary>
     public const int Mouse = Platform.Input.MousePointerId;
 
-    /// <summary>How many degrees one unit of a look axis turns the view, for views without a mouse look (the default mouse look's).</summary>
-    public float LookDegreesPerUnit { get; set; } = 15;
+    /// <summary>
+    /// How many degrees one unit of a look axis turns the view, where the test knows it; otherwise
+    /// <see cref="AimAt(Vector3, float, int)"/> starts from the camera's mouse look (or 15) and learns.
+    /// </summary>
+    public float? LookDegreesPerUnit { get; set; }
+
+    /// <summary>The screen point (pixels, top-left origin) of a point given in UI units up from the bottom-left.</summary>
+    public Vector2 FromBottomLeft(float x, float yUp) => new(x, Engine.ScreenHeight - yUp);
+
+    /// <summary>Where the main camera shows a world point (pixels, top-left origin).</summary>
+    public Vector2 ScreenPointOf(Vector3 world)
+    {
+        var p = (Camera.Main(Scene) ?? throw new InvalidOperationException("the scene has no active camera")).WorldToScreenPoint(world);
+        if (p.Z <= 0) throw new InvalidOperationException($"{world} is behind the camera");
+        return new Vector2(p.X, p.Y);
+    }
 
     /// <summary>The centre of a UI control on the screen (pixels, top-left origin).</summary>
     public Vector2 CentreOf(Component control) => RectOf(control).Center;
@@ -87,6 +101,19 @@ public sealed partial class HeadlessHost
     }
 
     /// <summary>
+    /// Presses the primary pointer where it is (no frame runs): the left button while the cursor is
+    /// free, the right one at the crosshair while it is captured, as a player grabs a body.
+    /// </summary>
+    public void PressPrimary() => Input.MouseButton(Engine.Input.Captured ? MouseButton.Right : MouseButton.Left, true);
+
+    /// <summary>Lifts both buttons the primary pointer may be using (no frame runs).</summary>
+    public void ReleasePrimary()
+    {
+        Input.MouseButton(MouseButton.Left, false);
+        Input.MouseButton(MouseButton.Right, false);
+    }
+
+    /// <summary>
     /// Presses on the control and drags to the other control's centre in even steps over the frames,
     /// then (unless <paramref name="release"/> is false) lets go with one more frame.
     /// </summary>
@@ -126,6 +153,17 @@ public sealed partial class HeadlessHost
         Frame();
     }
 
+    /// <summary>Holds a virtual button until the condition holds, then lets go with one more frame; fails with the reason after maxFrames.</summary>
+    public int HoldUntil(string virtualButton, Func<bool> condition, int maxFrames, string because)
+    {
+        Input.ButtonDown(virtualButton);
+        int frames;
+        try { frames = RunUntil(condition, maxFrames, because); }
+        finally { Input.ButtonUp(virtualButton); }
+        Frame();
+        return frames;
+    }
+
     /// <summary>Holds a key for the frames, then lets go with one more frame.</summary>
     public void Hold(Key key, int frames)
     {
@@ -146,27 +184,46 @@ public sealed partial class HeadlessHost
         AimAt(target.Transform.Position, toleranceDegrees, maxFrames);
 
     /// <summary>
-    /// Turns the main camera onto a world point through the look axes ("Mouse X", "Mouse Y"), a part
-    /// of the remaining angle each frame as a steady hand would, until the view points within the
-    /// tolerance and has come to rest; fails after maxFrames saying how far off it still is. The axes
-    /// are let go at the end. Returns the frames it took.
+    /// Turns the main camera onto a world point through the look axes ("Mouse X", "Mouse Y") as a
+    /// hand would: one move of the whole remaining angle, then wait for the view to come to rest
+    /// (views may ease after their input), then correct, learning from each move how far a unit of
+    /// the axis turns this view. Returns the frames it took once the view rests within the
+    /// tolerance; fails after maxFrames saying how far off it still is. The axes are let go at the end.
     /// </summary>
     public int AimAt(Vector3 point, float toleranceDegrees = 0.1f, int maxFrames = 300)
     {
         var perUnit = new Vector2(LookSensitivity(true), LookSensitivity(false));
-        var last = View().Forward;
+        var view = View();
+        var lastForward = view.Forward;
+        var moved = Vector2.Zero;
+        var start = Heading(view);
+        var sinceMove = 2;
         try
         {
             for (var i = 0; i < maxFrames; i++)
             {
-                var view = View();
+                view = View();
                 var (yawError, pitchError) = AimError(view, point);
-                var settled = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, last), -1f, 1f)) * MathUtil.Rad2Deg < toleranceDegrees * 0.5f;
-                if (MathF.Sqrt(yawError * yawError + pitchError * pitchError) <= toleranceDegrees && (settled || i == 0)) return i;
-                last = view.Forward;
-                // A third of the way each frame: views that ease after their input (lag) still settle.
-                Input.SetAxis("Mouse X", yawError * AimGain / perUnit.X);
-                Input.SetAxis("Mouse Y", pitchError * AimGain / perUnit.Y);
+                var step = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, lastForward), -1f, 1f)) * MathUtil.Rad2Deg;
+                lastForward = view.Forward;
+                // The frame after a move may not show it yet.
+                var resting = i == 0 || (sinceMove >= 2 && step < toleranceDegrees * 0.25f);
+                if (resting && MathF.Sqrt(yawError * yawError + pitchError * pitchError) <= toleranceDegrees) return i;
+                var input = Vector2.Zero;
+                if (resting)
+                {
+                    // How far the last move really turned the view tells what one unit is worth.
+                    var turned = Heading(view) - start;
+                    turned.X = MathUtil.DeltaAngle(0, turned.X);
+                    perUnit = new Vector2(Learn(perUnit.X, moved.X, turned.X), Learn(perUnit.Y, moved.Y, turned.Y));
+                    input = new Vector2(yawError / perUnit.X, pitchError / perUnit.Y);
+                    start = Heading(view);
+                    moved = input;
+                    sinceMove = 0;
+                }
+                sinceMove++;
+                Input.SetAxis("Mouse X", input.X);
+                Input.SetAxis("Mouse Y", input.Y);
                 Frame();
             }
             var (y, p) = AimError(View(), point);
@@ -179,7 +236,20 @@ public sealed partial class HeadlessHost
         }
     }
 
-    private const float AimGain = 0.3f;
+    // A move too small to measure, or one a limit stopped, teaches nothing.
+    private static float Learn(float perUnit, float moved, float turned)
+    {
+        if (MathF.Abs(moved * perUnit) < 0.5f) return perUnit;
+        var seen = turned / moved;
+        return seen > perUnit * 0.05f ? seen : perUnit;
+    }
+
+    /// <summary>Yaw and pitch of the view's heading, in degrees.</summary>
+    private static Vector2 Heading(Transform view)
+    {
+        var f = view.Forward;
+        return new Vector2(MathF.Atan2(f.X, f.Z), MathF.Asin(Math.Clamp(f.Y, -1f, 1f))) * MathUtil.Rad2Deg;
+    }
 
     private Transform View() =>
         (Camera.Main(Scene) ?? throw new InvalidOperationException("the scene has no active camera to aim")).Transform;
@@ -199,6 +269,7 @@ public sealed partial class HeadlessHost
     /// <summary>The sensitivity of the mouse look that turns the main camera on that axis, if one does.</summary>
     private float LookSensitivity(bool horizontal)
     {
+        if (LookDegreesPerUnit is > 0 and var known) return known;
         for (var t = View(); t != null; t = t.Parent)
         {
             var look = t.Object.GetComponent<MouseLook>();
@@ -207,6 +278,6 @@ public sealed partial class HeadlessHost
             var s = horizontal ? look.SensitivityX : look.SensitivityY;
             if (turns && s > 0) return s;
         }
-        return LookDegreesPerUnit;
+        return 15;
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class HeadlessHost : IDisposable
     private Exception? _testException;
 
     public HeadlessHost(BuildList? buildList = null, float dt = 1f / 60f, ulong seed = 1, string? dataDir = null,
-        SystemLanguage language = SystemLanguage.English, Action<EngineOptions>? configure = null)
+        SystemLanguage language = SystemLanguage.English, Action<EngineOptions>? configure = null, int width = 1280, int height = 720)
     {
         Dt = dt;
         _ownsDataDir = dataDir == null;
@@ -33,6 +33,8 @@ public sealed partial class HeadlessHost : IDisposable
             InputSource = Input,
             Language = language,
             BuildList = buildList ?? new BuildList().Add("test"),
+            ScreenWidth = width,
+            ScreenHeight = height,
         };
         configure?.Invoke(options);
         Engine = new Engine(options);

@@ -178,6 +178,9 @@ public sealed class GameRunner
         stats.Set("headshots", game.Headshots);
         stats.Set("levelsWon", game.LevelsWon);
         stats.Set("levelsLost", game.LevelsLost);
+        stats.Set("rewardsGranted", game.RewardsGranted);
+        stats.Set("adsShown", engine.Service<AdService>().ShownCount);
+        stats.Set("analyticsEvents", engine.Service<AnalyticsService>().EventCount);
         if (auto != null)
         {
             stats.Set("autoplaySpawns", auto.Spawns);
@@ -199,6 +202,7 @@ public sealed class GameRunner
     private static void ConfigureEngine(Engine engine, RunOptions options)
     {
         ControlSettings.Configure(engine, options.Touch);
+        AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
         // Synthesise the sounds now rather than at the first shot.
         engine.Service<Sounds>();
     }

@@ -30,6 +30,8 @@ public static class GameBuild
     [
         list => list.SetRecipe(LookDev.SceneName, LookDev.Build),
         SandboxScenes.Register,
+        MenuScenes.Register,
+        list => list.SetRecipe(OfferScreenScene, OfferScreen.Build),
     ];
 
     /// <summary>A fresh build list with every recipe registered.</summary>

@@ -16,6 +16,7 @@ public static class Prefabs
         Effects.Templates(),
         Puffs.Templates(),
         SoldierTarget.Templates(),
+        CharacterDesigns.Templates(),
     ];
 
     private static readonly Dictionary<string, Template> ByName = BuildTable();

@@ -15,8 +15,15 @@ public sealed class Pause : Behaviour
     public SceneObject weapons = null!;
     /// <summary>The root of the on-screen controls and read-outs; set in the scene.</summary>
     public SceneObject gui = null!;
+    /// <summary>Title and the row of Resume, Settings, Main menu and Quit; the scene sets it with the skin.</summary>
+    public MenuLook? look;
+
+    private float _timeScaleBefore = 1;
+    private SceneObject? _settings;
 
     public bool IsOpen => menu;
+    /// <summary>The frame the list last closed, so the key that closed it opens nothing else.</summary>
+    public long ClosedOnFrame { get; private set; } = -1;
 
     /// <summary>Labels and the scene each loads, in drawing order; the last is "More levels".</summary>
     internal static readonly string[] Labels =
@@ -38,23 +45,35 @@ public sealed class Pause : Behaviour
         return new Rect(w + ColumnLeft[i / 6], h + RowTop[i % 6], 280, 80);
     }
 
-    protected override void OnStart() => menu_off();
+    protected override void OnStart()
+    {
+        _settings = MenuActions.SettingsPanel(Scene);
+        menu_off();
+    }
 
     protected override void OnUpdate()
     {
-        if (!Input.GetButtonDown("Pause")) return;
-        if (menu)
+        var back = menu && Input.GetGamepadButtonDown(GamepadButton.B);
+        if (!Input.GetButtonDown("Pause") && !back) return;
+        if (menu) Close();
+        else if (!SceneMenus.OtherMenuOpen(Scene, Time.FrameCount))
         {
-            menu = false;
-            Time.TimeScale = 1;
-            menu_off();
-        }
-        else
-        {
+            // Two freezes never fight: with a scene menu open the key is that menu's.
             menu = true;
+            _timeScaleBefore = Time.TimeScale;
             menu_on();
             Time.TimeScale = 0;
         }
+    }
+
+    /// <summary>Closes the list and gives back the time scale it found (a game-over freeze or slow motion stays).</summary>
+    public void Close()
+    {
+        if (!menu) return;
+        menu = false;
+        ClosedOnFrame = Time.FrameCount;
+        Time.TimeScale = _timeScaleBefore;
+        menu_off();
     }
 
     private void menu_on()
@@ -97,6 +116,18 @@ public sealed class Pause : Behaviour
             Time.TimeScale = 1;
             Engine.Scenes.LoadScene(i < Labels.Length ? SceneCatalogue.LevelList[i] : SceneCatalogue.StartMenu1);
             menu_off();
+            return;
+        }
+        // Drawn after the list, apart from it, so the list's presses and overlaps stay its own.
+        var l = look ??= MenuLook.Create();
+        MenuChrome.Title(Gui, l, "Paused", null, sh / 2 - 345);
+        var choice = MenuChrome.Row(Gui, l, sh / 2 - 250, _settings != null);
+        if (choice == MenuChrome.Choice.Resume) Close();
+        else if (choice == MenuChrome.Choice.Settings) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
+        else if (choice != MenuChrome.Choice.None)
+        {
+            menu = false;
+            MenuChrome.Leave(Engine, choice);
         }
     }
 }

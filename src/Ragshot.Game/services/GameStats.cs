@@ -13,6 +13,7 @@ public sealed class GameStats : EngineService
     public int LevelsLost { get; set; }
     public int EnemiesSpawned { get; set; }
     public int EnemiesKilled { get; set; }
+    public int RewardsGranted { get; set; }
 
     internal void LevelWon() => LevelsWon++;
     internal void LevelLost() => LevelsLost++;

@@ -19,13 +19,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             for (var lod = 0; lod < MeshData.Lods; lod++)
             {
-                _primitives[k, lod] = HasLods((PrimitiveMesh)k) || lod == 0 ? Upload(MeshData.For((PrimitiveMesh)k, lod)) : _primitives[k, 0];
+                _primitives[k, lod] = MeshData.HasLods((PrimitiveMesh)k) || lod == 0 ? Upload(MeshData.For((PrimitiveMesh)k, lod)) : _primitives[k, 0];
             }
         }
     }
-
-    /// <summary>A stable small id per GPU mesh, for batching.</summary>
-    public static bool HasLods(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder;
 
     public bool TryGet(Mesh mesh, int lod, out RlMesh gpu)
     {
@@ -103,7 +100,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             for (var lod = 0; lod < MeshData.Lods; lod++)
             {
-                if (lod > 0 && !HasLods((PrimitiveMesh)k)) continue;
+                if (lod > 0 && !MeshData.HasLods((PrimitiveMesh)k)) continue;
                 if (_primitives[k, lod].VaoId != 0) Raylib.UnloadMesh(_primitives[k, lod]);
             }
         }

@@ -35,6 +35,9 @@ internal sealed class MeshData
     /// <summary>Levels of detail for the round shapes: 0 close up, 2 far away (a few pixels on screen).</summary>
     public const int Lods = 3;
 
+    /// <summary>Only the round shapes have levels of detail; the rest look the same at any size.</summary>
+    public static bool HasLods(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder;
+
     public static MeshData For(PrimitiveMesh kind, int lod = 0) => kind switch
     {
         PrimitiveMesh.Box => Box(),

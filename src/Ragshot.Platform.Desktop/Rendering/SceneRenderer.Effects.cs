@@ -6,15 +6,13 @@ namespace Ragshot.Platform.Desktop;
 
 internal sealed unsafe partial class SceneRenderer
 {
-    private readonly Material _shardMaterial = new();
-
     // ---- decals ----
 
     private void DrawDecals(RenderSettings settings, Vector3 sunDir, Color sunColor)
     {
-        if (_decals.Count == 0) return;
+        if (_collector.Decals.Count == 0) return;
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        foreach (var (decal, world) in _decals)
+        foreach (var (decal, world) in _collector.Decals)
         {
             var up = Vector3.TransformNormal(Vector3.UnitY, world);
             if (up.LengthSquared() < 1e-10f) continue;
@@ -57,30 +55,10 @@ internal sealed unsafe partial class SceneRenderer
 
     // ---- particles ----
 
-    private void AddShards()
-    {
-        foreach (var p in _particles)
-        {
-            if (p.Look != ParticleLook.Shard) continue;
-            var list = p.Particles;
-            for (var i = 0; i < list.Count; i++)
-            {
-                var q = list[i];
-                var t = q.Progress;
-                var size = q.Size * MathUtil.Lerp(1f, p.EndSizeScale, t);
-                var axis = Vector3.Normalize(new Vector3(0.3f + (i % 3), 1f, 0.5f + (i % 5) * 0.3f));
-                var rot = Quaternion.CreateFromAxisAngle(axis, q.Age * (6f + i % 7));
-                _shardMaterial.Color = p.ColorAt(t) with { A = 1 };
-                _shardMaterial.Smoothness = 0.5f;
-                AddMesh(Mesh.Box, _shardMaterial, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(q.Position), false, true);
-            }
-        }
-    }
-
     private void DrawParticles()
     {
-        if (_particles.Count == 0) return;
-        foreach (var p in _particles)
+        if (_collector.Particles.Count == 0) return;
+        foreach (var p in _collector.Particles)
         {
             if (p.Look == ParticleLook.Shard) continue;
             Raylib.BeginBlendMode(p.Look == ParticleLook.Puff ? BlendMode.Alpha : BlendMode.Additive);
@@ -120,7 +98,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawHalos()
     {
         var any = false;
-        foreach (var l in _lights)
+        foreach (var l in Lights)
         {
             if (!l.Halo) continue;
             if (!any)

@@ -67,21 +67,4 @@ internal sealed partial class SceneRenderer
         }
         if (clipped) Raylib.EndScissorMode();
     }
-
-    /// <summary>A moving body's pose between its last two physics steps, so motion is smooth at any frame rate.</summary>
-    private bool TryInterpolatedPose(Transform t, out Vector3 position, out Quaternion rotation)
-    {
-        var comps = t.Object.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is PhysicsBody { IsInSimulation: true, IsKinematic: false, IsSleeping: false } body)
-            {
-                body.GetInterpolatedPose(_engine.Time.FixedInterpolation, out position, out rotation);
-                return float.IsFinite(position.X + position.Y + position.Z);
-            }
-        }
-        position = default;
-        rotation = default;
-        return false;
-    }
 }

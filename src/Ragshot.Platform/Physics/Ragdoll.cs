@@ -150,4 +150,100 @@ public static class RagdollBuilder
         Limb("shin.r", 9, new(0, 0.42f, 0), 0.42f, 0.055f, m * 0.06f, Quaternion.Identity, 45);
         return bones;
     }
+
+    /// <summary>
+    /// A four-legged body of twelve bones, about 1.4 units at the withers, standing on its hooves at
+    /// the root and facing +z: hindquarters (the root bone), barrel and chest, neck, head (tagged
+    /// "head"), and an upper and a lower bone per leg ("foreleg.l", "forecannon.l", "hindleg.l",
+    /// "hindcannon.l", and so on). The body's twist axes run along its length.
+    /// </summary>
+    public static List<RagdollBone> Quadruped(float totalMass = 15f)
+    {
+        var m = totalMass;
+        var bones = new List<RagdollBone>
+        {
+            new() { Name = "pelvis", Shape = BoneShape.Box, Size = new(0.4f, 0.42f, 0.5f), Mass = m * 0.22f, LocalPosition = new(0, 1.02f, -0.42f) },
+            new() { Name = "spine", Shape = BoneShape.Box, Size = new(0.42f, 0.46f, 0.72f), Center = new(0, 0.01f, 0.36f), Mass = m * 0.28f, Parent = 0,
+                LocalPosition = new(0, 0.01f, 0.25f), JointAxis = Vector3.UnitZ, SwingLimit = 18, LowTwistLimit = -15, HighTwistLimit = 15 },
+            new() { Name = "neck", Shape = BoneShape.Capsule, Size = new(0.1f, 0.62f, 0), Center = new(0, 0.31f, 0), Mass = m * 0.07f, Parent = 1,
+                LocalPosition = new(0, 0.1f, 0.66f), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 38f * MathF.PI / 180f),
+                SwingLimit = 35, LowTwistLimit = -20, HighTwistLimit = 20 },
+            new() { Name = "head", Shape = BoneShape.Capsule, Size = new(0.1f, 0.5f, 0), Center = new(0, 0.25f, 0), Mass = m * 0.06f, Parent = 2,
+                LocalPosition = new(0, 0.58f, 0), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 92f * MathF.PI / 180f), Tag = "head",
+                SwingLimit = 35, LowTwistLimit = -30, HighTwistLimit = 30 },
+        };
+        var down = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        void Leg(string upper, string lower, int parent, Vector3 at, float upperLen, float lowerLen, float radius)
+        {
+            bones.Add(new RagdollBone
+            {
+                Name = upper, Shape = BoneShape.Capsule, Size = new(radius, upperLen, 0), Center = new(0, upperLen * 0.5f, 0), Mass = m * 0.06f,
+                Parent = parent, LocalPosition = at, LocalRotation = down, SwingLimit = 40, LowTwistLimit = -15, HighTwistLimit = 15,
+            });
+            bones.Add(new RagdollBone
+            {
+                Name = lower, Shape = BoneShape.Capsule, Size = new(radius * 0.7f, lowerLen, 0), Center = new(0, lowerLen * 0.5f, 0), Mass = m * 0.0325f,
+                Parent = bones.Count - 1, LocalPosition = new(0, upperLen, 0), SwingLimit = 40, LowTwistLimit = -10, HighTwistLimit = 10,
+            });
+        }
+        // Legs meet the body at its underside, so the body stands about 1.0 above its hooves' tips.
+        Leg("foreleg.l", "forecannon.l", 1, new(-0.13f, -0.16f, 0.6f), 0.42f, 0.42f, 0.07f);
+        Leg("foreleg.r", "forecannon.r", 1, new(0.13f, -0.16f, 0.6f), 0.42f, 0.42f, 0.07f);
+        Leg("hindleg.l", "hindcannon.l", 0, new(-0.13f, -0.12f, -0.05f), 0.44f, 0.44f, 0.08f);
+        Leg("hindleg.r", "hindcannon.r", 0, new(0.13f, -0.12f, -0.05f), 0.44f, 0.44f, 0.08f);
+        return bones;
+    }
+
+    /// <summary>Where each bone rests relative to the ragdoll's root, from its local pose and its parents'.</summary>
+    public static (Vector3 Position, Quaternion Rotation)[] RestPose(IReadOnlyList<RagdollBone> bones)
+    {
+        var pose = new (Vector3, Quaternion)[bones.Count];
+        for (var i = 0; i < bones.Count; i++)
+        {
+            var b = bones[i];
+            if (b.Parent < 0) { pose[i] = (b.LocalPosition, b.LocalRotation); continue; }
+            var (pp, pr) = pose[b.Parent];
+            pose[i] = (pp + Vector3.Transform(b.LocalPosition, pr), pr * b.LocalRotation);
+        }
+        return pose;
+    }
+
+    /// <summary>
+    /// How far the colliders of the bones reach along <paramref name="axis"/> (a unit vector in the
+    /// ragdoll root's space) in the rest pose; <paramref name="include"/> picks the bones (all by default).
+    /// </summary>
+    public static (float Min, float Max) Extent(IReadOnlyList<RagdollBone> bones, Vector3 axis, Func<RagdollBone, bool>? include = null)
+    {
+        var pose = RestPose(bones);
+        float min = float.MaxValue, max = float.MinValue;
+        for (var i = 0; i < bones.Count; i++)
+        {
+            var b = bones[i];
+            if (include != null && !include(b)) continue;
+            var (p, r) = pose[i];
+            var c = Vector3.Dot(p + Vector3.Transform(b.Center, r), axis);
+            switch (b.Shape)
+            {
+                case BoneShape.Sphere:
+                    min = MathF.Min(min, c - b.Size.X);
+                    max = MathF.Max(max, c + b.Size.X);
+                    break;
+                case BoneShape.Capsule:
+                    var half = MathF.Abs(Vector3.Dot(Vector3.Transform(new Vector3(0, MathF.Max(0, b.Size.Y * 0.5f - b.Size.X), 0), r), axis));
+                    min = MathF.Min(min, c - half - b.Size.X);
+                    max = MathF.Max(max, c + half + b.Size.X);
+                    break;
+                default:
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var corner = new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f) * b.Size;
+                        var d = c + Vector3.Dot(Vector3.Transform(corner, r), axis);
+                        min = MathF.Min(min, d);
+                        max = MathF.Max(max, d);
+                    }
+                    break;
+            }
+        }
+        return (min, max);
+    }
 }

@@ -71,7 +71,8 @@ public sealed class EventSystem : SceneSystem
             _seen.Add(p.Id);
             var isMouse = p.Id == Input.MousePointerId;
             var hit = ui.Raycast(p.Position);
-            if (isMouse && p.Pressed && hit != null) mouseOnUi = true;
+            // A press on a GUI button (as last drawn) is the UI's too.
+            if (isMouse && p.Pressed && (hit != null || ui.Gui.HitsControl(p.Position))) mouseOnUi = true;
             var state = State(p.Id);
             Track(state, p.Position, hit);
             UpdateHover(state, isMouse || p.Down || p.Released ? hit : null);

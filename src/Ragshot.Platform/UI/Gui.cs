@@ -128,7 +128,7 @@ public sealed partial class Gui
                 RecordControl(id, rect, text);
                 var focused = id == _focus && FocusVisible;
                 // Held and under its pointer (mouse or finger) looks pressed; under a free mouse looks hovered.
-                var state = !Enabled ? style.Normal
+                var state = !Enabled ? style.Disabled ?? style.Normal
                     : _hot == id && rect.Contains(_hotPosition) ? style.Active
                     : focused && _submitHeld ? style.Active
                     : focused ? style.Focused ?? style.Hover
@@ -215,15 +215,19 @@ public sealed partial class Gui
     }
 
     /// <summary>One pass per pointer press or release this frame, then the repaint into <paramref name="list"/>.</summary>
+    /// <summary>Set while a retained panel is shown over the GUI: the GUI draws but takes no input.</summary>
+    public bool InputBlocked { get; internal set; }
+
     internal void RunPasses(UiDrawList list)
     {
         var input = Engine.Input;
         var scale = Scale;
         _hover = input.Captured ? new Vector2(float.NaN, float.NaN) : input.PrimaryPointerPosition / scale;
-        if (Navigate(input)) Pass(GuiEventType.Submit, Vector2.Zero, 0, null);
+        if (InputBlocked) _hover = new Vector2(float.NaN, float.NaN);
+        else if (Navigate(input)) Pass(GuiEventType.Submit, Vector2.Zero, 0, null);
         // Indexed: a foreach over the read-only list would box its enumerator every frame.
         var pointers = input.Pointers;
-        for (var i = 0; i < pointers.Count; i++)
+        for (var i = 0; i < pointers.Count && !InputBlocked; i++)
         {
             var p = pointers[i];
             if (p.Pressed) Pass(GuiEventType.PointerDown, p.Position / scale, p.Id, null);
@@ -284,6 +288,8 @@ public sealed class GuiStyle
     public float CornerRadius { get; set; }
     /// <summary>Pixels between the rectangle's edge and its text.</summary>
     public float Padding { get; set; } = 4;
+    /// <summary>The look of a control drawn while <see cref="Gui.Enabled"/> is false; null uses <see cref="Normal"/>.</summary>
+    public GuiStyleState? Disabled { get; set; }
     /// <summary>The look of the control the keys or pad have focused; null uses <see cref="Hover"/>.</summary>
     public GuiStyleState? Focused { get; set; }
     /// <summary>The ring drawn around the focused control.</summary>

@@ -57,6 +57,15 @@ public sealed partial class Gui
         }
     }
 
+    /// <summary>Whether a window pixel lies on an enabled button of the last repaint.</summary>
+    public bool HitsControl(Vector2 screenPoint)
+    {
+        if (_controls.Count == 0) return false;
+        var p = screenPoint / Scale;
+        foreach (var c in _controls) if (c.Enabled && c.Rect.Contains(p)) return true;
+        return false;
+    }
+
     private void RecordControl(int id, Rect rect, string? text) => _recording.Add(new GuiControl(id, rect, text, Enabled));
 
     private void BeginRecording() => _recording.Clear();
@@ -89,7 +98,7 @@ public sealed partial class Gui
         if (dir != Vector2.Zero)
         {
             // The first press shows where the focus is before moving it.
-            if (Focused is not { } from || !FocusVisible) _focus = _focus != 0 && Focused != null ? _focus : FirstInReadingOrder();
+            if (Focused is not { } from || !FocusVisible) _focus = _focus != 0 && Focused != null ? _focus : FirstDrawn();
             else _focus = Neighbour(from, dir) ?? _focus;
             FocusVisible = _focus != 0;
             return false;
@@ -99,22 +108,18 @@ public sealed partial class Gui
         if (_focus == 0 || !FocusVisible)
         {
             // Enter with nothing focused focuses first, so a stray key never fires an unseen button.
-            _focus = FirstInReadingOrder();
+            _focus = FirstDrawn();
             FocusVisible = _focus != 0;
             return false;
         }
         return true;
     }
 
-    private int FirstInReadingOrder()
+    /// <summary>Where the focus starts: the first enabled button drawn, which a menu makes its main one.</summary>
+    private int FirstDrawn()
     {
-        GuiControl? best = null;
-        foreach (var c in _controls)
-        {
-            if (!c.Enabled) continue;
-            if (best is not { } b || c.Rect.Y < b.Rect.Y - 0.5f || (MathF.Abs(c.Rect.Y - b.Rect.Y) <= 0.5f && c.Rect.X < b.Rect.X)) best = c;
-        }
-        return best?.Id ?? 0;
+        foreach (var c in _controls) if (c.Enabled) return c.Id;
+        return 0;
     }
 
     /// <summary>The nearest enabled button in the direction, favouring ones in line with the current one.</summary>

@@ -20,21 +20,19 @@ public class DragTests
         public int Draggers => Host.Scene.AllObjects().Count(o => o.Name == DragRigidbody.DraggerName);
         public SceneObject Dragger => Drag.springJoint!.Object;
 
-        public void Press() { Host.Input.MouseButton(MouseButton.Right, true); Host.Frame(); }
-        public void Release() { Host.Input.MouseButton(MouseButton.Right, false); Host.Frame(); }
+        public void Press() { Host.PressPrimary(); Host.Frame(); }
+        public void Release() { Host.ReleasePrimary(); Host.Frame(); }
     }
 
     private static Rig Build(bool kinematic = false)
     {
-        var rig = new Rig { Host = new HeadlessHost(dt: 0.02f) };
+        var rig = new Rig { Host = new HeadlessHost(dt: TestScenes.PhysicsStep) };
         rig.Host.Engine.CursorVisible = false;
         rig.Host.Build(s =>
         {
             s.Physics().Gravity = Vector3.Zero;
-            var cam = s.CreateObject("camera");
-            cam.Tag = Tags.MainCamera;
-            rig.Camera = cam.AddComponent<Camera>();
-            rig.Drag = cam.AddComponent<DragRigidbody>();
+            rig.Camera = TestScenes.MainCamera(s);
+            rig.Drag = rig.Camera.Object.AddComponent<DragRigidbody>();
             var box = s.CreateObject("box", new Vector3(0, 0, 7.5f));
             box.AddComponent<BoxCollider>().Size = Vector3.One;
             rig.Box = box.AddComponent<PhysicsBody>();
@@ -51,7 +49,7 @@ public class DragTests
     {
         var rig = Build();
         using var _ = rig.Host;
-        var canvas = Canvas.Create(rig.Host.Scene, "controls", rig.Host.Engine.ScreenWidth, rig.Host.Engine.ScreenHeight);
+        var canvas = TestScenes.PixelCanvas(rig.Host.Scene, "controls");
         var pad = UiBuild.Image(canvas.Transform, "stick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Color.Gray);
         rig.Press();
         Assert.Null(rig.Drag.springJoint);

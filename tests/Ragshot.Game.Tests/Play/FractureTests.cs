@@ -37,13 +37,11 @@ public class FractureTests
 
     private static HeadlessHost Host(Action<Scene> content)
     {
-        var host = new HeadlessHost(dt: 0.02f);
+        var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         host.Build(s =>
         {
             s.Physics().Gravity = Vector3.Zero;
-            var cam = s.CreateObject("camera");
-            cam.Tag = Tags.MainCamera;
-            cam.AddComponent<Camera>();
+            TestScenes.MainCamera(s);
             s.CreateObject("blocks").AddComponent<cubeFracture>();
             content(s);
         });
@@ -51,20 +49,17 @@ public class FractureTests
         return host;
     }
 
-    private static void Tap(HeadlessHost host)
-    {
-        host.Input.MouseMove(new Vector2(host.Engine.ScreenWidth / 2f, host.Engine.ScreenHeight / 2f));
-        host.Input.MouseButton(MouseButton.Left, true);
-        host.Frame();
-        host.Input.MouseButton(MouseButton.Left, false);
-    }
+    /// <summary>A click where the camera shows the point (blocks stand 5 ahead unless moved).</summary>
+    private static void Tap(HeadlessHost host, Vector3 at) => host.ClickAt(host.ScreenPointOf(at));
+
+    private static void Tap(HeadlessHost host, Block block) => Tap(host, block.Root.Transform.Position);
 
     [Fact]
     public void A_tapped_block_breaks_once_with_scattered_fragments_that_are_gone_after_2_seconds()
     {
         Block block = null!;
         using var host = Host(s => block = MakeBlock(s, "block", 5));
-        Tap(host);
+        Tap(host, block);
 
         var root = block.Root;
         Assert.False(root.GetComponent<BoxCollider>()!.Enabled);
@@ -93,13 +88,13 @@ public class FractureTests
     {
         Block near = null!, far = null!;
         using var host = Host(s => { near = MakeBlock(s, "near", 4); far = MakeBlock(s, "far", 8); });
-        Tap(host);
+        Tap(host, near);
         Assert.False(near.Root.GetComponent<BoxCollider>()!.Enabled);
         Assert.True(far.Root.GetComponent<BoxCollider>()!.Enabled);
         Assert.All(far.Fragments, f => Assert.False(f.ActiveSelf));
 
         host.Frame();
-        Tap(host); // the broken block no longer blocks the ray
+        Tap(host, far); // the broken block no longer blocks the ray
         Assert.False(far.Root.GetComponent<BoxCollider>()!.Enabled);
     }
 
@@ -115,7 +110,7 @@ public class FractureTests
             block.Root.Tag = other ? "Untagged" : Tags.Blocky;
             if (!other) block.Root.Transform.Position = new Vector3(5, 0, 0);
         });
-        Tap(host);
+        Tap(host, new Vector3(0, 0, 5));
         Assert.True(block.Root.GetComponent<BoxCollider>()!.Enabled);
         Assert.All(block.Fragments, f => Assert.False(f.ActiveSelf));
         Assert.Equal(0, host.Log.ErrorCount);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ragshot.Platform;
-using static Ragshot.Game.Tests.Play.PlayFixture;
+using static Ragshot.Game.Tests.Kit.PlayFixture;
 
 namespace Ragshot.Game.Tests.Play;
 
@@ -83,25 +83,20 @@ public class PauseTests
         Assert.Equal(new Rect(x, y, w, h), Pause.ButtonRect(index, 1280, 720));
 
     [Theory]
-    [InlineData(600, 280, "Scene01_sofasuitman")] // inside buttons 1 and 2: the first drawn wins
-    [InlineData(600, 300, "Scene02rangesoldiercrates")]
-    [InlineData(900, 250, "Scene07rangealien")]
-    [InlineData(640, 700, "_StartMenu1")]
-    public void A_list_button_unfreezes_and_loads_its_scene(float x, float y, string scene)
+    [InlineData("Some crates", "Scene02rangesoldiercrates")]
+    [InlineData("Alien", "Scene07rangealien")]
+    [InlineData("More levels", "_StartMenu1")]
+    [InlineData(null, "Scene01_sofasuitman")] // a point inside the first two buttons: the first drawn wins
+    public void A_list_button_unfreezes_and_loads_its_scene(string? label, string scene)
     {
         using var host = Host(1280, 720);
         var (pause, _) = Build(host);
         host.Frame();
-        host.Input.ButtonDown("Pause");
-        host.Frame();
-        host.Input.ButtonUp("Pause");
+        host.Tap("Pause");
         Assert.True(host.Engine.CursorVisible);
 
-        host.Input.MouseMove(new Vector2(x, y));
-        host.Input.MouseButton(MouseButton.Left, true);
-        host.Frame();
-        host.Input.MouseButton(MouseButton.Left, false);
-        host.Frame();
+        if (label != null) host.Click(label);
+        else host.ClickAt(new Vector2(600, 280));
 
         Assert.Equal(scene, host.Engine.Scene.Name);
         Assert.Equal(1f, host.Engine.Time.TimeScale);

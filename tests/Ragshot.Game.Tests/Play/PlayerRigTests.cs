@@ -9,14 +9,13 @@ public class PlayerRigTests
 {
     private static (HeadlessHost host, PlayerRig rig, PhysicsBody box) Scene(ControlScheme scheme = ControlScheme.windows)
     {
-        var host = new HeadlessHost(GameBuild.CreateEmptyBuildList(), dt: 0.02f);
+        var host = new HeadlessHost(GameBuild.CreateEmptyBuildList(), dt: TestScenes.PhysicsStep);
         host.Engine.Service<ControlSettings>().Scheme = scheme;
         PlayerRig rig = null!;
         PhysicsBody box = null!;
         host.Build(s =>
         {
-            var floor = s.CreateObject("floor", new Vector3(0, -0.5f, 0));
-            floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+            TestScenes.Floor(s);
             rig = PlayerRig.Build(s, Vector3.Zero);
             var crate = s.CreateObject("crate", new Vector3(0, 2, 6));
             crate.AddComponent<BoxCollider>().Size = Vector3.One;
@@ -72,8 +71,7 @@ public class PlayerRigTests
         PlayerRig rig = null!;
         host.Build(s =>
         {
-            var floor = s.CreateObject("floor", new Vector3(0, -0.5f, 0));
-            floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+            TestScenes.Floor(s);
             rig = PlayerRig.Build(s, Vector3.Zero);
         });
         host.Frame();
@@ -88,9 +86,7 @@ public class PlayerRigTests
     {
         var (host, rig, _) = Scene();
         using var _h = host;
-        host.Input.ButtonDown("Pause");
-        host.Frame();
-        host.Input.ButtonUp("Pause");
+        host.Tap("Pause");
         Assert.True(rig.Pause.IsOpen);
         Assert.False(rig.Weapons.ActiveSelf);
         Assert.False(rig.Gui.ActiveSelf);
@@ -115,10 +111,10 @@ public class PlayerRigTests
     {
         var (host, rig, box) = Scene();
         using var _h = host;
-        host.Input.MouseButton(MouseButton.Right, true);
+        host.PressPrimary(); // the right button at the crosshair, the cursor being captured
         host.Frame();
         Assert.Same(box, rig.Drag.springJoint?.ConnectedBody);
-        host.Input.MouseButton(MouseButton.Right, false);
+        host.ReleasePrimary();
         host.Frame();
         Assert.Null(rig.Drag.springJoint!.ConnectedBody);
     }
@@ -133,12 +129,7 @@ public class PlayerRigTests
         Assert.True(rig.LookStick.Object.ActiveInHierarchy);
 
         // The mouse drags the look stick like a finger.
-        var centre = rig.LookStick.rectTransform.ScreenRect.Center;
-        host.Input.MouseMove(centre);
-        host.Input.MouseButton(MouseButton.Left, true);
-        host.Frame();
-        host.Input.MouseMove(centre + new Vector2(300, 0));
-        host.Frame();
+        host.DragTo(rig.LookStick, host.CentreOf(rig.LookStick) + new Vector2(300, 0), frames: 1, release: false);
         Assert.Equal(1f, rig.LookStick.joystickHorizontal, 4);
         host.Frame();
         Assert.True(rig.Walker.rotationX > 0);

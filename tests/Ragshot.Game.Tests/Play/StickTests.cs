@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ragshot.Platform;
-using static Ragshot.Game.Tests.Play.PlayFixture;
+using static Ragshot.Game.Tests.Kit.PlayFixture;
 
 namespace Ragshot.Game.Tests.Play;
 
@@ -16,13 +16,11 @@ public class StickTests
         return (host, stick);
     }
 
-    /// <summary>A touch pressed at (from) and dragged to (to), offsets from the stick's pivot, one frame each.</summary>
-    private static void Drag(Platform.Testing.HeadlessHost host, Vector2 from, Vector2 to)
+    /// <summary>A finger pressed at (from) and dragged to (to), offsets from the stick's pivot with y up, one frame each; still held.</summary>
+    private static void Drag(Platform.Testing.HeadlessHost host, JoystickFree1 stick, Vector2 from, Vector2 to)
     {
-        host.Input.TouchDown(1, Screen(host, 150 + from.X, 150 + from.Y));
-        host.Frame();
-        host.Input.TouchMove(1, Screen(host, 150 + to.X, 150 + to.Y));
-        host.Frame();
+        var pivot = host.CentreOf(stick);
+        host.DragTo(pivot + new Vector2(from.X, -from.Y), pivot + new Vector2(to.X, -to.Y), frames: 1, pointer: 1, release: false);
     }
 
     [Fact]
@@ -31,7 +29,7 @@ public class StickTests
         var (host, stick) = One();
         using var _ = host;
 
-        Drag(host, new Vector2(0, 0), new Vector2(600, 800)); // direction (0.6, 0.8), far outside
+        Drag(host, stick, new Vector2(0, 0), new Vector2(600, 800)); // direction (0.6, 0.8), far outside
 
         Assert.True(stick.IsDragging);
         Assert.Equal(1f, stick.Axis.Length(), 5);
@@ -49,12 +47,12 @@ public class StickTests
     {
         var (host, stick) = One();
         using var _ = host;
-        Drag(host, new Vector2(0, 0), new Vector2(600, 0));
+        Drag(host, stick, new Vector2(0, 0), new Vector2(600, 0));
         Assert.Equal(1f, stick.joystickHorizontal, 4);
 
         stick.Object.SetActive(false);
         host.Frame();
-        host.Input.TouchUp(1);
+        host.Release(1);
         host.Frame();
         stick.Object.SetActive(true);
         host.RunFrames(30);
@@ -72,7 +70,7 @@ public class StickTests
     {
         var (host, stick) = One(sensitivity);
         using var _ = host;
-        Drag(host, new Vector2(20, 20), new Vector2(dx, dy));
+        Drag(host, stick, new Vector2(20, 20), new Vector2(dx, dy));
         Assert.Equal(x, stick.joystickHorizontal, 4);
         Assert.Equal(y, stick.joystickVertical, 4);
     }
@@ -82,10 +80,10 @@ public class StickTests
     {
         var (host, stick) = One();
         using var _ = host;
-        Drag(host, new Vector2(0, 0), new Vector2(1000, 0));
+        Drag(host, stick, new Vector2(0, 0), new Vector2(1000, 0));
         Assert.Equal(1f, stick.joystickHorizontal, 5);
 
-        host.Input.TouchUp(1);
+        host.Release(1);
         var seen = new List<float>();
         for (var i = 0; i < 10 && stick.Axis != Vector2.Zero; i++)
         {
@@ -120,7 +118,7 @@ public class StickTests
     {
         var (host, stick) = One();
         using var _ = host;
-        Drag(host, new Vector2(0, 0), new Vector2(0, 1000));
+        Drag(host, stick, new Vector2(0, 0), new Vector2(0, 1000));
         stick.OnDeselect();
         host.RunUntil(() => stick.Axis == Vector2.Zero, 10, "the stick returns once deselected");
     }

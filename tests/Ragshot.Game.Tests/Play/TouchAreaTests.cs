@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragshot.Platform;
-using static Ragshot.Game.Tests.Play.PlayFixture;
+using Ragshot.Platform.Testing;
+using static Ragshot.Game.Tests.Kit.PlayFixture;
 
 namespace Ragshot.Game.Tests.Play;
 
@@ -11,7 +12,7 @@ public class TouchAreaTests
         SimpleTouchController1testtouch area = null!;
         host.Build(s =>
         {
-            var c = Canvas.Create(s, "Canvas", 800, 600);
+            var c = TestScenes.PixelCanvas(s);
             var r = UiBuild.Rect(c.Transform, "area", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
             area = r.Object.AddComponent<SimpleTouchController1testtouch>();
             area.joystickArea = r;

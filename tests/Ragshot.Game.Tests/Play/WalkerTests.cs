@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragshot.Platform;
 using Ragshot.Platform.Testing;
-using static Ragshot.Game.Tests.Play.PlayFixture;
+using static Ragshot.Game.Tests.Kit.PlayFixture;
 
 namespace Ragshot.Game.Tests.Play;
 
@@ -17,7 +17,7 @@ public class WalkerTests
 
     private static HeadlessHost WalkerHost(Action<PrefsStore>? prefs = null, ControlScheme? scheme = null)
     {
-        var host = new HeadlessHost(GameBuild.CreateEmptyBuildList(), dt: 0.02f, configure: o => { o.ScreenWidth = 800; o.ScreenHeight = 600; });
+        var host = new HeadlessHost(GameBuild.CreateEmptyBuildList(), dt: TestScenes.PhysicsStep, width: 800, height: 600);
         prefs?.Invoke(host.Engine.Prefs);
         if (scheme is { } s) host.Engine.Service<ControlSettings>().Scheme = s;
         return host;
@@ -28,8 +28,7 @@ public class WalkerTests
         var w = new Walker();
         host.Build(s =>
         {
-            var floor = s.CreateObject("floor", new Vector3(0, -0.5f, 0));
-            floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            TestScenes.Floor(s, size: 200);
             s.CreateObject("scene controller").AddComponent<SceneController>();
             var body = s.CreateObject("walker", new Vector3(0, 1.05f, 0));
             var capsule = body.AddComponent<CharacterCapsule>();
@@ -185,10 +184,7 @@ public class WalkerTests
 
         // A drag on the movement stick walks.
         var move = w.Controller.joystickMoveFPS;
-        host.Input.TouchDown(3, Screen(host, 150, 150));
-        host.Frame();
-        host.Input.TouchMove(3, Screen(host, 150, 150 + 500));
-        host.Frame();
+        host.DragTo(move, host.CentreOf(move) - new Vector2(0, 500), frames: 1, pointer: 3, release: false);
         Assert.Equal(1f, w.Controller.moveInputMSForward, 4);
         var start = w.Position;
         host.RunFrames(10);

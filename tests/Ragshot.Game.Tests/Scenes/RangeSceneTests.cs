@@ -9,36 +9,16 @@ public class RangeSceneTests
 {
     private static HeadlessHost Open()
     {
-        var host = new HeadlessHost(GameBuild.CreateBuildList(), configure: o => { o.ScreenWidth = 1280; o.ScreenHeight = 720; });
+        var host = new HeadlessHost(GameBuild.CreateBuildList(), width: 1280, height: 720);
         host.LoadScene(SceneCatalogue.Soldier.ShootingRange);
+        host.LookDegreesPerUnit = host.Scene.FindComponent<MSFPSControllerFree>()!.rotatespeed; // the walker eases after its input
         return host;
     }
 
     private static SceneObject Soldier(HeadlessHost host) => host.Scene.Find(SceneCatalogue.Soldier.Character)!;
 
-    /// <summary>Turns the walker's view onto a world point and waits until the camera has eased there.</summary>
-    private static void AimAt(HeadlessHost host, Vector3 target)
-    {
-        var player = host.Scene.FindWithTag(Tags.Player)!;
-        var walker = player.GetComponent<MSFPSControllerFree>()!;
-        var cam = host.Scene.FindWithTag(Tags.MainCamera)!.Transform;
-        var d = target - cam.Position;
-        walker.rotationX = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
-        walker.rotationY = MathF.Asin(d.Y / d.Length()) * MathUtil.Rad2Deg;
-        host.RunUntil(() => Vector3.Dot(cam.Forward, Vector3.Normalize(target - cam.Position)) > 0.999999f, 300, "the camera turns to the target");
-    }
-
     private static Vector3 HeadCentre(SceneObject head) =>
         head.Transform.TransformPoint(head.GetComponent<SphereCollider>()!.Center);
-
-    /// <summary>Holds the fire shortcut until the condition holds.</summary>
-    private static void FireUntil(HeadlessHost host, Func<bool> done, int maxFrames, string because)
-    {
-        host.Input.ButtonDown("Fire1");
-        host.RunUntil(done, maxFrames, because);
-        host.Input.ButtonUp("Fire1");
-        host.Frame();
-    }
 
     [Fact]
     public void Fire_held_into_the_pause_menu_stops_once_it_closes()
@@ -48,14 +28,10 @@ public class RangeSceneTests
         var stats = host.Engine.Service<GameStats>();
         host.Input.ButtonDown("Fire1");
         host.RunUntil(() => stats.ShotsFired > 0, 120, "the rifle fires while the button is held");
-        host.Input.ButtonDown("Pause");
-        host.Frame();
-        host.Input.ButtonUp("Pause");
+        host.Tap("Pause");
         host.Input.ButtonUp("Fire1"); // let go while the menu hides the button
         host.Frame();
-        host.Input.ButtonDown("Pause");
-        host.Frame();
-        host.Input.ButtonUp("Pause");
+        host.Tap("Pause");
         var shots = stats.ShotsFired;
         host.RunFrames(120);
         Assert.Equal(shots, stats.ShotsFired);
@@ -117,10 +93,11 @@ public class RangeSceneTests
         host.RunFrames(120); // the soldier settles against the sandbags
         var head = Soldier(host).Transform.Find("pelvis/spine/head")!.Object;
         var before = head.Transform.Position;
-        AimAt(host, HeadCentre(head));
+        host.AimAt(HeadCentre(head));
         var rifle = host.Scene.FindComponent<SnaiperRifle>()!;
+        rifle.Accuracy = 0; // dead centre: the spread alone can miss a head at this range
 
-        FireUntil(host, () => rifle.curAmmo < SandboxRig.StartAmmo, 60, "the rifle fires");
+        host.HoldUntil("Fire1", () => rifle.curAmmo < SandboxRig.StartAmmo, 60, "the rifle fires");
         host.RunFrames(10);
 
         Assert.True(Vector3.Distance(before, head.Transform.Position) > 0.3f, $"the head moved from {before} to {head.Transform.Position}");
@@ -133,18 +110,15 @@ public class RangeSceneTests
     public void A_dropped_target_dies_to_a_headshot_is_counted_and_stored_and_is_removed()
     {
         using var host = Open();
-        host.Input.ButtonDown(RangeRoom.SpawnButton);
-        host.Frame();
-        host.Input.ButtonUp(RangeRoom.SpawnButton);
-        host.Frame();
+        host.Tap(RangeRoom.SpawnButton);
         var target = Assert.Single(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
         var health = target.GetComponent<EnemyHealth>()!;
         var head = target.Transform.Find("pelvis/spine/head")!.Object;
         Assert.Equal(Tags.Head, head.Tag);
-        AimAt(host, HeadCentre(head));
+        host.AimAt(HeadCentre(head));
 
         var counters = host.Scene.FindComponent<scorepoints>()!;
-        FireUntil(host, () => counters.headshotstotal == 1, 600, "a headshot");
+        host.HoldUntil("Fire1", () => counters.headshotstotal == 1, 600, "a headshot");
         Assert.True(health.isdead);
         Assert.Equal(1, counters.scoretotal);
         Assert.Equal(1, host.Engine.Prefs.GetInt(StoredKeys.Headshots));
@@ -164,17 +138,17 @@ public class RangeSceneTests
         host.RunFrames(30);
         var lamp = host.Scene.FindAllWithTag(Tags.Light).First(l => l.Name == "lamp l3");
         var light = lamp.GetComponent<Light>()!;
-        AimAt(host, lamp.Transform.Position + new Vector3(0, -0.05f, 0));
+        host.AimAt(lamp.Transform.Position + new Vector3(0, -0.05f, 0));
         var rifle = host.Scene.FindComponent<SnaiperRifle>()!;
-        FireUntil(host, () => rifle.curAmmo < SandboxRig.StartAmmo, 60, "the rifle fires");
+        host.HoldUntil("Fire1", () => rifle.curAmmo < SandboxRig.StartAmmo, 60, "the rifle fires");
         Assert.False(light.IsLit);
 
         // The top of the pyramid shows over the lane divider.
         var block = host.Scene.FindAllWithTag(Tags.Blocky).OrderByDescending(b => b.Transform.Position.Y).First();
-        AimAt(host, block.Transform.Position);
-        host.Input.MouseButton(MouseButton.Right, true);
+        host.AimAt(block.Transform.Position);
+        host.PressPrimary(); // the right button, at the crosshair
         host.Frame();
-        host.Input.MouseButton(MouseButton.Right, false);
+        host.ReleasePrimary();
         host.Frame();
         Assert.False(block.GetComponent<MeshRenderer>()!.Enabled);
         Assert.All(block.Transform.Children, c => Assert.True(c.Object.ActiveSelf));
@@ -190,18 +164,20 @@ public class RangeSceneTests
         host.RunFrames(120);
         var spine = Soldier(host).Transform.Find("pelvis/spine")!;
         var before = spine.Position;
-        AimAt(host, spine.TransformPoint(new Vector3(0, 0.2f, 0)));
-        host.Input.MouseButton(MouseButton.Right, true);
+        host.AimAt(spine.TransformPoint(new Vector3(0, 0.2f, 0)));
+        host.PressPrimary();
         host.Frame();
         var joint = host.Scene.Find(DragRigidbody.DraggerName)!.GetComponent<SpringJoint>()!;
         Assert.True(joint.ConnectedBody!.Transform.IsChildOf(Soldier(host).Transform));
 
         // Look up while holding: the body follows the crosshair.
         var walker = host.Scene.FindComponent<MSFPSControllerFree>()!;
-        walker.rotationY += 15;
-        host.RunFrames(90);
+        host.Input.SetAxis("Mouse Y", 15 / walker.rotatespeed); // 15 degrees in one frame
+        host.Frame();
+        host.Input.ClearAxis("Mouse Y");
+        host.RunFrames(89);
         Assert.True(spine.Position.Y > before.Y + 0.5f, $"the spine rose from {before} to {spine.Position}");
-        host.Input.MouseButton(MouseButton.Right, false);
+        host.ReleasePrimary();
         host.Frame();
         Assert.Null(joint.ConnectedBody);
     }

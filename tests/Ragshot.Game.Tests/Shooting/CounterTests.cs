@@ -1,5 +1,5 @@
 using Ragshot.Platform;
-using static Ragshot.Game.Tests.Shooting.ShootingFixture;
+using static Ragshot.Game.Tests.Kit.ShootingFixture;
 
 namespace Ragshot.Game.Tests.Shooting;
 

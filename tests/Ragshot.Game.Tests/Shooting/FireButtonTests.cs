@@ -1,6 +1,6 @@
 using Ragshot.Platform;
 using System.Numerics;
-using static Ragshot.Game.Tests.Shooting.ShootingFixture;
+using static Ragshot.Game.Tests.Kit.ShootingFixture;
 
 namespace Ragshot.Game.Tests.Shooting;
 
@@ -15,21 +15,21 @@ public class FireButtonTests
         host.Frame();
         Assert.False(button.CanFire());
 
-        host.Input.TouchDown(4, ButtonCentre);
+        host.Press(button, pointer: 4);
         host.Frame();
         Assert.True(button.CanFire());
         Assert.Equal(4, button.pointerID);
 
-        host.Input.TouchDown(9, ButtonCentre + new Vector2(30, 10));
+        host.PressAt(host.CentreOf(button) + new Vector2(30, 10), pointer: 9);
         host.Frame();
         Assert.Equal(4, button.pointerID);
 
-        host.Input.TouchUp(9);
+        host.Release(pointer: 9);
         host.Frame();
         Assert.True(button.CanFire());
         Assert.True(button.touched);
 
-        host.Input.TouchUp(4);
+        host.Release(pointer: 4);
         host.Frame();
         Assert.False(button.CanFire());
         Assert.False(button.touched);
@@ -53,7 +53,7 @@ public class FireButtonTests
             button = FireButton(Canvas(s));
             button.Transform.SetParent(gui.Transform, false);
         });
-        host.Input.TouchDown(3, ButtonCentre);
+        host.Press(button, pointer: 3);
         host.Frame();
         Assert.True(button.CanFire());
 
@@ -61,7 +61,7 @@ public class FireButtonTests
         else button.Enabled = false;
         host.Frame();
         Assert.False(button.CanFire());
-        if (!showWhileHeld) host.Input.TouchUp(3);
+        if (!showWhileHeld) host.Release(pointer: 3);
         host.Frame();
         if (hideParent) gui.SetActive(true);
         else button.Enabled = true;
@@ -70,9 +70,9 @@ public class FireButtonTests
         Assert.False(button.touched);
 
         // The next press works as ever.
-        host.Input.TouchUp(3);
+        host.Release(pointer: 3);
         host.Frame();
-        host.Input.TouchDown(5, ButtonCentre);
+        host.Press(button, pointer: 5);
         host.Frame();
         Assert.True(button.CanFire());
         Assert.Equal(5, button.pointerID);
@@ -85,7 +85,7 @@ public class FireButtonTests
         using var host = Host();
         butoonfire button = null!;
         host.Build(s => button = FireButton(Canvas(s)));
-        host.Input.TouchDown(1, new Vector2(20, 20));
+        host.PressAt(new Vector2(20, 20), pointer: 1); // a corner, far from the button
         host.RunFrames(2);
         Assert.False(button.CanFire());
     }

@@ -68,7 +68,7 @@ internal sealed class Range : IDisposable
         {
             case Kind.Test: Host.Input.ButtonDown("Fire2"); break;
             case Kind.Scorpion or Kind.Ak47 or Kind.Ump: Host.Input.ButtonDown("Fire1"); break;
-            default: Host.Input.TouchDown(1, ShootingFixture.ButtonCentre); break;
+            default: Host.Press(Rig.Button!, pointer: 1); break;
         }
     }
 
@@ -76,7 +76,7 @@ internal sealed class Range : IDisposable
     {
         Host.Input.ButtonUp("Fire1");
         Host.Input.ButtonUp("Fire2");
-        Host.Input.TouchUp(1);
+        Host.Release(pointer: 1);
     }
 
     /// <summary>Holds the trigger until one more cartridge is spent (fails after two seconds).</summary>

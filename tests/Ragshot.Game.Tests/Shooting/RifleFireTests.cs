@@ -109,7 +109,7 @@ public class RifleFireTests
     public void Test_rifle_fires_on_Fire2_and_ignores_the_fire_button()
     {
         using var r = Range.Create(Kind.Test, curAmmo: 5);
-        r.Host.Input.TouchDown(1, ShootingFixture.ButtonCentre);
+        r.Host.Press(r.Rig.Button!, pointer: 1);
         r.Host.RunSeconds(1f);
         Assert.True(r.Rig.Button!.CanFire());
         Assert.Equal(5, r.W.curAmmo);

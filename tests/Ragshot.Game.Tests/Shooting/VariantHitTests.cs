@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ragshot.Platform;
-using static Ragshot.Game.Tests.Shooting.ShootingFixture;
+using static Ragshot.Game.Tests.Kit.ShootingFixture;
 
 namespace Ragshot.Game.Tests.Shooting;
 

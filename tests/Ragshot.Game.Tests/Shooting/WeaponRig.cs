@@ -84,67 +84,63 @@ internal sealed class WeaponRig
 
     // Wiring, one per weapon class: the references a scene recipe sets.
 
-    public SnaiperRifle Rifle()
+    private T Wire<T>() where T : Weapon, new()
     {
-        var w = Add<SnaiperRifle>();
-        w.camera1 = View; w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
-        w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
-        w.source = GunAudio; w._Shoot = ShootClip; w.scorepoint = Counters;
+        var w = Add<T>();
+        w.camera1 = View; w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
         return w;
     }
 
-    public SnaiperRifle1testtouch TouchRifle()
+    private T WireRifle<T>() where T : Rifle<T>, new()
     {
-        var w = Add<SnaiperRifle1testtouch>();
-        w.camera1 = View; w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
-        w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
+        var w = Wire<T>();
+        w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
         w.source = GunAudio; w._Shoot = ShootClip;
         return w;
     }
+
+    public SnaiperRifle Rifle()
+    {
+        var w = WireRifle<SnaiperRifle>();
+        w.scorepoint = Counters;
+        return w;
+    }
+
+    public SnaiperRifle1testtouch TouchRifle() => WireRifle<SnaiperRifle1testtouch>();
 
     public SnaiperRiflerobot RobotRifle(SoundClip? robotSound = null)
     {
-        var w = Add<SnaiperRiflerobot>();
-        w.camera1 = View; w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
-        w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
-        w.source = GunAudio; w._Shoot = ShootClip; w.robotsound = robotSound ?? Sound("robot", 0.5f);
+        var w = WireRifle<SnaiperRiflerobot>();
+        w.robotsound = robotSound ?? Sound("robot", 0.5f);
         return w;
     }
 
-    public SnaiperRifletest TestRifle()
-    {
-        var w = Add<SnaiperRifletest>();
-        w.camera1 = View; w.areabutton = Button; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
-        w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
-        w.source = GunAudio; w._Shoot = ShootClip;
-        return w;
-    }
+    public SnaiperRifletest TestRifle() => WireRifle<SnaiperRifletest>();
 
     public scorpionscript Scorpion()
     {
-        var w = Add<scorpionscript>();
-        w.camera1 = View; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
-        w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
-        w.bulletGUI = Gun.Scene.CreateObject("ammo text").AddComponent<ScreenText>();
+        var w = Wire<scorpionscript>();
+        w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
+        w.bulletGUI = AmmoText();
         return w;
     }
 
     public ak47script Ak47()
     {
-        var w = Add<ak47script>();
-        w.camera1 = View; w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
-        w.bulletGUI = Gun.Scene.CreateObject("ammo text").AddComponent<ScreenText>();
+        var w = Wire<ak47script>();
+        w.bulletGUI = AmmoText();
         return w;
     }
 
     public umpscript Ump()
     {
-        var w = Add<umpscript>();
-        w.camera1 = View; w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
-        w.MuzzleFlash = MuzzleFlash; w.Light = MuzzleLight; w.Shoot = ShootSound; w.Reloaded = ReloadSound;
+        var w = Wire<umpscript>();
+        w.metalHit = Prefabs.Get(Effects.BulletHoleName); w.MetalSparks = Prefabs.Get(Effects.SparksName);
         w.ump45shooting_ = ShootClip;
         return w;
     }
+
+    private ScreenText AmmoText() => Gun.Scene.CreateObject("ammo text").AddComponent<ScreenText>();
 }
 
 /// <summary>Targets for the range: plates, lamps and far walls.</summary>

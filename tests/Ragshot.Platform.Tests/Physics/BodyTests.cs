@@ -1,3 +1,4 @@
+using Ragshot.Platform.Testing;
 using System.Numerics;
 
 namespace Ragshot.Platform.Tests.Physics;
@@ -7,12 +8,12 @@ public class BodyTests
     [Fact]
     public void A_box_falls_onto_the_floor_and_rests_there()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody box = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            box = PhysicsFixture.Box(s, "box", new Vector3(0, 3, 0));
+            TestScenes.Floor(s);
+            box = TestScenes.Box(s, "box", new Vector3(0, 3, 0));
         });
         host.RunFrames(150);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
@@ -22,12 +23,12 @@ public class BodyTests
     [Fact]
     public void A_force_at_an_off_centre_point_over_one_step_changes_velocity_and_spin_by_F_dt_over_m()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
         host.Build(s =>
         {
             s.Physics().Gravity = Vector3.Zero;
-            body = PhysicsFixture.Box(s, "body", new Vector3(0, 5, 0), mass: 15);
+            body = TestScenes.Box(s, "body", new Vector3(0, 5, 0), mass: 15);
             body.Drag = 0;
             body.AngularDrag = 0;
         });
@@ -60,12 +61,12 @@ public class BodyTests
     [InlineData(10f)]
     public void Drag_scales_the_velocity_by_one_over_one_plus_drag_dt_each_step(float drag)
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
         host.Build(s =>
         {
             s.Physics().Gravity = Vector3.Zero;
-            body = PhysicsFixture.Sphere(s, "ball", new Vector3(0, 5, 0));
+            body = TestScenes.Sphere(s, "ball", new Vector3(0, 5, 0));
             body.Drag = drag;
             body.AngularDrag = drag;
             body.Velocity = new Vector3(10, 0, 0);
@@ -80,9 +81,9 @@ public class BodyTests
     [Fact]
     public void A_kinematic_body_ignores_forces_and_falls_once_made_dynamic()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
-        host.Build(s => body = PhysicsFixture.Box(s, "k", new Vector3(0, 5, 0)));
+        host.Build(s => body = TestScenes.Box(s, "k", new Vector3(0, 5, 0)));
         body.IsKinematic = true;
         for (var i = 0; i < 20; i++)
         {
@@ -99,12 +100,12 @@ public class BodyTests
     [Fact]
     public void A_kinematic_body_follows_its_transform_and_hands_over_its_velocity()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
         host.Build(s =>
         {
             s.Physics().Gravity = Vector3.Zero;
-            body = PhysicsFixture.Box(s, "k", new Vector3(0, 5, 0));
+            body = TestScenes.Box(s, "k", new Vector3(0, 5, 0));
             body.IsKinematic = true;
         });
         for (var i = 1; i <= 10; i++)
@@ -121,14 +122,14 @@ public class BodyTests
     [Fact]
     public void A_kinematic_body_pushes_a_dynamic_one()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody pusher = null!, ball = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            pusher = PhysicsFixture.Box(s, "pusher", new Vector3(-2, 0.5f, 0));
+            TestScenes.Floor(s);
+            pusher = TestScenes.Box(s, "pusher", new Vector3(-2, 0.5f, 0));
             pusher.IsKinematic = true;
-            ball = PhysicsFixture.Box(s, "crate", new Vector3(0, 0.5f, 0));
+            ball = TestScenes.Box(s, "crate", new Vector3(0, 0.5f, 0));
         });
         for (var i = 0; i < 60; i++)
         {
@@ -141,12 +142,12 @@ public class BodyTests
     [Fact]
     public void A_dynamic_body_follows_a_teleport_of_its_transform()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            body = PhysicsFixture.Box(s, "box", new Vector3(0, 0.5f, 0));
+            TestScenes.Floor(s);
+            body = TestScenes.Box(s, "box", new Vector3(0, 0.5f, 0));
         });
         host.RunFrames(5);
         body.Transform.Position = new Vector3(10, 3, 0);
@@ -160,12 +161,12 @@ public class BodyTests
     [Fact]
     public void Interpolated_pose_lies_between_the_last_two_steps()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
         host.Build(s =>
         {
             s.Physics().Gravity = Vector3.Zero;
-            body = PhysicsFixture.Sphere(s, "ball", Vector3.Zero);
+            body = TestScenes.Sphere(s, "ball", Vector3.Zero);
             body.Drag = 0;
             body.Velocity = new Vector3(5, 0, 0);
         });
@@ -181,9 +182,9 @@ public class BodyTests
     [Fact]
     public void A_body_on_a_deactivated_object_leaves_the_simulation_and_returns()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
-        host.Build(s => body = PhysicsFixture.Box(s, "box", new Vector3(0, 50, 0)));
+        host.Build(s => body = TestScenes.Box(s, "box", new Vector3(0, 50, 0)));
         host.RunFrames(10);
         var y = body.Transform.Position.Y;
         body.Object.SetActive(false);
@@ -200,9 +201,9 @@ public class BodyTests
     [Fact]
     public void A_destroyed_body_and_its_colliders_leave_the_world()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
-        host.Build(s => body = PhysicsFixture.Box(s, "box", new Vector3(0, 0, 0)));
+        host.Build(s => body = TestScenes.Box(s, "box", new Vector3(0, 0, 0)));
         host.RunFrames(1);
         Assert.True(host.Scene.Physics().Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10, out _));
         host.Scene.Destroy(body.Object);
@@ -214,13 +215,13 @@ public class BodyTests
     [Fact]
     public void Non_finite_inputs_are_refused_and_a_body_that_turns_non_finite_is_put_back_at_rest()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody a = null!, b = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            a = PhysicsFixture.Box(s, "a", new Vector3(0, 0.5f, 0));
-            b = PhysicsFixture.Box(s, "b", new Vector3(0, 1.5f, 0));
+            TestScenes.Floor(s);
+            a = TestScenes.Box(s, "a", new Vector3(0, 0.5f, 0));
+            b = TestScenes.Box(s, "b", new Vector3(0, 1.5f, 0));
         });
         host.RunFrames(20);
         host.ExpectError("non-finite value given to a.PhysicsBody.AddForce");
@@ -248,7 +249,7 @@ public class BodyTests
     [Fact]
     public void Several_colliders_below_one_body_make_one_compound_body()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody body = null!;
         host.Build(s =>
         {

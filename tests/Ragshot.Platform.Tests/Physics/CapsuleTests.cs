@@ -1,3 +1,4 @@
+using Ragshot.Platform.Testing;
 using System.Numerics;
 
 namespace Ragshot.Platform.Tests.Physics;
@@ -48,7 +49,7 @@ public class CapsuleTests
         CharacterCapsule capsule = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
+            TestScenes.Floor(s);
             (walker, capsule) = Walker(s, new Vector3(0, 2, 0));
         });
         host.RunUntil(() => capsule.IsGrounded, 120, "the capsule lands");
@@ -80,7 +81,7 @@ public class CapsuleTests
         CharacterCapsule capsule = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
+            TestScenes.Floor(s);
             // A wall across x = 3, at an angle to the walking direction.
             var wall = s.CreateObject("wall", new Vector3(3.5f, 1, 0));
             wall.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 40);
@@ -115,8 +116,8 @@ public class CapsuleTests
         PhysicsBody crate = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 0.5f, 3), mass: 5);
+            TestScenes.Floor(s);
+            crate = TestScenes.Box(s, "crate", new Vector3(0, 0.5f, 3), mass: 5);
             (walker, _) = Walker(s, new Vector3(0, 0.05f, 0));
         });
         host.RunFrames(5);

@@ -1,3 +1,4 @@
+using Ragshot.Platform.Testing;
 using System.Numerics;
 
 namespace Ragshot.Platform.Tests.Physics;
@@ -28,7 +29,7 @@ public class ContactTests
         var wall = s.CreateObject("wall", new Vector3(0, 0, 5));
         wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
         var wallRec = wall.AddComponent<ContactRecorder>();
-        var ball = PhysicsFixture.Sphere(s, "ball", Vector3.Zero, 0.25f);
+        var ball = TestScenes.Sphere(s, "ball", Vector3.Zero, 0.25f);
         ball.Drag = 0;
         ball.Velocity = new Vector3(0, 0, speed);
         var ballRec = ball.Object.AddComponent<ContactRecorder>();
@@ -40,7 +41,7 @@ public class ContactTests
     [InlineData(8.1f)]
     public void Contact_begin_reports_the_relative_speed_before_impact_to_both_sides(float speed)
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         Shot t = null!;
         host.Build(s => t = Shoot(s, speed));
         host.RunUntil(() => t.BallRec.Contacts.Count > 0, 100, "the ball reaches the wall");
@@ -62,13 +63,13 @@ public class ContactTests
     [Fact]
     public void A_resting_pair_reports_once_until_it_separates()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody box = null!;
         ContactRecorder rec = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            box = PhysicsFixture.Box(s, "box", new Vector3(0, 1, 0));
+            TestScenes.Floor(s);
+            box = TestScenes.Box(s, "box", new Vector3(0, 1, 0));
             rec = box.Object.AddComponent<ContactRecorder>();
         });
         host.RunFrames(100);
@@ -86,12 +87,12 @@ public class ContactTests
     [Fact]
     public void Nothing_is_reported_while_the_time_scale_is_zero()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         ContactRecorder rec = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            rec = PhysicsFixture.Box(s, "box", new Vector3(0, 0.52f, 0)).Object.AddComponent<ContactRecorder>();
+            TestScenes.Floor(s);
+            rec = TestScenes.Box(s, "box", new Vector3(0, 0.52f, 0)).Object.AddComponent<ContactRecorder>();
         });
         host.Engine.Time.TimeScale = 0;
         host.RunFrames(30);
@@ -104,7 +105,7 @@ public class ContactTests
     [Fact]
     public void A_throwing_handler_is_logged_and_the_other_side_still_hears_of_the_contact()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         Shot t = null!;
         host.Build(s => t = Shoot(s, 5));
         t.BallRec.Throw = true;
@@ -117,15 +118,15 @@ public class ContactTests
     [Fact]
     public void Two_kinematic_bodies_report_no_contact()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         ContactRecorder rec = null!;
         PhysicsBody a = null!;
         host.Build(s =>
         {
-            a = PhysicsFixture.Box(s, "a", new Vector3(-2, 0, 0));
+            a = TestScenes.Box(s, "a", new Vector3(-2, 0, 0));
             a.IsKinematic = true;
             rec = a.Object.AddComponent<ContactRecorder>();
-            PhysicsFixture.Box(s, "b", new Vector3(0, 0, 0)).IsKinematic = true;
+            TestScenes.Box(s, "b", new Vector3(0, 0, 0)).IsKinematic = true;
         });
         for (var i = 0; i < 40; i++)
         {
@@ -138,7 +139,7 @@ public class ContactTests
     [Fact]
     public void Trigger_enter_reaches_the_trigger_and_the_entering_object_once()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         ContactRecorder triggerRec = null!, enemyRec = null!;
         PhysicsBody enemy = null!;
         host.Build(s =>
@@ -148,7 +149,7 @@ public class ContactTests
             zone.IsTrigger = true;
             zone.Size = new Vector3(2, 2, 2);
             triggerRec = player.AddComponent<ContactRecorder>();
-            enemy = PhysicsFixture.Box(s, "enemy", new Vector3(-4, 0, 0), size: new Vector3(0.5f, 0.5f, 0.5f));
+            enemy = TestScenes.Box(s, "enemy", new Vector3(-4, 0, 0), size: new Vector3(0.5f, 0.5f, 0.5f));
             enemy.IsKinematic = true;
             enemyRec = enemy.Object.AddComponent<ContactRecorder>();
         });
@@ -168,17 +169,17 @@ public class ContactTests
     [Fact]
     public void A_dynamic_body_falls_through_a_trigger()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody box = null!;
         ContactRecorder rec = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
+            TestScenes.Floor(s);
             var zone = s.CreateObject("zone", new Vector3(0, 3, 0)).AddComponent<BoxCollider>();
             zone.IsTrigger = true;
             zone.Size = new Vector3(4, 1, 4);
             rec = zone.Object.AddComponent<ContactRecorder>();
-            box = PhysicsFixture.Box(s, "box", new Vector3(0, 6, 0));
+            box = TestScenes.Box(s, "box", new Vector3(0, 6, 0));
         });
         host.RunFrames(150);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
@@ -191,12 +192,12 @@ public class ContactRoutingTests
     [Fact]
     public void A_collider_on_a_child_reports_to_its_own_object_and_to_the_bodys_object()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         ContactRecorder onBody = null!, onCollider = null!, onFloor = null!;
         PhysicsBody body = null!;
         host.Build(s =>
         {
-            onFloor = PhysicsFixture.Floor(s).AddComponent<ContactRecorder>();
+            onFloor = TestScenes.Floor(s).AddComponent<ContactRecorder>();
             var root = s.CreateObject("crate", new Vector3(0, 2, 0));
             body = root.AddComponent<PhysicsBody>();
             onBody = root.AddComponent<ContactRecorder>();
@@ -216,11 +217,11 @@ public class ContactRoutingTests
     [Fact]
     public void Big_worlds_step_on_several_threads_and_small_ones_on_one()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            for (var i = 0; i < 5; i++) PhysicsFixture.Box(s, "b" + i, new Vector3(i * 2, 1, 0));
+            TestScenes.Floor(s);
+            for (var i = 0; i < 5; i++) TestScenes.Box(s, "b" + i, new Vector3(i * 2, 1, 0));
         });
         var physics = host.Scene.Physics();
         host.Frame();

@@ -1,3 +1,4 @@
+using Ragshot.Platform.Testing;
 using System.Numerics;
 
 namespace Ragshot.Platform.Tests.Physics;
@@ -7,13 +8,13 @@ public class JointTests
     [Fact]
     public void A_spring_pulls_a_held_body_back_to_within_its_slack()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody crate = null!;
         SpringJoint spring = null!;
         host.Build(s =>
         {
             s.Physics().Gravity = Vector3.Zero;
-            crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 1, 0), mass: 2);
+            crate = TestScenes.Box(s, "crate", new Vector3(0, 1, 0), mass: 2);
             var dragger = s.CreateObject("Rigidbody dragger", new Vector3(0, 1, 0));
             dragger.AddComponent<PhysicsBody>().IsKinematic = true;
             spring = dragger.AddComponent<SpringJoint>();
@@ -40,12 +41,12 @@ public class JointTests
     [Fact]
     public void A_spring_whose_connected_body_is_destroyed_lets_go()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody crate = null!;
         SpringJoint spring = null!;
         host.Build(s =>
         {
-            crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 1, 0));
+            crate = TestScenes.Box(s, "crate", new Vector3(0, 1, 0));
             spring = s.CreateObject("dragger", new Vector3(0, 3, 0)).AddComponent<SpringJoint>();
         });
         spring.ConnectedBody = crate;
@@ -59,11 +60,11 @@ public class JointTests
     [Fact]
     public void Jointed_bones_do_not_collide_and_stay_within_their_limits()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         Ragdoll doll = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
+            TestScenes.Floor(s);
             doll = RagdollBuilder.Build(s, "doll", RagdollBuilder.Humanoid(), kinematic: false);
         });
         host.RunFrames(200);
@@ -77,11 +78,11 @@ public class JointTests
     [InlineData(false, 10f)]
     public void A_ragdoll_hit_at_the_head_by_10000_newtons_every_step_for_a_second_stays_joined_and_finite(bool deadEnemyMasses, float driftWhileHit)
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         Ragdoll doll = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s, size: 1000);
+            TestScenes.Floor(s, size: 1000);
             doll = RagdollBuilder.Build(s, "doll", RagdollBuilder.Humanoid(), kinematic: false);
         });
         // A shot-dead enemy gets 15 kg on every bone; a plain ragdoll is far lighter and flies much faster.
@@ -106,11 +107,11 @@ public class JointTests
     [Fact]
     public void A_kinematic_ragdoll_follows_its_bones_and_falls_when_made_dynamic()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         Ragdoll doll = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
+            TestScenes.Floor(s);
             doll = RagdollBuilder.Build(s, "doll", RagdollBuilder.Humanoid(), kinematic: true);
         });
         Assert.All(doll.Bodies, b => Assert.True(b.IsKinematic));
@@ -151,12 +152,12 @@ public class RagdollBuilderTests
     [Fact]
     public void An_existing_skeleton_is_made_physical_in_place()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         Ragdoll doll = null!;
         SceneObject thigh = null!;
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
+            TestScenes.Floor(s);
             var root = s.CreateObject("enemy", new Vector3(5, 0, 0));
             var hips = s.CreateObject("hips", new Vector3(0, 1, 0), root.Transform);
             thigh = s.CreateObject("thigh", new Vector3(0.1f, -0.05f, 0), hips.Transform);

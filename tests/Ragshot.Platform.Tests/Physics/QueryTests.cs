@@ -1,3 +1,4 @@
+using Ragshot.Platform.Testing;
 using System.Numerics;
 
 namespace Ragshot.Platform.Tests.Physics;
@@ -9,7 +10,7 @@ public class RaycastTests
     [InlineData(80.1f, false)]
     public void A_ray_of_80_hits_a_surface_within_reach_only(float surfaceDistance, bool hits)
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         host.Build(s =>
         {
             var wall = s.CreateObject("wall", new Vector3(0, 0, surfaceDistance + 0.5f));
@@ -30,7 +31,7 @@ public class RaycastTests
     [Fact]
     public void The_default_mask_passes_through_the_ignoring_layer_and_an_explicit_mask_does_not()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         host.Build(s =>
         {
             var glass = s.CreateObject("glass", new Vector3(0, 0, 5));
@@ -48,7 +49,7 @@ public class RaycastTests
     [Fact]
     public void A_ray_from_inside_a_collider_ignores_it_and_the_hit_object_is_the_bodys_object()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         host.Build(s =>
         {
             s.Physics().Gravity = Vector3.Zero;
@@ -67,11 +68,11 @@ public class RaycastTests
     [Fact]
     public void A_ray_cast_allocates_nothing()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         host.Build(s =>
         {
-            PhysicsFixture.Floor(s);
-            PhysicsFixture.Box(s, "box", new Vector3(0, 3, 0));
+            TestScenes.Floor(s);
+            TestScenes.Box(s, "box", new Vector3(0, 3, 0));
         });
         host.RunFrames(2);
         var physics = host.Scene.Physics();
@@ -89,7 +90,7 @@ public class RaycastTests
     [Fact]
     public void A_material_reads_back_exactly_what_was_set()
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         BoxCollider metal = null!;
         host.Build(s =>
         {
@@ -108,13 +109,13 @@ public class RaycastTests
     [InlineData(1f, 0.5f)]
     public void Friction_of_the_material_drives_sliding(float friction, float minSlide)
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         PhysicsBody crate = null!;
         host.Build(s =>
         {
-            var floor = PhysicsFixture.Floor(s);
+            var floor = TestScenes.Floor(s);
             floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(friction, friction);
-            crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 0.5f, 0));
+            crate = TestScenes.Box(s, "crate", new Vector3(0, 0.5f, 0));
             crate.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(friction, friction);
             crate.Drag = 0;
         });
@@ -133,7 +134,7 @@ public class RaycastFromInsideTests
     [InlineData(1f)]
     public void A_camera_inside_or_on_top_of_its_own_capsule_sees_past_it(float cameraHeight)
     {
-        using var host = PhysicsFixture.Host();
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
         host.Build(s =>
         {
             var player = s.CreateObject("Player", new Vector3(0, 1, 0));

@@ -114,7 +114,7 @@ public class EventSystemTests
         });
         host.Frame();
         // The pivot sits 50 local units (100 pixels) from the bottom-left corner.
-        var pivotScreen = Screen(100, 100);
+        var pivotScreen = host.FromBottomLeft(100, 100);
         Assert.Equal(new Rect(0, 400, 200, 200), stick.ScreenRect);
 
         host.Input.TouchDown(5, pivotScreen);

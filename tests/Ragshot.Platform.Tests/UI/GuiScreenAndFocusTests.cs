@@ -116,7 +116,7 @@ public class GuiFocusTests
         using (host)
         {
             Assert.Null(FocusedLabel(gui));
-            Press(host, Key.Down); // the first press only shows the focus, on the top-left button
+            Press(host, Key.Down); // the first press only shows the focus, on the first button drawn
             Assert.Equal("top left", FocusedLabel(gui));
             var steps = new (Key Key, string Expected)[]
             {
@@ -175,5 +175,50 @@ public class GuiFocusTests
             Press(host, Key.Enter);
             Assert.Empty(grid.Clicks);
         }
+    }
+}
+
+public class GuiAndShortcutTests
+{
+    private sealed class MenuButton : Behaviour
+    {
+        public int Clicks;
+
+        protected internal override void OnGui()
+        {
+            if (Gui.Button(new Rect(100, 100, 200, 80), "Resume")) Clicks++;
+        }
+    }
+
+    [Fact]
+    public void A_left_click_on_a_gui_button_does_not_also_press_a_shortcut_control()
+    {
+        using var host = UiFixture.Host();
+        host.Engine.CursorVisible = true;
+        EventRecorder fire = null!;
+        MenuButton menu = null!;
+        host.Build(s =>
+        {
+            var c = UiFixture.Canvas(s);
+            var img = UiBuild.Image(c.Transform, "fire", new Vector2(1, 0), new Vector2(-100, 100), new Vector2(100, 100), Color.Red);
+            img.UiRect!.Shortcut = "Fire1";
+            fire = img.Object.AddComponent<EventRecorder>();
+            menu = s.CreateObject("menu").AddComponent<MenuButton>();
+        });
+        host.Frame();
+        void Click(Vector2 at)
+        {
+            host.Input.MouseMove(at);
+            host.Input.MouseButton(MouseButton.Left, true);
+            host.Frame();
+            host.Input.MouseButton(MouseButton.Left, false);
+            host.Frame();
+        }
+        Click(new Vector2(150, 130));
+        Assert.Equal(1, menu.Clicks);
+        Assert.Empty(fire.Events);
+
+        Click(new Vector2(500, 400)); // off the menu the left button is the fire button's again
+        Assert.Contains(fire.Events, e => e.StartsWith("click:", StringComparison.Ordinal));
     }
 }

@@ -46,13 +46,10 @@ internal static class UiFixture
     /// </summary>
     public static HeadlessHost Host(int width = 800, int height = 600, bool guiVirtualScreen = false)
     {
-        var host = new HeadlessHost(configure: o => { o.ScreenWidth = width; o.ScreenHeight = height; });
+        var host = new HeadlessHost(width: width, height: height);
         if (!guiVirtualScreen) host.Engine.Service<UiSettings>().GuiMinimumSize = Vector2.Zero;
         return host;
     }
 
     public static Canvas Canvas(Scene scene, float refW = 800, float refH = 600) => Platform.Canvas.Create(scene, "Canvas", refW, refH);
-
-    /// <summary>Screen point (top-left origin) of a point given y-up from the bottom-left, on a 600-high screen.</summary>
-    public static Vector2 Screen(float x, float yUp, float height = 600) => new(x, height - yUp);
 }

@@ -12,6 +12,15 @@ public sealed class CharacterDesign
 {
     public required string Name { get; init; }
     public float Mass { get; init; } = 15f;
+    /// <summary>The bones before any reshaping: the eleven-bone human unless the design says otherwise.</summary>
+    public BodyPlan Plan { get; init; } = BodyPlan.Human;
+    /// <summary>
+    /// The pose the bones are laid out in after <see cref="Reshape"/>; none leaves them as the
+    /// reshape put them.
+    /// </summary>
+    public CharacterPose? Pose { get; init; }
+    /// <summary>Changes to the posed bones (a zombie's arms reaching out).</summary>
+    public Action<List<RagdollBone>, CharacterPose>? AfterPose { get; init; }
     /// <summary>Changes to the standard bones (sizes, joint limits) before they are built.</summary>
     public Action<List<RagdollBone>>? Reshape { get; init; }
     /// <summary>Adds the visible parts to the built ragdoll.</summary>
@@ -109,8 +118,13 @@ public static class CharacterKit
     public static Character Build(Scene scene, CharacterDesign design, Vector3 position, Quaternion rotation, bool kinematic,
         Transform? parent = null, SoundClip? headSound = null)
     {
-        var bones = RagdollBuilder.Humanoid(design.Mass);
+        var bones = design.Plan.Bones(design.Mass);
         design.Reshape?.Invoke(bones);
+        if (design.Pose is { } pose)
+        {
+            design.Plan.Pose(bones, pose);
+            design.AfterPose?.Invoke(bones, pose);
+        }
         var doll = RagdollBuilder.Build(scene, design.Name, bones, kinematic, parent);
         doll.Root.Transform.Position = position;
         doll.Root.Transform.Rotation = rotation;

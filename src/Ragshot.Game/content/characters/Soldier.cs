@@ -34,9 +34,16 @@ public static class Soldier
             if (b.Name == "upperarm.l") b.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 168f * MathUtil.Deg2Rad);
             if (b.Name == "upperarm.r") b.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -168f * MathUtil.Deg2Rad);
             if (b.Name.StartsWith("forearm", StringComparison.Ordinal)) b.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 12f * MathUtil.Deg2Rad);
-            // The helmet sits a little above the skull; a slightly larger head catches shots at it.
-            if (b.Name == "head") { b.Size = new Vector3(0.135f, 0, 0); b.Center = new Vector3(0, 0.13f, 0); }
         }
+        HelmetHead(bones);
+    }
+
+    /// <summary>The helmet sits a little above the skull; a slightly larger head catches shots at it.</summary>
+    private static void HelmetHead(List<RagdollBone> bones)
+    {
+        var head = bones.Find(b => b.Name == "head")!;
+        head.Size = new Vector3(0.135f, 0, 0);
+        head.Center = new Vector3(0, 0.13f, 0);
     }
 
     /// <summary>Sitting on the floor with the legs out in front, arms down.</summary>
@@ -57,7 +64,11 @@ public static class Soldier
     public static CharacterDesign Seated(Uniform u, string name = "soldier") =>
         new() { Name = name, Reshape = Sitting, Dress = d => Dress(d, u) };
 
-    private static void Dress(CharacterDresser d, Uniform u)
+    /// <summary>The soldier in one of the common poses.</summary>
+    public static CharacterDesign Posed(Uniform u, CharacterPose pose, string name = "soldier") =>
+        new() { Name = name, Reshape = HelmetHead, Pose = pose, Dress = d => Dress(d, u) };
+
+    internal static void Dress(CharacterDresser d, Uniform u)
     {
         var cloth = d.Paint(u.Cloth, 0.08f);
         var camoDark = d.Paint(u.CamoDark, 0.08f);

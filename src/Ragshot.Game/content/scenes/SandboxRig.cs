@@ -68,6 +68,8 @@ public sealed class SandboxRig
                 new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
         }
 
+        ServiceRigs.Volume(s);
+        SettingsPanel.Build(s);
         var rifle = armed.Select(a => a.Weapon).OfType<SnaiperRifle>().FirstOrDefault();
         return new SandboxRig { Rig = rig, Rifle = rifle, Weapons = armed, FireButton = fire, Counters = counters };
     }

@@ -1,6 +1,0 @@
-namespace Ragshot.Game;
-
-public static class GameInfo
-{
-    public const string Title = "Ragshot";
-}

@@ -1,0 +1,20 @@
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>Picks the run's ad provider from ads.json and reads the build settings shipped with the game.</summary>
+public static class AdSetup
+{
+    public static AdMode Configure(Engine engine, string? buildSettingsPath)
+    {
+        if (buildSettingsPath != null) engine.Service<BuildSettings>().Load(buildSettingsPath);
+        var mode = AdSettings.Load(engine.DataDir, engine.Log);
+        engine.Service<AdService>().Provider = mode switch
+        {
+            AdMode.Instant => new InstantAdProvider(),
+            AdMode.Off => new NoAdProvider(),
+            _ => new StandInAdProvider { Poster = AdPoster.Build },
+        };
+        return mode;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Ragshot.Platform;
+
+/// <summary>What backs the ad service, chosen in ads.json in the data folder.</summary>
+public enum AdMode
+{
+    /// <summary>The game's full-screen stand-in advertisements (the default).</summary>
+    StandIn,
+    /// <summary>A rewarded video counts as watched at once.</summary>
+    Instant,
+    /// <summary>Nothing is ever ready.</summary>
+    Off,
+}
+
+public static class AdSettings
+{
+    public const string FileName = "ads.json";
+    private const int MaxFileBytes = 4096;
+
+    /// <summary>Reads {"mode": "standin" | "instant" | "off"}; a missing file is the default, a bad one is logged and ignored.</summary>
+    public static AdMode Load(string? dataDir, ErrorLog log)
+    {
+        if (dataDir == null) return AdMode.StandIn;
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return AdMode.StandIn;
+            if (info.Length > MaxFileBytes) throw new InvalidDataException("file too large");
+            var bytes = File.ReadAllBytes(path).AsMemory();
+            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("mode", out var m) && m.ValueKind == JsonValueKind.String)
+            {
+                switch (m.GetString())
+                {
+                    case "standin": return AdMode.StandIn;
+                    case "instant": return AdMode.Instant;
+                    case "off": return AdMode.Off;
+                }
+            }
+            log.Warning($"{FileName}: \"mode\" must be \"standin\", \"instant\" or \"off\"; stand-in ads are used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        {
+            log.Warning($"{FileName} cannot be read ({e.Message}); stand-in ads are used");
+        }
+        return AdMode.StandIn;
+    }
+}

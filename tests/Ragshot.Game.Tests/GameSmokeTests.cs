@@ -1,7 +1,0 @@
-namespace Ragshot.Game.Tests;
-
-public class GameSmokeTests
-{
-    [Fact]
-    public void Title_is_ragshot() => Assert.Equal("Ragshot", GameInfo.Title);
-}
