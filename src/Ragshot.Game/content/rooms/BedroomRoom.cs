@@ -48,13 +48,13 @@ public static class BedroomRoom
         // A faint blue fill, as eyes get used to the dark.
         Interior.Glow(s, "night fill", new Vector3(0, Height - 0.3f, -0.5f), new Color(0.45f, 0.55f, 0.9f), 0.8f, 8f);
 
-        // On its back, head on the pillow at the head of the bed.
-        var pelvis = BedAt + new Vector3(0, MattressTop + 0.12f, 0.25f);
+        // On its back on the mattress, head towards the headboard.
+        var lying = BedAt + new Vector3(0, MattressTop, 0.05f);
         return new RoomLayout
         {
             PlayerFeet = new Vector3(1.4f, 0, -2.2f),
             PlayerYaw = -14f,
-            Spots = [new CastSpot(pelvis, Rooms.Facing(180f), ToyPose.Lying)],
+            Spots = [new CastSpot(lying, Rooms.Facing(180f), CharacterPose.Lying)],
             WithCast = cast => Asleep(cast[0]),
         };
     }
@@ -91,7 +91,7 @@ public static class BedroomRoom
         RangeProps.Slab(s, "footboard", p["bed wood"], b + new Vector3(0, 0.35f, -1.14f), new Vector3(1.75f, 0.7f, 0.08f), surface: Surfaces.Wood());
         // The duvet pulled down to the foot of the bed, the pillow loose at the head.
         RangeProps.Slab(s, "duvet", p["duvet"], b + new Vector3(0, MattressTop + 0.06f, -0.78f), new Vector3(1.64f, 0.12f, 0.5f), surface: cloth);
-        Interior.Loose(s, "pillow", b + new Vector3(0, MattressTop + 0.08f, 0.82f), 0, 0.6f, cloth,
+        Interior.Loose(s, "pillow", b + new Vector3(0.45f, MattressTop + 0.08f, 0.85f), 8f, 0.6f, cloth,
             (Vector3.Zero, new Vector3(0.7f, 0.14f, 0.4f), p["sheet"], Mesh.Box));
     }
 

@@ -62,7 +62,7 @@ public static class KitchenRoom
         {
             PlayerFeet = new Vector3(0.5f, 0, -2.7f),
             PlayerYaw = -6f,
-            Spots = [new CastSpot(tableAt + new Vector3(0, 0.58f, 1.0f), Rooms.Facing(180f), ToyPose.Seated)],
+            Spots = [new CastSpot(tableAt + new Vector3(0, 0, 0.95f), Rooms.Facing(180f), CharacterPose.Seated)],
             WithPlayer = _ => s.CreateObject("cubeFracture").AddComponent<cubeFracture>(),
         };
     }
@@ -198,10 +198,13 @@ public static class KitchenRoom
     private static void Chair(Scene s, Palette p, Vector3 foot, float yaw)
     {
         var wood = p["wood frame"];
-        const float seat = 0.46f;
+        // Seat and back where a seated character expects them.
+        const float seat = CharacterPoses.SeatHeight;
+        const float back = CharacterPoses.BackrestZ - 0.02f;
+        const float front = CharacterPoses.SeatFrontZ;
         Interior.Loose(s, "chair", foot, yaw, 5f, Surfaces.Wood(),
-            (new Vector3(0, seat, 0), new Vector3(0.46f, 0.05f, 0.44f), p["table"], Mesh.Box),
-            (new Vector3(0, seat + 0.32f, -0.2f), new Vector3(0.44f, 0.5f, 0.04f), wood, Mesh.Box),
+            (new Vector3(0, seat - 0.025f, (back + front) * 0.5f), new Vector3(0.46f, 0.05f, front - back), p["table"], Mesh.Box),
+            (new Vector3(0, seat + 0.3f, back), new Vector3(0.44f, 0.5f, 0.04f), wood, Mesh.Box),
             (new Vector3(-0.19f, seat * 0.5f, -0.18f), new Vector3(0.04f, seat, 0.04f), wood, Mesh.Box),
             (new Vector3(0.19f, seat * 0.5f, -0.18f), new Vector3(0.04f, seat, 0.04f), wood, Mesh.Box),
             (new Vector3(-0.19f, seat * 0.5f, 0.18f), new Vector3(0.04f, seat, 0.04f), wood, Mesh.Box),

@@ -13,10 +13,10 @@ public static class LivingRoom
     public const float Width = 7f;
     public const float Depth = 7.5f;
     public const float Height = 2.8f;
-    /// <summary>Height of the sofa's seat cushions.</summary>
-    public const float SeatHeight = 0.5f;
     public static readonly Vector3 SofaAt = new(-2.75f, 0, 0.3f);
     private const float SofaYaw = 100f;
+    /// <summary>Where the sitter's root is in the sofa's own space, in front of its back.</summary>
+    private const float SofaRoot = -0.1f;
 
     public static RoomLayout Build(Scene s)
     {
@@ -53,12 +53,12 @@ public static class LivingRoom
         Interior.Trim(s, p["painting"], new Vector3(-Width * 0.5f + 0.04f, 1.75f, 0.3f), new Vector3(0.02f, 0.62f, 1.0f));
         Bookcase(s, p, new Vector3(Width * 0.5f - 0.2f, 0, -1.6f));
 
-        var seat = SofaAt + Vector3.Transform(new Vector3(0, SeatHeight + 0.1f, -0.05f), Rooms.Facing(SofaYaw));
+        var seat = SofaAt + Vector3.Transform(new Vector3(0, 0, SofaRoot), Rooms.Facing(SofaYaw));
         return new RoomLayout
         {
             PlayerFeet = new Vector3(0.6f, 0, -3f),
             PlayerYaw = -22f,
-            Spots = [new CastSpot(seat, Rooms.Facing(SofaYaw) * MathUtil.FromEuler(-10f, 0, 0), ToyPose.Seated)],
+            Spots = [new CastSpot(seat, Rooms.Facing(SofaYaw), CharacterPose.Seated)],
         };
     }
 
@@ -70,17 +70,21 @@ public static class LivingRoom
         root.Transform.Rotation = Rooms.Facing(SofaYaw);
         var t = root.Transform;
         var cloth = Surfaces.Cloth();
-        RangeProps.Slab(s, "sofa base", p["sofa"], new Vector3(0, 0.2f, 0), new Vector3(2.3f, 0.4f, 0.9f), t, cloth);
+        // In the sofa's own space the sitter's root is at SofaRoot: the back cushions' face lies on
+        // the pose's backrest and the seat ends where the knees bend.
+        const float seat = CharacterPoses.SeatHeight;
+        const float backFace = SofaRoot + CharacterPoses.BackrestZ;
+        const float front = SofaRoot + CharacterPoses.SeatFrontZ;
+        RangeProps.Slab(s, "sofa base", p["sofa"], new Vector3(0, (seat - 0.1f) * 0.5f, (front - 0.5f) * 0.5f), new Vector3(2.3f, seat - 0.1f, front + 0.5f), t, cloth);
         for (var i = -1; i <= 1; i++)
         {
-            RangeProps.Slab(s, "seat cushion", p["cushion"], new Vector3(i * 0.68f, SeatHeight - 0.05f, 0.05f), new Vector3(0.66f, 0.1f, 0.78f), t, cloth);
-            RangeProps.Slab(s, "back cushion", p["cushion"], new Vector3(i * 0.68f, 0.75f, -0.3f), new Vector3(0.64f, 0.42f, 0.16f), t, cloth,
-                MathUtil.FromEuler(-8f, 0, 0));
+            RangeProps.Slab(s, "seat cushion", p["cushion"], new Vector3(i * 0.68f, seat - 0.05f, (backFace + front) * 0.5f), new Vector3(0.66f, 0.1f, front - backFace), t, cloth);
+            RangeProps.Slab(s, "back cushion", p["cushion"], new Vector3(i * 0.68f, seat + 0.25f, backFace - 0.08f), new Vector3(0.64f, 0.45f, 0.16f), t, cloth);
         }
-        RangeProps.Slab(s, "sofa back", p["sofa"], new Vector3(0, 0.6f, -0.4f), new Vector3(2.3f, 0.8f, 0.12f), t, cloth);
+        RangeProps.Slab(s, "sofa back", p["sofa"], new Vector3(0, 0.55f, backFace - 0.22f), new Vector3(2.3f, 1.1f, 0.12f), t, cloth);
         foreach (var x in new[] { -1.22f, 1.22f })
         {
-            RangeProps.Slab(s, "sofa arm", p["sofa"], new Vector3(x, 0.33f, 0), new Vector3(0.18f, 0.66f, 0.9f), t, cloth);
+            RangeProps.Slab(s, "sofa arm", p["sofa"], new Vector3(x, 0.33f, (backFace - 0.16f + front) * 0.5f), new Vector3(0.18f, 0.66f, front - backFace + 0.16f), t, cloth);
         }
     }
 

@@ -13,6 +13,7 @@ public static class ParkRoom
     /// <summary>How many times a person's size the park's character is.</summary>
     public const float GiantScale = 4f;
     private const float Half = 40f;
+    private const float OakRadius = 0.9f;
 
     public static RoomLayout Build(Scene s)
     {
@@ -37,7 +38,7 @@ public static class ParkRoom
 
         // The big oak the giant leans on, and trees round the lawn.
         var oak = new Vector3(1f, 0, 10f);
-        Tree(s, p, oak, 1.8f, 5.5f, 7f);
+        Tree(s, p, oak, OakRadius * 2, 5.5f, 7f);
         foreach (var (x, z, k) in new[] { (-9f, 9f, 1f), (9f, 7f, 1.2f), (-14f, -2f, 0.9f), (13f, -4f, 1.1f), (-6f, 20f, 1.3f), (12f, 20f, 1f), (-18f, 14f, 1.1f), (18f, 12f, 0.9f) })
         {
             Tree(s, p, new Vector3(x, 0, z), 0.5f * k, 3.2f * k, 4.2f * k);
@@ -52,13 +53,27 @@ public static class ParkRoom
         Flowers(s, p, new Vector3(-4f, 0, 11.5f));
         Loose(s, p);
 
-        // Sitting on the grass against the oak, legs out towards the player.
-        var facing = Rooms.Facing(180f) * MathUtil.FromEuler(-14f, 0, 0);
+        // Sitting on a boulder with its back against the oak, facing the player.
+        var root = oak - new Vector3(0, 0, OakRadius - GiantScale * CharacterPoses.BackrestZ);
+        Boulder(s, p, root);
         return new RoomLayout
         {
             PlayerFeet = new Vector3(0.5f, 0, -1.5f),
-            Spots = [new CastSpot(oak + new Vector3(0, 0.7f, -2.7f), facing, ToyPose.Seated, GiantScale)],
+            Spots = [new CastSpot(root, Rooms.Facing(180f), CharacterPose.Seated, GiantScale)],
         };
+    }
+
+    /// <summary>A giant's seat: a flat-topped boulder as high as the giant's knees.</summary>
+    private static void Boulder(Scene s, Palette p, Vector3 root)
+    {
+        const float seat = CharacterPoses.SeatHeight * GiantScale;
+        const float back = CharacterPoses.BackrestZ * GiantScale;
+        const float front = CharacterPoses.SeatFrontZ * GiantScale;
+        // The giant faces -z, so its seat runs from the trunk (+z) towards the player.
+        var rock = RangeProps.Slab(s, "boulder", p["stone"], root + new Vector3(0, seat * 0.5f, -(back + front) * 0.5f),
+            new Vector3(3.2f, seat, front - back), surface: Surfaces.Concrete());
+        rock.GetComponentInChildren<MeshRenderer>()!.Mesh = Mesh.Sphere;
+        rock.GetComponentInChildren<MeshRenderer>()!.Transform.LocalScale = new Vector3(3.6f, seat * 1.25f, (front - back) * 1.3f);
     }
 
     private static void Paths(Scene s, Palette p)

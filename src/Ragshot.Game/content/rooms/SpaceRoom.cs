@@ -41,7 +41,7 @@ public static class SpaceRoom
         return new RoomLayout
         {
             PlayerFeet = new Vector3(0, 0, -Depth * 0.5f + 1.4f),
-            Spots = [new CastSpot(new Vector3(0.3f, 1.8f, 1.5f), Rooms.Facing(180f) * MathUtil.FromEuler(-15f, 0, 20f), ToyPose.Standing)],
+            Spots = [new CastSpot(new Vector3(0.3f, 0.9f, 1.5f), Rooms.Facing(180f) * MathUtil.FromEuler(-15f, 0, 20f), CharacterPose.Standing)],
             // The character drifts up and turns over slowly.
             WithCast = cast =>
             {
