@@ -129,12 +129,22 @@ public sealed class GameRunner
         {
             if (replaySource != null) return replaySource;
             // The window puts its devices under a player of its own; that one is the one that plays.
-            var source = Options.Autoplay ? autoPlayer = new AutoPlayer(Options.Seed, device) : device;
+            // Started on a menu the built-in player tours the whole game; in a scene it plays that scene.
+            IInputSource? source = device;
+            if (Options.Autoplay && TourPlayer.StartsTourOn(buildList[first]!.Name))
+            {
+                var tour = new TourPlayer(Options.Seed, device);
+                autoPlayer = tour.Player;
+                source = tour;
+            }
+            else if (Options.Autoplay) source = autoPlayer = new AutoPlayer(Options.Seed, device);
             return recording != null ? new RecordingInputSource(source, recording) : source;
         }
         engine.InputSource = Compose(null);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
+        var visited = new List<string>();
+        engine.Scenes.SceneLoaded += s => { if (!visited.Contains(s.Name)) visited.Add(s.Name); };
         int exit;
         try
         {
@@ -156,6 +166,8 @@ public sealed class GameRunner
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
+            stats.SceneAtExit = engine.Scene.Name;
+            stats.SetList("scenesVisited", visited);
             AddGameStats(engine, stats, autoPlayer);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
             try { stats.Write(Options.StatsPath!); }
@@ -178,6 +190,8 @@ public sealed class GameRunner
         stats.Set("headshots", game.Headshots);
         stats.Set("levelsWon", game.LevelsWon);
         stats.Set("levelsLost", game.LevelsLost);
+        stats.Set("enemiesSpawned", game.EnemiesSpawned);
+        stats.Set("enemiesKilled", game.EnemiesKilled);
         stats.Set("rewardsGranted", game.RewardsGranted);
         stats.Set("adsShown", engine.Service<AdService>().ShownCount);
         stats.Set("analyticsEvents", engine.Service<AnalyticsService>().EventCount);
@@ -186,6 +200,7 @@ public sealed class GameRunner
             stats.Set("autoplaySpawns", auto.Spawns);
             stats.Set("autoplayDrags", auto.Drags);
             stats.Set("autoplayReloads", auto.Reloads);
+            stats.Set("autoplayOffersAccepted", auto.OffersAccepted);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
         var head = engine.Scene.Find(SceneCatalogue.Soldier.Character)?.SelfAndDescendants()

@@ -42,6 +42,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(s.GetProperty("bytes_allocated_per_frame").GetDouble() >= 0);
     }
 
+    [Fact]
+    public void Autoplay_from_the_main_menu_tours_and_the_stats_list_the_scenes_in_order_of_first_visit()
+    {
+        var s = RunWithStats("--frames", "4000", "--autoplay");
+        var visited = s.GetProperty("scenesVisited").EnumerateArray().Select(e => e.GetString()!).ToList();
+        Assert.Equal(GameBuild.MainMenuScene, visited[0]);
+        Assert.True(visited.Count >= 3, string.Join(", ", visited));
+        Assert.Equal(visited.Count, visited.Distinct().Count());
+        Assert.Contains(s.GetProperty("scene").GetString(), visited);
+    }
+
     [Theory]
     [InlineData("45", "finalcredits")]
     [InlineData("_knightmenu", "_knightmenu")]

@@ -79,12 +79,7 @@ public abstract class CharacterSceneMenu : Behaviour
     private protected void MenuOn()
     {
         if (_inScene && !menu) _before = FreezeSnapshot.Take(this);
-        var player = FindWithTag(Tags.Player)!;
-        var camera = FindWithTag(Tags.MainCamera)!;
-        player.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = false;
-        camera.GetComponent<BlurEffect>()!.Enabled = true;
+        LookSwitch.Off(this);
         if (!_inScene) WeaponsRoot!.SetActive(false);
         gui.SetActive(true);
         Engine.CursorVisible = true;
@@ -99,10 +94,7 @@ public abstract class CharacterSceneMenu : Behaviour
     {
         if (_close != CloseSteps.GuiAndCursorOnly)
         {
-            var camera = FindWithTag(Tags.MainCamera)!;
-            if (_close != CloseSteps.KeepCameraLook) camera.GetComponent<MouseLook>()!.Enabled = true;
-            camera.GetComponent<CrosshairOverlay>()!.Enabled = true;
-            camera.GetComponent<BlurEffect>()!.Enabled = false;
+            LookSwitch.CameraOn(this, cameraLook: _close != CloseSteps.KeepCameraLook);
             if (!_inScene) WeaponsRoot!.SetActive(true);
         }
         gui.SetActive(true);

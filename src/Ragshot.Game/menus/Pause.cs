@@ -78,12 +78,7 @@ public sealed class Pause : Behaviour
 
     private void menu_on()
     {
-        var player = FindWithTag(Tags.Player)!;
-        var camera = FindWithTag(Tags.MainCamera)!;
-        player.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = false;
-        camera.GetComponent<BlurEffect>()!.Enabled = true;
+        LookSwitch.Off(this);
         weapons.SetActive(false);
         gui.SetActive(false);
         Engine.CursorVisible = true;
@@ -91,12 +86,8 @@ public sealed class Pause : Behaviour
 
     private void menu_off()
     {
-        var player = FindWithTag(Tags.Player)!;
-        var camera = FindWithTag(Tags.MainCamera)!;
-        player.GetComponent<MouseLook>()!.Enabled = true;
-        camera.GetComponent<MouseLook>()!.Enabled = true;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = true;
-        camera.GetComponent<BlurEffect>()!.Enabled = false;
+        FindWithTag(Tags.Player)!.GetComponent<MouseLook>()!.Enabled = true;
+        LookSwitch.CameraOn(this);
         weapons.SetActive(true);
         gui.SetActive(true);
         Engine.CursorVisible = false;

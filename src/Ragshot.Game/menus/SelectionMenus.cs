@@ -68,8 +68,7 @@ public sealed class menustartselectragdoll : Behaviour
         if (i >= 0)
         {
             menu = false;
-            Time.TimeScale = 1;
-            Engine.Scenes.LoadScene(RagdollGrid.Characters[i].MenuScene);
+            GridPick.Load(this, i);
             menu_off();
             return;
         }
@@ -101,12 +100,7 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
     public void menu_on()
     {
         if (!menu) _before = FreezeSnapshot.Take(this);
-        var player = FindWithTag(Tags.Player)!;
-        var camera = FindWithTag(Tags.MainCamera)!;
-        player.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = false;
-        camera.GetComponent<BlurEffect>()!.Enabled = true;
+        LookSwitch.Off(this);
         weapons.SetActive(false);
         gui.SetActive(true);
         Engine.CursorVisible = true;
@@ -116,10 +110,7 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
 
     public void menu_off()
     {
-        var camera = FindWithTag(Tags.MainCamera)!;
-        camera.GetComponent<MouseLook>()!.Enabled = true;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = true;
-        camera.GetComponent<BlurEffect>()!.Enabled = false;
+        LookSwitch.CameraOn(this);
         weapons.SetActive(true);
         gui.SetActive(true);
         Engine.CursorVisible = true;
@@ -148,8 +139,7 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
         if (i >= 0)
         {
             menu = false;
-            Time.TimeScale = 1;
-            Engine.Scenes.LoadScene(RagdollGrid.Characters[i].MenuScene);
+            GridPick.Load(this, i);
             menu_off();
             return;
         }

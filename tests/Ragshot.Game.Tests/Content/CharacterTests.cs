@@ -40,7 +40,8 @@ public class CharacterTests
         var h = CharacterPoses.SeatHeight;
         var depth = CharacterPoses.SeatFrontZ - CharacterPoses.BackrestZ;
         RangeProps.Slab(s, "seat", m, new Vector3(0, h * 0.5f, CharacterPoses.BackrestZ + depth * 0.5f), new Vector3(1.2f, h, depth));
-        RangeProps.Slab(s, "backrest", m, new Vector3(0, 0.7f, CharacterPoses.BackrestZ - 0.1f), new Vector3(1.2f, 1.4f, 0.2f));
+        var top = CharacterPoses.BackrestHeight;
+        RangeProps.Slab(s, "backrest", m, new Vector3(0, top * 0.5f, CharacterPoses.BackrestZ - 0.1f), new Vector3(1.2f, top, 0.2f));
     }
 
     private static float HeadHeight(Character c) => c.Head.Transform.TransformPoint(c.Head.GetComponent<Collider>()!.Center).Y;
@@ -95,8 +96,7 @@ public class CharacterTests
             host.RunFrames(1);
 
             using var seatedHost = new HeadlessHost();
-            // The sitting horse is still top-heavy as a loose ragdoll: it is checked held in its pose.
-            var seated = Build(seatedHost, kind, CharacterPose.Seated, kinematic: kind == CharacterKind.Horse);
+            var seated = Build(seatedHost, kind, CharacterPose.Seated, kinematic: false);
             seatedHost.RunSeconds(3);
             var pelvis = seated.Bone("pelvis").Transform.Position.Y;
             Assert.True(pelvis < standingHips - 0.1f, $"seated hips at {pelvis}, standing at {standingHips}");

@@ -90,3 +90,35 @@ public sealed class StandInAdTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>The built-in player and the offer: it answers through the keys and watches what it takes.</summary>
+public sealed class AutoPlayerOfferTests
+{
+    [Fact]
+    public void The_built_in_player_takes_the_offer_about_half_the_time_and_watches_the_stand_in_to_its_end()
+    {
+        var accepted = 0;
+        const int runs = 8;
+        for (ulong seed = 1; seed <= runs; seed++)
+        {
+            var player = new AutoPlayer(seed);
+            using var level = new OfferLevel(6, input: player, setup: e => AdSetup.Configure(e, null));
+            var host = level.Host;
+            host.RunUntil(() => player.OffersAccepted + player.OffersDeclined == 1, 300, "the player answers the offer");
+            host.RunUntil(() => !host.Engine.IsHeld && host.Engine.Time.TimeScale != rewardbuttonslowmotion.CrawlScale, 900,
+                "the offer is over: refused, or the ad watched");
+            if (player.OffersAccepted == 1)
+            {
+                accepted++;
+                Assert.Equal(0.5f, host.Engine.Time.TimeScale);
+                Assert.Equal(2, host.Engine.Service<GameStats>().RewardsGranted);
+            }
+            else
+            {
+                Assert.Equal(1f, host.Engine.Time.TimeScale);
+                Assert.Equal(0, host.Engine.Service<AdService>().ShownCount);
+            }
+        }
+        Assert.InRange(accepted, 2, runs - 2);
+    }
+}
