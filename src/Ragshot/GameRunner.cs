@@ -166,6 +166,7 @@ public sealed class GameRunner
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
+            stats.SceneAtExit = engine.Scene.Name;
             stats.SetList("scenesVisited", visited);
             AddGameStats(engine, stats, autoPlayer);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
@@ -189,6 +190,8 @@ public sealed class GameRunner
         stats.Set("headshots", game.Headshots);
         stats.Set("levelsWon", game.LevelsWon);
         stats.Set("levelsLost", game.LevelsLost);
+        stats.Set("enemiesSpawned", game.EnemiesSpawned);
+        stats.Set("enemiesKilled", game.EnemiesKilled);
         stats.Set("rewardsGranted", game.RewardsGranted);
         stats.Set("adsShown", engine.Service<AdService>().ShownCount);
         stats.Set("analyticsEvents", engine.Service<AnalyticsService>().EventCount);

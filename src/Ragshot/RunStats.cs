@@ -23,6 +23,8 @@ public sealed class RunStats
     public IReadOnlyList<double> FrameTimesMs => _frameMs;
     public int Errors { get; set; }
     public string? Scene { get; set; }
+    /// <summary>The scene live when the run stopped (a won level has moved on to the next).</summary>
+    public string? SceneAtExit { get; set; }
 
     /// <summary>Adds or replaces a named count in the summary.</summary>
     public void Set(string name, double value) => _values[name] = value;
@@ -79,6 +81,7 @@ public sealed class RunStats
             using (var p = Process.GetCurrentProcess()) w.WriteNumber("peak_memory_bytes", p.PeakWorkingSet64);
             w.WriteNumber("errors", Errors);
             if (Scene != null) w.WriteString("scene", Scene);
+            if (SceneAtExit != null) w.WriteString("sceneAtExit", SceneAtExit);
             foreach (var (name, value) in _values) w.WriteNumber(name, value);
             foreach (var (name, list) in _lists)
             {

@@ -5,7 +5,7 @@ namespace Ragshot.Game;
 /// <summary>
 /// Keyboard and gamepad for the settings panel while it is shown: up and down pick a row, left and
 /// right move its slider a step (the slider's own change notification stores it), Enter or pad A
-/// on a button row presses that button.
+/// on a button row presses that button; Escape or pad B closes the panel.
 /// </summary>
 public sealed class SettingsPanelKeys : Behaviour
 {
@@ -29,6 +29,8 @@ public sealed class SettingsPanelKeys : Behaviour
     protected override void OnUpdate()
     {
         var input = Input;
+        // Backing out of the menu behind closes the panel too, never leaving it over a running game.
+        if (MenuKeys.Back(input)) { GetComponentInParent<SettingsPanelHost>(true)?.Toggle(); return; }
         if (Pressed(input, Key.Down, Key.S, GamepadButton.DpadDown)) { row = (row + 1) % Rows; Place(); }
         if (Pressed(input, Key.Up, Key.W, GamepadButton.DpadUp)) { row = (row + Rows - 1) % Rows; Place(); }
         if (row < sliders.Length)

@@ -82,6 +82,8 @@ public sealed class SettingsTests
         Assert.Equal(stored, script.playerProgress!.sensitivityfloat);
         Assert.Equal(before, level.Rig.Rig.Walker.rotatespeed);
         Assert.False(host.Engine.Prefs.HasKey(StoredKeys.Volume));
+        host.Tap(Key.Escape);
+        Assert.False(panel.Object.ActiveSelf);
 
         host.LoadScene(4);
         host.Frame();

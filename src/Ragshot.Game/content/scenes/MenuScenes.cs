@@ -26,7 +26,7 @@ public static class MenuScenes
     public const string PreviewName = "preview creature";
 
     /// <summary>Who stands in the menus: each character's design, standing.</summary>
-    public static CharacterDesign Design(CharacterScenes c) => Cast.Design(c, ToyPose.Standing, c.Character);
+    public static CharacterDesign Design(CharacterScenes c) => Cast.Design(c, CharacterPose.Standing, c.Character);
 
     /// <summary>The second start menu: a small room to walk about in, the ragdoll grid behind an on-screen button.</summary>
     private static void StartMenu1(Scene s)
@@ -92,13 +92,13 @@ public static class MenuScenes
         var layout = Rooms.Build(s, SceneKind.WatchTv, SceneExtras.None);
         var spot = layout.Spots[0];
         Cast.Place(s, SceneCatalogue.Soldier, spot, "soldier");
-        var player = s.CreateObject("Player", spot.Pelvis);
+        var player = s.CreateObject("Player", spot.Middle);
         var cam = s.CreateObject("credits camera", player.Transform);
         cam.Tag = Tags.MainCamera;
         cam.AddComponent<Camera>().FieldOfView = 55f;
         cam.AddComponent<SoundListener>();
         var orbit = cam.AddComponent<OrbitCamera>();
-        orbit.focus = spot.Pelvis;
+        orbit.focus = spot.Middle;
         orbit.distance = 3.6f;
         orbit.height = 1.2f;
         orbit.swing = 25f;
