@@ -132,7 +132,6 @@ public static class MenuScenes
         var links = Canvas.Create(s, "links canvas", 1280, 720);
         LinkButtons.Build(s, links.Transform, new Vector2(0.5f, 0), new Vector2(0, 40));
         ServiceRigs.InstallCheck(s);
-        ServiceRigs.Volume(s);
     }
 
     private static void Selection(Scene s)
