@@ -71,18 +71,25 @@ public class CharacterTests
 
     [Theory]
     [MemberData(nameof(EveryCharacter))]
-    public void A_shot_at_the_head_pushes_the_character(CharacterKind kind)
+    public void A_shot_at_the_head_pushes_the_character_its_prefab_drops(CharacterKind kind)
     {
-        using var host = new HeadlessHost();
-        var c = Build(host, kind, CharacterPose.Standing, kinematic: false);
-        host.RunFrames(60);
-        var before = c.Head.Transform.Position;
-        var body = c.Head.GetComponent<PhysicsBody>()!;
-        // A rifle's push: its gun power along the shot, at the point hit.
-        body.AddForceAtPosition(new Vector3(0, 0, -1) * 2500f, c.Head.Transform.TransformPoint(c.Head.GetComponent<Collider>()!.Center));
-        host.RunFrames(10);
-        Assert.True(c.Head.Transform.Position.Z < before.Z - 0.05f, $"the head moved from {before} to {c.Head.Transform.Position}");
-        Assert.Empty(host.Log.Errors);
+        // The same drop twice, shot and not shot: physics repeats, so the difference is the push.
+        Vector3 HeadAfter(bool shot)
+        {
+            using var host = new HeadlessHost();
+            host.Build(s => RangeProps.Slab(s, "floor", new Material(Color.White), new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)));
+            var root = host.Scene.Instantiate(Prefabs.Get(CharacterDesigns.PrefabName(kind)), Vector3.Zero, Quaternion.Identity)!;
+            var head = Assert.Single(root.SelfAndDescendants(), o => o.CompareTag(Tags.Head));
+            host.RunFrames(60);
+            // A rifle's push: its gun power along the shot, at the point hit.
+            if (shot) head.GetComponent<PhysicsBody>()!.AddForceAtPosition(new Vector3(0, 0, -1) * 2500f, head.Transform.TransformPoint(head.GetComponent<Collider>()!.Center));
+            host.RunFrames(10);
+            Assert.Empty(host.Log.Errors);
+            return head.Transform.Position;
+        }
+        var still = HeadAfter(shot: false);
+        var pushed = HeadAfter(shot: true);
+        Assert.True(pushed.Z < still.Z - 0.05f, $"shot, the head is at {pushed}; not shot, at {still}");
     }
 
     [Theory]

@@ -6,9 +6,10 @@ namespace Ragshot.Game;
 /// <summary>
 /// What makes one character: its ragdoll's bones (the eleven-bone human unless a character
 /// reshapes them) and the primitives that dress each bone. Every character and creature is built
-/// the same way through <see cref="CharacterKit.Build"/>.
+/// the same way through <see cref="CharacterKit.Build"/>. A record, so a variant is
+/// <c>design with { Name = "giant" }</c> and keeps everything it does not change.
 /// </summary>
-public sealed class CharacterDesign
+public sealed record CharacterDesign
 {
     public required string Name { get; init; }
     public float Mass { get; init; } = 15f;

@@ -78,14 +78,18 @@ public static class DressKit
         return (head.Center, head.Size.X);
     }
 
-    /// <summary>A tapered tube from <paramref name="from"/> to <paramref name="to"/> on a bone, diameters at each end.</summary>
-    public static MeshRenderer Taper(this CharacterDresser d, string bone, string name, Material m, Vector3 from, Vector3 to, float fromDiameter, float toDiameter)
+    /// <summary>
+    /// A tapered tube from <paramref name="from"/> to <paramref name="to"/> on a bone, diameters at
+    /// each end; <paramref name="flatten"/> below 1 squashes it front to back (a skirt, not a lampshade).
+    /// </summary>
+    public static MeshRenderer Taper(this CharacterDresser d, string bone, string name, Material m, Vector3 from, Vector3 to, float fromDiameter, float toDiameter,
+        float flatten = 1f)
     {
         var mesh = d.Scene.Engine.Service<DressMeshes>().Frustum(toDiameter / fromDiameter);
         var axis = to - from;
         var length = axis.Length();
         var rotation = FromUp(axis / length);
-        return d.Piece(bone, name, mesh, m, (from + to) * 0.5f, new Vector3(fromDiameter, length, fromDiameter), rotation);
+        return d.Piece(bone, name, mesh, m, (from + to) * 0.5f, new Vector3(fromDiameter, length, fromDiameter * flatten), rotation);
     }
 
     /// <summary>The turn that takes +y onto <paramref name="dir"/> (a unit vector).</summary>

@@ -53,11 +53,11 @@ public static class Woman
         d.Ball("spine", "waist", dress, new Vector3(0, 0.06f, 0), new Vector3(0.27f, 0.16f, 0.18f));
         d.Box("spine", "neckline", skin, new Vector3(0, 0.365f, 0.06f), new Vector3(0.16f, 0.06f, 0.08f));
         // The skirt flares from the waist; over each thigh a fold of it shows on the lap when seated.
-        d.Taper("pelvis", "skirt", dress, new Vector3(0, 0.09f, 0), new Vector3(0, -0.3f, 0.01f), 0.31f, 0.52f);
+        d.Taper("pelvis", "skirt", dress, new Vector3(0, 0.09f, 0), new Vector3(0, -0.3f, 0.01f), 0.31f, 0.52f, flatten: 0.72f);
         foreach (var s in DressKit.Sides)
         {
             var thigh = "thigh." + s;
-            d.Taper(thigh, "skirt fold", dress, new Vector3(0, -0.02f, 0), new Vector3(0, 0.3f, 0), 0.19f, 0.2f);
+            d.Taper(thigh, "skirt fold", dress, new Vector3(0, -0.02f, 0), new Vector3(0, 0.19f, 0), 0.18f, 0.19f);
             d.Cover(thigh, skin);
             d.Cover("shin." + s, skin, 0.004f);
             d.Cover("upperarm." + s, skin, 0.004f);
