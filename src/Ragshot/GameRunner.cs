@@ -201,6 +201,8 @@ public sealed class GameRunner
         stats.Set("rewardsGranted", game.RewardsGranted);
         stats.Set("adsShown", engine.Service<AdService>().ShownCount);
         stats.Set("analyticsEvents", engine.Service<AnalyticsService>().EventCount);
+        stats.Set("ragdolls", SceneCensus.Ragdolls(engine.Scene));
+        stats.Set("objects", SceneCensus.Objects(engine.Scene));
         if (auto != null)
         {
             stats.Set("autoplaySpawns", auto.Spawns);
