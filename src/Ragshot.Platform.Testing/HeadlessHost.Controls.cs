@@ -147,6 +147,7 @@ public sealed partial class HeadlessHost
     /// <summary>Holds a virtual button for the frames, then lets go with one more frame.</summary>
     public void Hold(string virtualButton, int frames)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         Input.ButtonDown(virtualButton);
         RunFrames(frames);
         Input.ButtonUp(virtualButton);
@@ -167,6 +168,7 @@ public sealed partial class HeadlessHost
     /// <summary>Holds a key for the frames, then lets go with one more frame.</summary>
     public void Hold(Key key, int frames)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         Input.KeyDown(key);
         RunFrames(frames);
         Input.KeyUp(key);
