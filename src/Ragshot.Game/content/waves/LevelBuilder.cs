@@ -18,6 +18,7 @@ public static class LevelBuilder
         Arenas.Build(s, row.Arena);
         var player = SandboxRig.Build(s, row.PlayerStart, row.PlayerYaw);
         var hud = LevelHud.Build(s, player.Rig, GameId);
+        InSceneMenus.Attach(s, s.Name, player);
         // The reward offer and its buttons; a loss switches them off again.
         var offer = LevelOffers.Add(s, hud.Alarm);
         hud.Loss.rewardbuton = offer.RewardButton;
