@@ -41,6 +41,7 @@ public sealed class Engine : IDisposable
 {
     private readonly Dictionary<Type, EngineService> _services = new();
     private readonly List<EngineService> _serviceList = new();
+    private readonly Dictionary<Type, FrameHandlers> _frameHandlers = new();
     private double _lastReal;
     private double _fixedAccumulator;
     private int _building;
@@ -128,6 +129,13 @@ public sealed class Engine : IDisposable
         _serviceList.Add(svc);
         svc.OnAttach();
         return svc;
+    }
+
+    /// <summary>The per-frame handlers a behaviour type overrides, looked up once per type.</summary>
+    internal FrameHandlers FrameHandlersOf(Type type)
+    {
+        if (!_frameHandlers.TryGetValue(type, out var h)) _frameHandlers[type] = h = Behaviour.FrameHandlersOf(type);
+        return h;
     }
 
     public T? TryGetService<T>() where T : EngineService => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -278,7 +286,7 @@ public sealed class Engine : IDisposable
 
             // 4. per-frame steps, then routines and scheduled calls
             RunSystems(scene, SystemPhase.PreUpdate, scaled);
-            scene.ForEachBehaviour("OnUpdate", static b => b.CallUpdate());
+            scene.ForEachBehaviour(FrameHandlers.Update, "OnUpdate", static b => b.CallUpdate());
             scene.Routines.Resume();
             scene.Scheduler.Run();
 
@@ -286,7 +294,7 @@ public sealed class Engine : IDisposable
             RunSystems(scene, SystemPhase.Animate, scaled);
 
             // 6. late per-frame steps
-            scene.ForEachBehaviour("OnLateUpdate", static b => b.CallLateUpdate());
+            scene.ForEachBehaviour(FrameHandlers.LateUpdate, "OnLateUpdate", static b => b.CallLateUpdate());
 
             // 7. GUI passes
             RunSystems(scene, SystemPhase.GuiPasses, 0);

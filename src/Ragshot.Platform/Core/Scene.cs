@@ -10,6 +10,10 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours that override each per-frame handler, in creation order like _behaviours.
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _guiDrawers = new();
     private readonly List<Behaviour> _pendingCreate = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
@@ -186,9 +190,13 @@ public sealed class Scene
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
+            b.Handlers = Engine.FrameHandlersOf(b.GetType());
+            if ((b.Handlers & FrameHandlers.Update) != 0) _updaters.Add(b);
+            if ((b.Handlers & FrameHandlers.LateUpdate) != 0) _lateUpdaters.Add(b);
+            if ((b.Handlers & FrameHandlers.Gui) != 0) _guiDrawers.Add(b);
             _pendingCreate.Add(b);
             // GUI passes come from the UI system; make it for the first behaviour that draws GUI.
-            if (!_systems.ContainsKey(typeof(UiSystem)) && b.HandlesGui) System<UiSystem>();
+            if (!_systems.ContainsKey(typeof(UiSystem)) && (b.Handlers & FrameHandlers.Gui) != 0) System<UiSystem>();
             // Added by a handler during a frame: it wakes at once, as an instantiated copy does.
             if (Engine.CanWake) FlushPendingCreates();
         }
@@ -339,6 +347,9 @@ public sealed class Scene
             Routines.StopAll(b);
             Scheduler.Cancel(b, null);
             _behaviours.Remove(b);
+            if ((b.Handlers & FrameHandlers.Update) != 0) _updaters.Remove(b);
+            if ((b.Handlers & FrameHandlers.LateUpdate) != 0) _lateUpdaters.Remove(b);
+            if ((b.Handlers & FrameHandlers.Gui) != 0) _guiDrawers.Remove(b);
             _pendingCreate.Remove(b);
             _pendingStart.Remove(b);
         }
@@ -382,16 +393,24 @@ public sealed class Scene
 
     // ---- frame phases ----
 
-    internal void ForEachBehaviour(string handler, Action<Behaviour> call)
+    /// <summary>Calls one per-frame handler on every started, switched-on behaviour that overrides it, in creation order.</summary>
+    internal void ForEachBehaviour(FrameHandlers pass, string handler, Action<Behaviour> call)
     {
+        var list = pass switch
+        {
+            FrameHandlers.Update => _updaters,
+            FrameHandlers.LateUpdate => _lateUpdaters,
+            FrameHandlers.Gui => _guiDrawers,
+            _ => throw new ArgumentOutOfRangeException(nameof(pass)),
+        };
         _iterating++;
         try
         {
             // Index loop: behaviours added during the pass are picked up next frame via pending lists.
-            var count = _behaviours.Count;
-            for (var i = 0; i < count && i < _behaviours.Count; i++)
+            var count = list.Count;
+            for (var i = 0; i < count && i < list.Count; i++)
             {
-                var b = _behaviours[i];
+                var b = list[i];
                 if (!b.Started || !b.IsActiveAndEnabled) continue;
                 try { call(b); }
                 catch (Exception e) { Engine.LogHandlerException(b, handler, e); }
