@@ -15,7 +15,8 @@ namespace Ragshot.Bench;
 /// Whole engine frames are timed, and our physics phase inside them; beside it, in the same run, a
 /// bare Jitter2 world of the same bodies steps as many fixed steps. Ours and bare alternate in
 /// chunks so both see the same machine load. Frames are 0.02 s, one fixed step each.
-/// `--short` (CI): fewer frames. `--threads N`: Jitter's worker count (default: the engine's own).
+/// `--short` (CI): fewer frames. `--threads N`: Jitter's worker count (default: the engine's own);
+/// `--sweep 4,8,13`: worker counts taken in turn, chunk by chunk, each one's mean frame printed.
 /// </summary>
 public static class RagdollsBench
 {
@@ -31,6 +32,8 @@ public static class RagdollsBench
         var frames = isShort ? 300 : 1500;
         const int chunk = 20;
         var threads = Option(args, "--threads");
+        // --sweep: the worker count changes chunk by chunk through these, to compare them under the same load.
+        var sweep = SweepOption(args);
 
         using var host = new HeadlessHost(GameBuild.CreateBuildList(), dt: Dt, seed: 11);
         host.LoadScene(SceneName);
@@ -70,8 +73,12 @@ public static class RagdollsBench
         var gc0 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var shots0 = int.MaxValue - gun.curAmmo;
         var voices = 0;
+        var sweepMs = new double[sweep.Length];
         for (var done = 0; done < frames; done += chunk)
         {
+            var which = sweep.Length == 0 ? -1 : done / chunk % sweep.Length;
+            if (which >= 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(sweep[which]);
+            var chunkStart = ours.Count;
             var ticks0 = physics.StepTicks;
             var chunkSteps = 0;
             for (var k = 0; k < chunk; k++)
@@ -87,6 +94,7 @@ public static class RagdollsBench
                 voices = Math.Max(voices, sounds.ActiveVoiceCount);
             }
             oursPhysicsMs += (physics.StepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
+            if (which >= 0) for (var k = chunkStart; k < ours.Count; k++) sweepMs[which] += ours[k];
             var b0 = Stopwatch.GetTimestamp();
             for (var k = 0; k < chunkSteps; k++) bare.Step(Dt, multi);
             bareMs += (Stopwatch.GetTimestamp() - b0) * 1000.0 / Stopwatch.Frequency;
@@ -105,6 +113,10 @@ public static class RagdollsBench
             multi ? "multithreaded" : "single-threaded", Jitter2.Parallelization.ThreadPool.Instance.ThreadCount));
         Console.WriteLine(string.Format(Inv, "shots {0}, effects alive at the end {1}, most voices {2}; gen0/gen1/gen2 collections {3}/{4}/{5}; errors {6}",
             int.MaxValue - gun.curAmmo - shots0, effects, voices, gc.Item1, gc.Item2, gc.Item3, host.Log.ErrorCount));
+        for (var i = 0; i < sweep.Length; i++)
+        {
+            Console.WriteLine(string.Format(Inv, "{0,2} threads: {1:0.000} ms/frame", sweep[i], sweepMs[i] / (frames / sweep.Length)));
+        }
         if (args.Contains("--slow"))
         {
             for (var i = 0; i < ours.Count; i++) if (ours[i] > 2 * mean) Console.WriteLine(string.Format(Inv, "slow frame {0}: {1:0.000} ms", i, ours[i]));
@@ -120,6 +132,13 @@ public static class RagdollsBench
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, Inv, out var n) ? n : 0;
+    }
+
+    private static int[] SweepOption(string[] args)
+    {
+        var i = Array.IndexOf(args, "--sweep");
+        if (i < 0 || i + 1 >= args.Length) return [];
+        return args[i + 1].Split(',').Select(x => int.Parse(x, Inv)).ToArray();
     }
 
     private static double Percentile(List<double> values, double p)

@@ -183,10 +183,17 @@ public sealed class Engine : IDisposable
         _overlayEnding = false;
         _cursorVisible = _cursorBeforeOverlay;
         old.Unload();
+        NotifyUnloaded(old);
+    }
+
+    // Its own method: a closure over the scene in the caller would be allocated on every call.
+    private void NotifyUnloaded(Scene old)
+    {
+        // By index: a service may make another one while it runs.
         for (var i = 0; i < _serviceList.Count; i++)
         {
             var s = _serviceList[i];
-            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+            Guard(null, s.GetType().Name + ".OnSceneUnloaded", (s, old), static x => x.s.OnSceneUnloaded(x.old));
         }
     }
 
@@ -211,12 +218,7 @@ public sealed class Engine : IDisposable
     {
         var old = Scene;
         old.Unload();
-        // By index: a service may make another one while it runs.
-        for (var i = 0; i < _serviceList.Count; i++)
-        {
-            var s = _serviceList[i];
-            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
-        }
+        NotifyUnloaded(old);
         Scene = new Scene(this, recipe.Name, buildIndex);
         Time.SceneTime = 0;
         _fixedAccumulator = 0;

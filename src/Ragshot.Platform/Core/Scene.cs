@@ -85,9 +85,13 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        Each(false, (tag, list), static (o, s) => { if (o.Tag == s.tag) s.list.Add(o); });
+        FindAllWithTag(tag, list);
         return list;
     }
+
+    /// <summary>Appends the active objects with the tag to <paramref name="into"/> (a list kept by the caller: nothing is allocated).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into) =>
+        Each(false, (tag, into), static (o, s) => { if (o.Tag == s.tag) s.into.Add(o); });
 
     public SceneObject? Find(string name) => First(name, static (o, n) => o.Name == n ? o : null);
 
@@ -97,9 +101,25 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Each(includeInactive, list, static (o, l) => o.GetComponents(l));
+        FindComponents(list, includeInactive);
         return list;
     }
+
+    /// <summary>Appends the components of type T to <paramref name="into"/> (a list kept by the caller: nothing is allocated).</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class =>
+        Each(includeInactive, into, static (o, l) => o.GetComponents(l));
+
+    /// <summary>The first active component of type T, in hierarchy order, that <paramref name="accept"/> takes; walks in place.</summary>
+    public T? FindComponent<T, TState>(TState state, Func<T, TState, bool> accept) where T : class =>
+        First((state, accept), static (o, s) =>
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is T t && !comps[i].IsDestroyed && s.accept(t, s.state)) return t;
+            }
+            return null;
+        });
 
     /// <summary>The first non-null pick over the active objects, depth first, roots in creation order.</summary>
     private T? First<T, TState>(TState state, Func<SceneObject, TState, T?> pick) where T : class
@@ -186,7 +206,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
-        Engine.Guard(c, "OnAttached", c.OnAttached);
+        Engine.Guard(c, "OnAttached", c, static x => x.OnAttached());
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
@@ -210,12 +230,12 @@ public sealed class Scene
             if (b.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
             _pendingCreate.RemoveAt(i--);
             b.Created = true;
-            Engine.Guard(b, "OnCreate", b.CallCreate);
+            Engine.Guard(b, "OnCreate", b, static x => x.CallCreate());
             if (b.IsDestroyed) continue;
             if (b.Enabled && b.Object.ActiveInHierarchy)
             {
                 b.EnabledNotified = true;
-                Engine.Guard(b, "OnEnable", b.CallEnable);
+                Engine.Guard(b, "OnEnable", b, static x => x.CallEnable());
                 _pendingStart.Add(b);
             }
         }
@@ -238,7 +258,7 @@ public sealed class Scene
                 if (b.Started || b.IsDestroyed) continue;
                 if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
                 b.Started = true;
-                Engine.Guard(b, "OnStart", b.CallStart);
+                Engine.Guard(b, "OnStart", b, static x => x.CallStart());
             }
             _startBatch.Clear();
         }
@@ -270,13 +290,13 @@ public sealed class Scene
         if (on && !b.EnabledNotified)
         {
             b.EnabledNotified = true;
-            Engine.Guard(b, "OnEnable", b.CallEnable);
+            Engine.Guard(b, "OnEnable", b, static x => x.CallEnable());
             if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
         }
         else if (!on && b.EnabledNotified)
         {
             b.EnabledNotified = false;
-            Engine.Guard(b, "OnDisable", b.CallDisable);
+            Engine.Guard(b, "OnDisable", b, static x => x.CallDisable());
         }
     }
 
@@ -341,9 +361,9 @@ public sealed class Scene
             if (b.EnabledNotified)
             {
                 b.EnabledNotified = false;
-                Engine.Guard(b, "OnDisable", b.CallDisable);
+                Engine.Guard(b, "OnDisable", b, static x => x.CallDisable());
             }
-            if (b.Created) Engine.Guard(b, "OnDestroy", b.CallDestroy);
+            if (b.Created) Engine.Guard(b, "OnDestroy", b, static x => x.CallDestroy());
             Routines.StopAll(b);
             Scheduler.Cancel(b, null);
             _behaviours.Remove(b);
@@ -354,7 +374,7 @@ public sealed class Scene
             _pendingStart.Remove(b);
         }
         c.IsDestroyed = true;
-        Engine.Guard(c, "OnDetached", c.OnDetached);
+        Engine.Guard(c, "OnDetached", c, static x => x.OnDetached());
         c.Object.DetachComponent(c);
     }
 

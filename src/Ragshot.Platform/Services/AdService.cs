@@ -129,7 +129,9 @@ public sealed class AdService : EngineService
 
     protected internal override void OnFrameEnd()
     {
-        Engine.Guard(null, _provider.GetType().Name + ".Update", () => _provider.Update(Engine.Time.UnscaledDeltaTime));
+        // Every frame: the name is built only when the provider fails, so nothing is allocated.
+        try { _provider.Update(Engine.Time.UnscaledDeltaTime); }
+        catch (Exception e) { Engine.LogHandlerException(null, _provider.GetType().Name + ".Update", e); }
         // Only what was queued before this pass: a handler that shows another ad is answered next frame.
         for (var n = _notices.Count; n > 0; n--) Deliver(_notices.Dequeue());
     }
