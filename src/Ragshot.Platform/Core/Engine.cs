@@ -71,7 +71,8 @@ public sealed class Engine : IDisposable
             DataFolder.Ensure(DataDir);
             Input.Bindings = InputBindings.Load(DataDir, Log);
         }
-        Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log);
+        // The synced write of a changed store would land in the frame's time: it goes to a pool thread.
+        Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log) { WritesInBackground = true };
         var list = options.BuildList ?? new BuildList().Add("empty");
         Scenes = new SceneLoader(this, list);
         Scene = new Scene(this, "(none)", -1);
@@ -216,6 +217,9 @@ public sealed class Engine : IDisposable
 
     internal void ReplaceScene(SceneRecipe recipe, int buildIndex)
     {
+        // What the old scene stored is on disk before the next one starts.
+        Prefs.SaveIfDirty();
+        Prefs.Flush();
         var old = Scene;
         old.Unload();
         NotifyUnloaded(old);
@@ -397,6 +401,7 @@ public sealed class Engine : IDisposable
         if (IsShutDown) return;
         IsShutDown = true;
         Prefs.SaveIfDirty();
+        Prefs.Flush();
         for (var i = 0; i < _serviceList.Count; i++)
         {
             var svc = _serviceList[i];
