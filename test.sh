@@ -13,7 +13,8 @@ fi
 # The window tests need a display: without one, a virtual display of their own (a free number).
 display=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  display=(xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp")
+  # Start the search for a free number somewhere random: parallel runs then rarely race for one.
+  display=(xvfb-run -a -n $((300 + RANDOM % 500)) -s "-screen 0 1280x720x24 -nolisten tcp")
 fi
 "${display[@]}" dotnet test Ragshot.slnx -c Release --no-build "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

@@ -13,6 +13,7 @@ public static class Program
         ["ui"] = UiBench.Run,
         ["shooting"] = ShootingBench.Run,
         ["ragdolls"] = RagdollsBench.Run,
+        ["analytics"] = AnalyticsBench.Run,
     };
 
     public static int Main(string[] args)

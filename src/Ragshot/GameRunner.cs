@@ -105,7 +105,12 @@ public sealed class GameRunner
             return Fail($"the data folder {dataDir} cannot be used: {e.Message}");
         }
         _engine = engine;
-        ConfigureEngine(engine, Options);
+        var adMode = ConfigureEngine(engine, Options);
+        // Ads hold the game and grant rewards: a replay needs the recorded kind, whatever ads.json says here.
+        if (replay != null && replay.Settings.TryGetValue("ads", out var recordedAds) && AdSettings.TryParse(recordedAds, out var m))
+        {
+            AdSetup.Use(engine, adMode = m);
+        }
         var controls = engine.Service<ControlSettings>();
         // A replay plays with the recorded scheme, whatever this data folder's settings pick.
         if (replay != null) controls.Scheme = Options.Touch ? ControlScheme.mobileButton : ControlScheme.windows;
@@ -119,7 +124,8 @@ public sealed class GameRunner
                 ScreenHeight = engine.ScreenHeight,
                 StartClock = engine.LastClockReading,
                 // The scheme in use, from --touch or the settings file.
-                Settings = { ["touch"] = controls.Scheme == ControlScheme.mobileButton ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0" },
+                Settings = { ["touch"] = controls.Scheme == ControlScheme.mobileButton ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0",
+                    ["ads"] = AdSettings.Name(adMode) },
             }
             : null;
         // What feeds the frames: a replay, else the device (or nothing, headless), optionally the
@@ -129,12 +135,22 @@ public sealed class GameRunner
         {
             if (replaySource != null) return replaySource;
             // The window puts its devices under a player of its own; that one is the one that plays.
-            var source = Options.Autoplay ? autoPlayer = new AutoPlayer(Options.Seed, device) : device;
+            // Started on a menu the built-in player tours the whole game; in a scene it plays that scene.
+            IInputSource? source = device;
+            if (Options.Autoplay && TourPlayer.StartsTourOn(buildList[first]!.Name))
+            {
+                var tour = new TourPlayer(Options.Seed, device);
+                autoPlayer = tour.Player;
+                source = tour;
+            }
+            else if (Options.Autoplay) source = autoPlayer = new AutoPlayer(Options.Seed, device);
             return recording != null ? new RecordingInputSource(source, recording) : source;
         }
         engine.InputSource = Compose(null);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
+        var visited = new List<string>();
+        engine.Scenes.SceneLoaded += s => { if (!visited.Contains(s.Name)) visited.Add(s.Name); };
         int exit;
         try
         {
@@ -156,6 +172,8 @@ public sealed class GameRunner
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
+            stats.SceneAtExit = engine.Scene.Name;
+            stats.SetList("scenesVisited", visited);
             AddGameStats(engine, stats, autoPlayer);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
             try { stats.Write(Options.StatsPath!); }
@@ -178,14 +196,19 @@ public sealed class GameRunner
         stats.Set("headshots", game.Headshots);
         stats.Set("levelsWon", game.LevelsWon);
         stats.Set("levelsLost", game.LevelsLost);
+        stats.Set("enemiesSpawned", game.EnemiesSpawned);
+        stats.Set("enemiesKilled", game.EnemiesKilled);
         stats.Set("rewardsGranted", game.RewardsGranted);
         stats.Set("adsShown", engine.Service<AdService>().ShownCount);
         stats.Set("analyticsEvents", engine.Service<AnalyticsService>().EventCount);
+        stats.Set("ragdolls", SceneCensus.Ragdolls(engine.Scene));
+        stats.Set("objects", SceneCensus.Objects(engine.Scene));
         if (auto != null)
         {
             stats.Set("autoplaySpawns", auto.Spawns);
             stats.Set("autoplayDrags", auto.Drags);
             stats.Set("autoplayReloads", auto.Reloads);
+            stats.Set("autoplayOffersAccepted", auto.OffersAccepted);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
         var head = engine.Scene.Find(SceneCatalogue.Soldier.Character)?.SelfAndDescendants()
@@ -199,12 +222,13 @@ public sealed class GameRunner
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static void ConfigureEngine(Engine engine, RunOptions options)
+    private static AdMode ConfigureEngine(Engine engine, RunOptions options)
     {
         ControlSettings.Configure(engine, options.Touch);
-        AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
+        var ads = AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
         // Synthesise the sounds now rather than at the first shot.
         engine.Service<Sounds>();
+        return ads;
     }
 
     private void SaveRecording(InputRecording recording)

@@ -12,6 +12,7 @@ public sealed class RunStats
 {
     private readonly List<double> _frameMs;
     private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, string[]> _lists = new(StringComparer.Ordinal);
     private long _frameStart;
     private long _allocStart;
     private long _allocEnd;
@@ -26,9 +27,14 @@ public sealed class RunStats
     public IReadOnlyList<double> FrameTimesMs => _frameMs;
     public int Errors { get; set; }
     public string? Scene { get; set; }
+    /// <summary>The scene live when the run stopped (a won level has moved on to the next).</summary>
+    public string? SceneAtExit { get; set; }
 
     /// <summary>Adds or replaces a named count in the summary.</summary>
     public void Set(string name, double value) => _values[name] = value;
+
+    /// <summary>A list of names (the scenes visited, in order).</summary>
+    public void SetList(string name, IReadOnlyList<string> values) => _lists[name] = values.ToArray();
 
     public void Add(string name, double value) => _values[name] = _values.GetValueOrDefault(name) + value;
 
@@ -108,7 +114,14 @@ public sealed class RunStats
             using (var p = Process.GetCurrentProcess()) w.WriteNumber("peak_memory_bytes", p.PeakWorkingSet64);
             w.WriteNumber("errors", Errors);
             if (Scene != null) w.WriteString("scene", Scene);
+            if (SceneAtExit != null) w.WriteString("sceneAtExit", SceneAtExit);
             foreach (var (name, value) in _values) w.WriteNumber(name, value);
+            foreach (var (name, list) in _lists)
+            {
+                w.WriteStartArray(name);
+                foreach (var v in list) w.WriteStringValue(v);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
