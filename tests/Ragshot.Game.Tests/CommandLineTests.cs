@@ -29,6 +29,16 @@ public sealed class CommandLineTests : IDisposable
         return s;
     }
 
+    [Theory]
+    [InlineData("Scene05rangethreesoldiers", 3)]
+    [InlineData("Scene11soldiersofatv", 1)]
+    public void Stats_count_the_scenes_ragdolls_and_objects(string scene, int ragdolls)
+    {
+        var s = RunWithStats("--scene", scene, "--frames", "10");
+        Assert.Equal(ragdolls, s.GetProperty("ragdolls").GetInt32());
+        Assert.True(s.GetProperty("objects").GetInt32() > 100);
+    }
+
     [Fact]
     public void Headless_run_writes_stats_for_its_frames()
     {
