@@ -212,6 +212,9 @@ public static class CharacterPoses
                 ArmsDown(bones, elbow: 55f); // hands in the lap
                 Set(bones, "thigh", Quaternion.Inverse(recline) * Forward);
                 Set(bones, "shin", Quaternion.Inverse(Forward) * Down);
+                // A head lolling in a wide cone rolls off the shoulder and takes the body with it.
+                var head = Bone(bones, "head");
+                head.SwingLimit = MathF.Min(head.SwingLimit, 12f);
                 Place(bones, Vector3.UnitY, SeatHeight, b => IsBody(b) || IsLeg(b));
                 SitBack(bones);
                 break;
@@ -279,7 +282,7 @@ public static class CharacterPoses
                 Set(bones, "foreleg", Turn(Vector3.UnitX, -35f) * Down);
                 Set(bones, "hindleg", Turn(Vector3.UnitX, 35f) * Down);
                 Set(bones, "forecannon", Turn(Vector3.UnitX, 95f));
-                Set(bones, "hindcannon", Turn(Vector3.UnitX, -95f));
+                Set(bones, "hindcannon", Turn(Vector3.UnitX, 80f));
                 Place(bones, Vector3.UnitY, Clearance);
                 Centre(bones, Vector3.UnitZ);
                 break;
