@@ -10,6 +10,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["audio"] = AudioBench.Run,
         ["crowd"] = CrowdBench.Run,
+        ["level"] = LevelBench.Run,
         ["ui"] = UiBench.Run,
         ["shooting"] = ShootingBench.Run,
         ["analytics"] = AnalyticsBench.Run,

@@ -51,6 +51,9 @@ public static class AlienPanel
             LinkButtons.IsConfigured(s, OutsidePage.RateUs) ? LinkButtons.Action(links, OutsidePage.RateUs) : null);
         panel.gui = rig.Hud;
         panel.maincamera = rig.Rig.Camera;
+        var keys = canvas.Object.AddComponent<ButtonKeys>();
+        keys.buttons.AddRange(root.Object.GetComponentsInChildren<UiButton>(includeInactive: true));
+        keys.ring = ButtonKeys.Ring(root);
         return panel;
     }
 
