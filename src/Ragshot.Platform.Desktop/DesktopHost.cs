@@ -104,6 +104,9 @@ internal sealed class WindowLoop : IDisposable
     private bool _overlay;
     private bool _paused;
     private bool _screenshotSaved;
+
+    /// <summary>Where --screenshot goes: a full path, or "-" for standard output as it stands.</summary>
+    private string ScreenshotTarget => _options.ScreenshotPath == OutputFile.StandardOutput ? OutputFile.StandardOutput : Path.GetFullPath(_options.ScreenshotPath!);
     private double _lastFrameStart;
 
     public WindowLoop(Engine engine, DesktopRunOptions options, DisplaySettings display)
@@ -156,7 +159,7 @@ internal sealed class WindowLoop : IDisposable
                 continue;
             }
             var last = _options.Frames is { } m2 && frames == m2 - 1;
-            if (last && _options.ScreenshotPath != null) _renderer.CapturePath = Path.GetFullPath(_options.ScreenshotPath);
+            if (last && _options.ScreenshotPath != null) _renderer.CapturePath = ScreenshotTarget;
             var start = Raylib.GetTime();
             if (_lastFrameStart > 0) _frameMs[_frameIndex++ % _frameMs.Length] = (float)((start - _lastFrameStart) * 1000);
             _lastFrameStart = start;
@@ -168,7 +171,7 @@ internal sealed class WindowLoop : IDisposable
         if (_options.ScreenshotPath != null && !_screenshotSaved && !CaptureFailed)
         {
             // Closed before a --frames count ran out (or none was given): the picture as it stands.
-            _renderer.CapturePath = Path.GetFullPath(_options.ScreenshotPath);
+            _renderer.CapturePath = ScreenshotTarget;
             _renderer.Render(_engine);
         }
         // Closing stops the sound, saves the prefs and lets services shut down while the devices are still open.
@@ -246,7 +249,7 @@ internal sealed class WindowLoop : IDisposable
 
     private void OnCaptured(string path, Exception? error)
     {
-        if (error == null && _options.ScreenshotPath != null && path == Path.GetFullPath(_options.ScreenshotPath)) _screenshotSaved = true;
+        if (error == null && _options.ScreenshotPath != null && path == ScreenshotTarget) _screenshotSaved = true;
         if (error == null) _engine.Log.Info($"screenshot saved: {path}");
         else
         {

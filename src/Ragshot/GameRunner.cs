@@ -57,6 +57,11 @@ public sealed class GameRunner
         }
 
         if (Options.ExportSoundsDir != null) return ExportSounds(Options.ExportSoundsDir);
+        // Every output is tried before the run starts: a typo must not cost an hour of soak.
+        foreach (var (name, path) in new[] { ("--stats", Options.StatsPath), ("--record", Options.RecordPath), ("--screenshot", Options.ScreenshotPath) })
+        {
+            if (path != null && OutputFile.Check(path) is { } problem) return Fail($"{name}: {problem}");
+        }
 
         if (Options.RecordPath != null && Options.ReplayPath != null) return Fail("--record and --replay cannot be used together");
         if (Options.ReplayPath != null && Options.Autoplay) return Fail("--replay plays its recorded input; drop --autoplay");
@@ -145,7 +150,8 @@ public sealed class GameRunner
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         var visited = new List<string>();
         engine.Scenes.SceneLoaded += s => { if (!visited.Contains(s.Name)) visited.Add(s.Name); };
-        int exit;
+        var exit = ExitOk;
+        var recordingSaved = true;
         try
         {
             engine.LoadFirstScene(first);
@@ -155,8 +161,9 @@ public sealed class GameRunner
         {
             engine.Shutdown();
             _engine = null;
-            if (recording != null) SaveRecording(recording);
+            if (recording != null) recordingSaved = SaveRecording(recording);
         }
+        if (!recordingSaved && exit == ExitOk) exit = 1;
         if (replaySource != null && !replaySource.Finished && Options.Frames == null)
         {
             _err.WriteLine($"ragshot: replay stopped after {replaySource.FramesPlayed} of {replay!.Frames.Count} frames");
@@ -170,7 +177,7 @@ public sealed class GameRunner
             stats.SetList("scenesVisited", visited);
             AddGameStats(engine, stats, autoPlayer);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
-            try { stats.Write(Options.StatsPath!); }
+            try { stats.Write(Options.StatsPath!, StandardOutput); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _err.WriteLine($"ragshot: could not write stats to {Options.StatsPath}: {e.Message}");
@@ -222,16 +229,18 @@ public sealed class GameRunner
         engine.Service<Sounds>();
     }
 
-    private void SaveRecording(InputRecording recording)
+    private bool SaveRecording(InputRecording recording)
     {
         try
         {
-            recording.Save(Options.RecordPath!);
+            recording.Save(Options.RecordPath!, StandardOutput);
             _err.WriteLine($"ragshot: recorded {recording.Frames.Count} frames to {Options.RecordPath}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _err.WriteLine($"ragshot: could not write the recording to {Options.RecordPath}: {e.Message}");
+            return false;
         }
     }
 
@@ -309,6 +318,7 @@ public sealed class GameRunner
     private int ExportSounds(string dir)
     {
         IReadOnlyList<string> written;
+        if (dir == OutputFile.StandardOutput) return Fail("--export-sounds needs a folder to write its WAV files into");
         try { written = Sounds.ExportAll(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -318,6 +328,9 @@ public sealed class GameRunner
         _out.Flush();
         return ExitOk;
     }
+
+    /// <summary>"-" writes to this runner's standard output (the console, or a test's writer).</summary>
+    private Stream StandardOutput() => new TextWriterStream(_out);
 
     private int Fail(string message)
     {

@@ -92,7 +92,7 @@ public sealed class InputRecording
         Converters = { new JsonStringEnumConverter() },
     };
 
-    public void Save(string path) => AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions));
+    public void Save(string path, Func<Stream>? standardOutput = null) => OutputFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions), standardOutput);
 
     /// <summary>Reads a recording; a file that is not one gives a clear <see cref="InvalidDataException"/>.</summary>
     public static InputRecording Load(string path)
