@@ -85,7 +85,11 @@ public sealed class GameRunner
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
 
-        var dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default(DataFolderName));
+        // A replay runs in a folder of its own, filled from the recording; the player's files stay as they are.
+        using var replayFolder = replay != null ? ReplayFolder.Create(replay) : null;
+        var defaultDir = replayFolder?.Path ?? Options.DataDir ?? DataFolder.Default(DataFolderName);
+        if (defaultDir == null) return Fail("no home folder: HOME is unset or unusable and the user database names none; give a data folder with --data-dir DIR");
+        var dataDir = Path.GetFullPath(defaultDir);
         var clock = Options.Headless ? new ManualClock() : null;
         // Made before the engine so the engine's first clock reading is the recorded one.
         var replaySource = replay != null ? new ReplayInputSource(replay, clock!) : null;
@@ -127,6 +131,7 @@ public sealed class GameRunner
                 Settings = { ["touch"] = controls.Scheme == ControlScheme.mobileButton ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0" },
             }
             : null;
+        if (recording != null) ReplayFolder.CaptureStart(recording, engine, dataDir);
         // What feeds the frames: a replay, else the device (or nothing, headless), optionally the
         // built-in player on top, optionally written down as it goes.
         AutoPlayer? autoPlayer = null;

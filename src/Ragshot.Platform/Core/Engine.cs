@@ -399,16 +399,28 @@ public sealed class Engine : IDisposable
 
 public static class DataFolder
 {
-    /// <summary>$XDG_DATA_HOME/<paramref name="name"/>, or ~/.local/share/<paramref name="name"/> when that is unset or relative.</summary>
-    public static string Default(string name) =>
-        Default(name, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>
+    /// $XDG_DATA_HOME/<paramref name="name"/>, or ~/.local/share/<paramref name="name"/> when that is
+    /// unset or relative; null when there is no usable home folder at all.
+    /// </summary>
+    public static string? Default(string name) =>
+        Default(name, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"), UnixFile.HomeFromUserDatabase());
 
     /// <param name="name">The game's own folder name: one plain path segment, never a path.</param>
-    public static string Default(string name, string? xdgDataHome, string home)
+    /// <param name="home">$HOME; used only when it is an absolute path to a folder that exists.</param>
+    /// <param name="databaseHome">The home folder the system's user database gives, the fallback for a
+    /// HOME that is unset, empty, relative or missing (data must not scatter over launch folders).</param>
+    public static string? Default(string name, string? xdgDataHome, string? home, string? databaseHome = null, Func<string, bool>? folderExists = null)
     {
         if (!IsPlainName(name)) throw new ArgumentException($"\"{name}\" is not a plain folder name", nameof(name));
         if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, name);
-        return Path.Combine(home, ".local", "share", name);
+        folderExists ??= Directory.Exists;
+        foreach (var candidate in new[] { home, databaseHome })
+        {
+            if (!string.IsNullOrEmpty(candidate) && Path.IsPathRooted(candidate) && folderExists(candidate))
+                return Path.Combine(candidate, ".local", "share", name);
+        }
+        return null;
     }
 
     private static bool IsPlainName(string? name) =>
