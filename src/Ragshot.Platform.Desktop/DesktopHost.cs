@@ -199,7 +199,7 @@ internal sealed class WindowLoop : IDisposable
         RemoveStrayCaptures();
         if (Raylib.IsKeyPressed(KeyboardKey.F12) && _renderer.CapturePath == null)
         {
-            var dir = Path.Combine(_engine.DataDir ?? Path.GetTempPath(), "screenshots");
+            var dir = Path.Combine(_engine.DataDir ?? Path.GetTempPath(), Engine.ScreenshotFolderName);
             var name = "ragshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             _renderer.CapturePath = Path.Combine(dir, name);
         }
@@ -261,6 +261,7 @@ internal sealed class WindowLoop : IDisposable
     private void DrawOverlay()
     {
         if (_paused) DrawPausedNotice();
+        DrawEngineNotice();
         if (!_overlay) return;
         var n = Math.Min(_frameIndex, _frameMs.Length);
         float sum = 0, worst = 0;
@@ -288,6 +289,17 @@ internal sealed class WindowLoop : IDisposable
         _renderer.Fonts.Draw(text, new System.Numerics.Vector2(x, y + gh + 6), 15, RlColor.White);
         var text2 = string.Create(CultureInfo.InvariantCulture, $"{_renderer.DrawCalls} draws, {_renderer.Instances} meshes, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         _renderer.Fonts.Draw(text2, new System.Numerics.Vector2(x, y + gh + 28), 15, new RlColor(200, 200, 200, 255));
+    }
+
+    /// <summary>The engine's notice (saving is off, ...) in a band at the top while it lasts.</summary>
+    private void DrawEngineNotice()
+    {
+        if (_engine.Notice is not { } text || _engine.Clock.Now > _engine.NoticeUntil) return;
+        const float size = 22;
+        var w = Raylib.GetScreenWidth();
+        var tw = _renderer.Fonts.MeasureWidth(text, size);
+        Raylib.DrawRectangle(0, 0, w, 40, new RlColor(120, 30, 20, 215));
+        _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, 9), size, RlColor.White);
     }
 
     private void DrawPausedNotice()

@@ -105,6 +105,8 @@ public sealed class GameRunner
                 BuildList = buildList,
                 Headless = Options.Headless,
                 LogEcho = _err,
+                // A replay plays in a folder of its own; a run on the player's folder holds it.
+                LockDataDir = replay == null,
                 ScreenWidth = replay?.ScreenWidth ?? 1280,
                 ScreenHeight = replay?.ScreenHeight ?? 720,
             });

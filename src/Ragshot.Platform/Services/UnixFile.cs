@@ -21,14 +21,14 @@ internal static class UnixFile
     /// <summary>statx exists on Linux (glibc 2.28 on); elsewhere kinds fall back to what .NET can tell.</summary>
     public static bool HasStatx => OperatingSystem.IsLinux();
 
-    /// <summary>The kind of <paramref name="path"/> itself (a link is reported as a link).</summary>
-    public static PathKind KindOf(string path)
+    /// <summary>The kind of <paramref name="path"/> itself (a link is reported as a link), or of what its links lead to.</summary>
+    public static PathKind KindOf(string path, bool followLinks = false)
     {
         if (HasStatx)
         {
             try
             {
-                var r = Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, out var mode, out _);
+                var r = Statx(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, out var mode, out _);
                 if (r == 0) return FromMode(mode);
                 var errno = Marshal.GetLastPInvokeError();
                 if (errno is ENOENT or ENOTDIR) return PathKind.Missing;
@@ -37,7 +37,7 @@ internal static class UnixFile
             catch (DllNotFoundException) { }
         }
         var info = new FileInfo(path);
-        if (info.LinkTarget != null) return PathKind.Link;
+        if (info.LinkTarget != null && !followLinks) return PathKind.Link;
         if (Directory.Exists(path)) return PathKind.Directory;
         return info.Exists ? PathKind.Regular : PathKind.Missing;
     }
