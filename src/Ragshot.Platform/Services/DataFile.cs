@@ -36,9 +36,10 @@ public static class DataFile
         return StripByteOrderMark(all);
     }
 
-    /// <summary>The bytes, or null when the file does not exist.</summary>
+    /// <summary>The bytes, or null when there is no file (nothing, or a folder, by that name).</summary>
     public static byte[]? ReadIfExists(string path, long maxBytes)
     {
+        if (Directory.Exists(path)) return null;
         try { return Read(path, maxBytes); }
         catch (FileNotFoundException) { return null; }
     }
