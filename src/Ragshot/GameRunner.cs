@@ -116,7 +116,12 @@ public sealed class GameRunner
             return Fail($"the data folder {dataDir} cannot be used: {e.Message}");
         }
         _engine = engine;
-        ConfigureEngine(engine, Options);
+        var adMode = ConfigureEngine(engine, Options);
+        // Ads hold the game and grant rewards: a replay needs the recorded kind, whatever ads.json says here.
+        if (replay != null && replay.Settings.TryGetValue("ads", out var recordedAds) && AdSettings.TryParse(recordedAds, out var m))
+        {
+            AdSetup.Use(engine, adMode = m);
+        }
         var controls = engine.Service<ControlSettings>();
         // A replay plays with the recorded scheme, whatever this data folder's settings pick.
         if (replay != null) controls.Scheme = Options.Touch ? ControlScheme.mobileButton : ControlScheme.windows;
@@ -130,7 +135,8 @@ public sealed class GameRunner
                 ScreenHeight = engine.ScreenHeight,
                 StartClock = engine.LastClockReading,
                 // The scheme in use, from --touch or the settings file.
-                Settings = { ["touch"] = controls.Scheme == ControlScheme.mobileButton ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0" },
+                Settings = { ["touch"] = controls.Scheme == ControlScheme.mobileButton ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0",
+                    ["ads"] = AdSettings.Name(adMode) },
             }
             : null;
         if (recording != null) ReplayFolder.CaptureStart(recording, engine, dataDir);
@@ -209,6 +215,8 @@ public sealed class GameRunner
         stats.Set("rewardsGranted", game.RewardsGranted);
         stats.Set("adsShown", engine.Service<AdService>().ShownCount);
         stats.Set("analyticsEvents", engine.Service<AnalyticsService>().EventCount);
+        stats.Set("ragdolls", SceneCensus.Ragdolls(engine.Scene));
+        stats.Set("objects", SceneCensus.Objects(engine.Scene));
         if (auto != null)
         {
             stats.Set("autoplaySpawns", auto.Spawns);
@@ -228,12 +236,13 @@ public sealed class GameRunner
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static void ConfigureEngine(Engine engine, RunOptions options)
+    private static AdMode ConfigureEngine(Engine engine, RunOptions options)
     {
         ControlSettings.Configure(engine, options.Touch);
-        AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
+        var ads = AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
         // Synthesise the sounds now rather than at the first shot.
         engine.Service<Sounds>();
+        return ads;
     }
 
     private bool SaveRecording(InputRecording recording)

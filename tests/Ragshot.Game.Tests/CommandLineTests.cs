@@ -29,6 +29,16 @@ public sealed class CommandLineTests : IDisposable
         return s;
     }
 
+    [Theory]
+    [InlineData("Scene05rangethreesoldiers", 3)]
+    [InlineData("Scene11soldiersofatv", 1)]
+    public void Stats_count_the_scenes_ragdolls_and_objects(string scene, int ragdolls)
+    {
+        var s = RunWithStats("--scene", scene, "--frames", "10");
+        Assert.Equal(ragdolls, s.GetProperty("ragdolls").GetInt32());
+        Assert.True(s.GetProperty("objects").GetInt32() > 100);
+    }
+
     [Fact]
     public void Headless_run_writes_stats_for_its_frames()
     {
@@ -40,6 +50,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(ft.GetProperty("p99").GetDouble() >= ft.GetProperty("p50").GetDouble());
         Assert.True(s.GetProperty("peak_memory_bytes").GetInt64() > 0);
         Assert.True(s.GetProperty("bytes_allocated_per_frame").GetDouble() >= 0);
+        Assert.InRange(s.GetProperty("frames_allocating").GetInt32(), 0, 119);
+        var gc = s.GetProperty("gc_collections");
+        Assert.True(gc.GetProperty("gen0").GetInt32() >= gc.GetProperty("gen1").GetInt32());
+        Assert.True(gc.GetProperty("gen1").GetInt32() >= gc.GetProperty("gen2").GetInt32());
+        Assert.True(gc.GetProperty("gen2").GetInt32() >= 0);
     }
 
     [Fact]

@@ -44,13 +44,16 @@ public static class AlienPanel
         body.Object.AddComponent<ShowWhile>().condition = () => panel.IsOpen;
 
         // The four tagged buttons, on the canvas itself: the panel shows and hides them.
-        panel.resume = Tagged(root, "Resume", Tags.Resume, new Vector2(-390, 150), panel.resumegame);
-        panel.restart = Tagged(root, "Restart", Tags.Restart, new Vector2(-130, 150), panel.restartlevel);
-        panel.mainmenu = Tagged(root, "Ragdolls", Tags.GoToMainMenu, new Vector2(130, 150), panel.startmenu);
-        panel.rateusbutton = Tagged(root, "Rate us", Tags.RateUs, new Vector2(390, 150),
+        panel.resume = Tagged(root, "Resume", Tags.Resume, new Vector2(-390, 122), panel.resumegame);
+        panel.restart = Tagged(root, "Restart", Tags.Restart, new Vector2(-130, 122), panel.restartlevel);
+        panel.mainmenu = Tagged(root, "Ragdolls", Tags.GoToMainMenu, new Vector2(130, 122), panel.startmenu);
+        panel.rateusbutton = Tagged(root, "Rate us", Tags.RateUs, new Vector2(390, 122),
             LinkButtons.IsConfigured(s, OutsidePage.RateUs) ? LinkButtons.Action(links, OutsidePage.RateUs) : null);
         panel.gui = rig.Hud;
         panel.maincamera = rig.Rig.Camera;
+        var keys = canvas.Object.AddComponent<ButtonKeys>();
+        keys.buttons.AddRange(root.Object.GetComponentsInChildren<UiButton>(includeInactive: true));
+        keys.ring = ButtonKeys.Ring(root);
         return panel;
     }
 

@@ -120,7 +120,7 @@ public abstract class CharacterSceneMenu : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!menu || !MenuKeys.Back(Input)) return;
+        if (!menu || !MenuKeys.Back(Input) || MenuActions.CloseSettings(Scene)) return;
         if (_inScene) Resume();
         else Choose(5);
     }
@@ -131,6 +131,8 @@ public abstract class CharacterSceneMenu : Behaviour
         if (!menu) return;
         var sw = Gui.ScreenWidth;
         var sh = Gui.ScreenHeight;
+        // Over a running scene, a veil keeps the buttons clear of the read-outs behind them.
+        if (_inScene) Gui.Box(new Rect(0, 0, sw, sh), null, (look ??= MenuLook.Create()).Veil);
         for (var i = 0; i < Labels.Count; i++)
         {
             if (!Gui.Button(ButtonRect(i, sw, sh), Labels[i])) continue;

@@ -55,6 +55,7 @@ public sealed class Pause : Behaviour
     {
         var back = menu && Input.GetGamepadButtonDown(GamepadButton.B);
         if (!Input.GetButtonDown("Pause") && !back) return;
+        if (menu && MenuActions.CloseSettings(Scene)) return;
         if (menu) Close();
         else if (!SceneMenus.OtherMenuOpen(Scene, Time.FrameCount))
         {
@@ -99,6 +100,7 @@ public sealed class Pause : Behaviour
         if (!menu) return;
         var sw = Gui.ScreenWidth;
         var sh = Gui.ScreenHeight;
+        Gui.Box(new Rect(0, 0, sw, sh), null, (look ??= MenuLook.Create()).Veil);
         for (var i = 0; i <= Labels.Length; i++)
         {
             var label = i < Labels.Length ? Labels[i] : "More levels";

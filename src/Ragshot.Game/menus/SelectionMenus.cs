@@ -57,7 +57,7 @@ public sealed class menustartselectragdoll : Behaviour
 
     protected override void OnUpdate()
     {
-        if (menu && MenuKeys.Back(Input)) MenuActions.ToMainMenu(Engine);
+        if (menu && MenuKeys.Back(Input) && !MenuActions.CloseSettings(Scene)) MenuActions.ToMainMenu(Engine);
     }
 
     protected override void OnGui()
@@ -128,13 +128,14 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
 
     protected override void OnUpdate()
     {
-        if (menu && MenuKeys.Back(Input)) Resume();
+        if (menu && MenuKeys.Back(Input) && !MenuActions.CloseSettings(Scene)) Resume();
     }
 
     protected override void OnGui()
     {
         Gui.Skin = customSkin!;
         if (!menu) return;
+        Gui.Box(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), null, (look ??= MenuLook.Create()).Veil);
         var i = RagdollGrid.Draw(Gui, RagdollGrid.PlainLabels);
         if (i >= 0)
         {

@@ -132,7 +132,7 @@ public sealed partial class Gui
                     : _hot == id && rect.Contains(_hotPosition) ? style.Active
                     : focused && _submitHeld ? style.Active
                     : focused ? style.Focused ?? style.Hover
-                    : (_hot == 0 || _hot == id) && rect.Contains(_hover) ? style.Hover
+                    : !FocusVisible && (_hot == 0 || _hot == id) && rect.Contains(_hover) ? style.Hover
                     : style.Normal;
                 if (focused && _list != null) _list.FilledRect(rect.Inset(-style.FocusOutlineWidth), style.FocusOutline, style.CornerRadius + style.FocusOutlineWidth);
                 Draw(rect, text, style, state);
@@ -259,7 +259,7 @@ public sealed partial class Gui
         _event.Type = type;
         _event.Position = position;
         _event.PointerId = pointerId;
-        _ui.Scene.ForEachBehaviour("OnGui", _callGui);
+        _ui.Scene.ForEachBehaviour(FrameHandlers.Gui, "OnGui", _callGui);
         ResetForBehaviour();
         _list = null;
     }

@@ -42,6 +42,8 @@ public class CharacterTests
         RangeProps.Slab(s, "seat", m, new Vector3(0, h * 0.5f, CharacterPoses.BackrestZ + depth * 0.5f), new Vector3(1.2f, h, depth));
         var top = CharacterPoses.BackrestHeight;
         RangeProps.Slab(s, "backrest", m, new Vector3(0, top * 0.5f, CharacterPoses.BackrestZ - 0.1f), new Vector3(1.2f, top, 0.2f));
+        // A sofa's frame rises higher, a cushion's depth further back.
+        RangeProps.Slab(s, "frame", m, new Vector3(0, 0.55f, CharacterPoses.BackrestZ - 0.22f), new Vector3(1.2f, 1.1f, 0.12f));
     }
 
     private static float HeadHeight(Character c) => c.Head.Transform.TransformPoint(c.Head.GetComponent<Collider>()!.Center).Y;
@@ -104,7 +106,10 @@ public class CharacterTests
 
             using var seatedHost = new HeadlessHost();
             var seated = Build(seatedHost, kind, CharacterPose.Seated, kinematic: false);
-            seatedHost.RunSeconds(3);
+            // Rooms are never quite symmetric: a nudge forward and sideways must not topple it off the seat.
+            seatedHost.RunSeconds(0.5f);
+            seated.Head.GetComponent<PhysicsBody>()!.AddForce(new Vector3(30f, 0, 30f));
+            seatedHost.RunSeconds(6);
             var pelvis = seated.Bone("pelvis").Transform.Position.Y;
             Assert.True(pelvis < standingHips - 0.1f, $"seated hips at {pelvis}, standing at {standingHips}");
             // Still on the seat, not slid off onto the floor, and the head still above the hips.

@@ -127,6 +127,7 @@ public sealed class DataFolderTests : IDisposable
         using var first = new Engine(new EngineOptions { DataDir = _dir, LockDataDir = true });
         first.Prefs.SetInt(StoredKeys.Score, 5);
         first.Prefs.Save();
+        first.Prefs.Flush();
         using (var second = new Engine(new EngineOptions { DataDir = _dir, LockDataDir = true }))
         {
             Assert.True(second.Prefs.SavingOff);

@@ -31,10 +31,15 @@ public sealed class SettingsTests
         Assert.Empty(host.Engine.Prefs.Floats);
         Assert.Equal(0, host.Engine.Prefs.WriteCount);
 
-        using var fresh = Menu(out var real);
-        real.Root.SetActive(true);
+        using var fresh = Menu(out _);
+        fresh.Engine.MasterVolume = 0.2f;
+        fresh.LoadScene(0); // the manager applies the fresh install's 1
+        fresh.Frame();
+        Assert.Equal(1f, fresh.Engine.MasterVolume);
+        var script = fresh.Scene.FindComponents<volumesetscript>(includeInactive: true)[0];
+        fresh.Scene.FindComponents<SettingsPanelHost>(includeInactive: true)[0].Toggle();
         fresh.RunFrames(2);
-        Assert.Equal((1f, 15f, 12f), (real.Volume.Value, real.Look.Value, real.Move.Value));
+        Assert.Equal((1f, 15f, 12f), (script.slidervolume!.Value, script.slidersensitivity!.Value, script.moveslidersensitivity!.Value));
         Assert.Empty(fresh.Engine.Prefs.Floats);
     }
 

@@ -11,6 +11,7 @@ public static class CreatureLineup
     public static void Build(Scene scene)
     {
         Lighting.Apply(scene, LightingPreset.RangeDay);
+        ServiceRigs.Volume(scene);
         RangeProps.Slab(scene, "floor", new Material(new Color(0.5f, 0.5f, 0.47f)) { Pattern = SurfacePattern.Tiles, PatternColor = new Color(0.42f, 0.42f, 0.4f), PatternScale = 1f },
             new Vector3(0, -0.5f, 0), new Vector3(30, 1, 20));
         var cam = scene.CreateObject("Main Camera", new Vector3(0, 2.2f, -11f));

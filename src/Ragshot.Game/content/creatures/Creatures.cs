@@ -49,12 +49,12 @@ public static class Creatures
 
     public static readonly CreatureDesign EarthTrollDesign = new()
     {
-        Name = EarthTroll, Kind = CreatureKind.Troll, Health = 160, Speed = 1, Mass = 90, Radius = 0.5f, Dress = DressEarthTroll,
+        Name = EarthTroll, Kind = CreatureKind.Troll, Health = 160, Speed = 2, Mass = 90, Radius = 0.5f, Dress = DressEarthTroll,
     };
 
     public static readonly CreatureDesign BigTrollDesign = new()
     {
-        Name = BigTroll, Kind = CreatureKind.Troll, Health = 400, Speed = 1, Scale = 1.45f, Mass = 160, Radius = 0.5f, Dress = DressBigTroll,
+        Name = BigTroll, Kind = CreatureKind.Troll, Health = 400, Speed = 2, Scale = 1.45f, Mass = 160, Radius = 0.5f, Dress = DressBigTroll,
     };
 
     public static readonly CreatureDesign CrawlerDesign = new()

@@ -89,10 +89,11 @@ public static class BedroomRoom
         RangeProps.Slab(s, "mattress", p["sheet"], b + new Vector3(0, 0.47f, -0.02f), new Vector3(1.6f, 0.22f, 2.08f), surface: cloth);
         RangeProps.Slab(s, "headboard", p["bed wood"], b + new Vector3(0, 0.6f, 1.14f), new Vector3(1.75f, 1.2f, 0.08f), surface: Surfaces.Wood());
         RangeProps.Slab(s, "footboard", p["bed wood"], b + new Vector3(0, 0.35f, -1.14f), new Vector3(1.75f, 0.7f, 0.08f), surface: Surfaces.Wood());
-        // The duvet pulled down to the foot of the bed, the pillow loose at the head.
+        // The duvet pulled down to the foot of the bed.
         RangeProps.Slab(s, "duvet", p["duvet"], b + new Vector3(0, MattressTop + 0.06f, -0.78f), new Vector3(1.64f, 0.12f, 0.5f), surface: cloth);
-        Interior.Loose(s, "pillow", b + new Vector3(0.45f, MattressTop + 0.08f, 0.85f), 8f, 0.6f, cloth,
-            (Vector3.Zero, new Vector3(0.7f, 0.14f, 0.4f), p["sheet"], Mesh.Box));
+        // The pillow under the sleeper's head, and a spare one against the headboard.
+        Interior.Trim(s, p["sheet"], b + new Vector3(0, MattressTop + 0.01f, 0.82f), new Vector3(0.62f, 0.04f, 0.36f));
+        Interior.Trim(s, p["sheet"], b + new Vector3(0.45f, MattressTop + 0.18f, 1.02f), new Vector3(0.6f, 0.32f, 0.1f), MathUtil.FromEuler(-15f, 0, 0));
     }
 
     private static void Wardrobe(Scene s, Palette p, Vector3 foot)
