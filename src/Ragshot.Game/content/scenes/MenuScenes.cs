@@ -130,7 +130,7 @@ public static class MenuScenes
         // The panel's own menu button starts the ragdoll sandbox too, so "Play" comes back to it.
         settings.MenuButton.OnClick.AddListener(() => mainmenuscript.Remember(s.Engine.Prefs, mainmenuscript.Mode.Sandbox));
         var links = Canvas.Create(s, "links canvas", 1280, 720);
-        LinkButtons.Build(s, links.Transform, new Vector2(0.5f, 0), new Vector2(0, 40));
+        LinkButtons.Build(s, links.Transform, new Vector2(0.5f, 0), new Vector2(0, 92), buttonWidth: 140, height: 40);
         ServiceRigs.InstallCheck(s);
     }
 

@@ -9,15 +9,13 @@ namespace Ragshot.Game;
 /// </summary>
 public static class LevelBuilder
 {
-    /// <summary>The advertising identifier the level clock starts the service with.</summary>
-    public const string GameId = "ragshot-desktop";
-
     public static void Build(Scene s, WaveRow row)
     {
         Lighting.Apply(s, row.Lighting);
         Arenas.Build(s, row.Arena);
         var player = SandboxRig.Build(s, row.PlayerStart, row.PlayerYaw);
-        var hud = LevelHud.Build(s, player.Rig, GameId);
+        // The level clock starts the ad service with the build's advertising identifier.
+        var hud = LevelHud.Build(s, player.Rig, s.Engine.Service<BuildSettings>().AdsGameId);
         // The reward offer and its buttons; a loss switches them off again.
         var offer = LevelOffers.Add(s, hud.Alarm);
         hud.Loss.rewardbuton = offer.RewardButton;
