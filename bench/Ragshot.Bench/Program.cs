@@ -13,6 +13,7 @@ public static class Program
         ["level"] = LevelBench.Run,
         ["ui"] = UiBench.Run,
         ["shooting"] = ShootingBench.Run,
+        ["ragdolls"] = RagdollsBench.Run,
         ["analytics"] = AnalyticsBench.Run,
     };
 

@@ -50,6 +50,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(ft.GetProperty("p99").GetDouble() >= ft.GetProperty("p50").GetDouble());
         Assert.True(s.GetProperty("peak_memory_bytes").GetInt64() > 0);
         Assert.True(s.GetProperty("bytes_allocated_per_frame").GetDouble() >= 0);
+        Assert.InRange(s.GetProperty("frames_allocating").GetInt32(), 0, 119);
+        var gc = s.GetProperty("gc_collections");
+        Assert.True(gc.GetProperty("gen0").GetInt32() >= gc.GetProperty("gen1").GetInt32());
+        Assert.True(gc.GetProperty("gen1").GetInt32() >= gc.GetProperty("gen2").GetInt32());
+        Assert.True(gc.GetProperty("gen2").GetInt32() >= 0);
     }
 
     [Fact]

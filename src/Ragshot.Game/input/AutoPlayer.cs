@@ -268,10 +268,8 @@ public sealed partial class AutoPlayer : IInputSource
     private int CollectEnemies(Scene scene)
     {
         _enemies.Clear();
-        foreach (var e in scene.FindComponents<EnemyHealth>())
-        {
-            if (!e.isdead && e.currentHealth > 0) _enemies.Add(e);
-        }
+        scene.FindComponents(_enemies);
+        _enemies.RemoveAll(static e => e.isdead || e.currentHealth <= 0);
         return _enemies.Count;
     }
 
@@ -282,7 +280,7 @@ public sealed partial class AutoPlayer : IInputSource
     private SceneObject? ChooseTarget(Scene scene, Vector3 from)
     {
         _heads.Clear();
-        foreach (var o in scene.FindAllWithTag(Tags.Head)) _heads.Add(o);
+        scene.FindAllWithTag(Tags.Head, _heads);
         SceneObject? best = null;
         var bestScore = float.MaxValue;
         foreach (var head in _heads)

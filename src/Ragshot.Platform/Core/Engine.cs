@@ -41,6 +41,7 @@ public sealed class Engine : IDisposable
 {
     private readonly Dictionary<Type, EngineService> _services = new();
     private readonly List<EngineService> _serviceList = new();
+    private readonly Dictionary<Type, FrameHandlers> _frameHandlers = new();
     private double _lastReal;
     private double _fixedAccumulator;
     private int _building;
@@ -70,7 +71,8 @@ public sealed class Engine : IDisposable
             DataFolder.Ensure(DataDir);
             Input.Bindings = InputBindings.Load(DataDir, Log);
         }
-        Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log);
+        // The synced write of a changed store would land in the frame's time: it goes to a pool thread.
+        Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log) { WritesInBackground = true };
         var list = options.BuildList ?? new BuildList().Add("empty");
         Scenes = new SceneLoader(this, list);
         Scene = new Scene(this, "(none)", -1);
@@ -130,6 +132,13 @@ public sealed class Engine : IDisposable
         return svc;
     }
 
+    /// <summary>The per-frame handlers a behaviour type overrides, looked up once per type.</summary>
+    internal FrameHandlers FrameHandlersOf(Type type)
+    {
+        if (!_frameHandlers.TryGetValue(type, out var h)) _frameHandlers[type] = h = Behaviour.FrameHandlersOf(type);
+        return h;
+    }
+
     public T? TryGetService<T>() where T : EngineService => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>
@@ -175,10 +184,17 @@ public sealed class Engine : IDisposable
         _overlayEnding = false;
         _cursorVisible = _cursorBeforeOverlay;
         old.Unload();
+        NotifyUnloaded(old);
+    }
+
+    // Its own method: a closure over the scene in the caller would be allocated on every call.
+    private void NotifyUnloaded(Scene old)
+    {
+        // By index: a service may make another one while it runs.
         for (var i = 0; i < _serviceList.Count; i++)
         {
             var s = _serviceList[i];
-            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+            Guard(null, s.GetType().Name + ".OnSceneUnloaded", (s, old), static x => x.s.OnSceneUnloaded(x.old));
         }
     }
 
@@ -201,14 +217,12 @@ public sealed class Engine : IDisposable
 
     internal void ReplaceScene(SceneRecipe recipe, int buildIndex)
     {
+        // What the old scene stored is on disk before the next one starts.
+        Prefs.SaveIfDirty();
+        Prefs.Flush();
         var old = Scene;
         old.Unload();
-        // By index: a service may make another one while it runs.
-        for (var i = 0; i < _serviceList.Count; i++)
-        {
-            var s = _serviceList[i];
-            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
-        }
+        NotifyUnloaded(old);
         Scene = new Scene(this, recipe.Name, buildIndex);
         Time.SceneTime = 0;
         _fixedAccumulator = 0;
@@ -278,7 +292,7 @@ public sealed class Engine : IDisposable
 
             // 4. per-frame steps, then routines and scheduled calls
             RunSystems(scene, SystemPhase.PreUpdate, scaled);
-            scene.ForEachBehaviour("OnUpdate", static b => b.CallUpdate());
+            scene.ForEachBehaviour(FrameHandlers.Update, "OnUpdate", static b => b.CallUpdate());
             scene.Routines.Resume();
             scene.Scheduler.Run();
 
@@ -286,7 +300,7 @@ public sealed class Engine : IDisposable
             RunSystems(scene, SystemPhase.Animate, scaled);
 
             // 6. late per-frame steps
-            scene.ForEachBehaviour("OnLateUpdate", static b => b.CallLateUpdate());
+            scene.ForEachBehaviour(FrameHandlers.LateUpdate, "OnLateUpdate", static b => b.CallLateUpdate());
 
             // 7. GUI passes
             RunSystems(scene, SystemPhase.GuiPasses, 0);
@@ -387,6 +401,7 @@ public sealed class Engine : IDisposable
         if (IsShutDown) return;
         IsShutDown = true;
         Prefs.SaveIfDirty();
+        Prefs.Flush();
         for (var i = 0; i < _serviceList.Count; i++)
         {
             var svc = _serviceList[i];

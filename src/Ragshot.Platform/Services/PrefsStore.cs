@@ -29,6 +29,23 @@ public sealed class PrefsStore
         if (path != null) Load();
     }
 
+    /// <summary>
+    /// Writes go to a pool thread (the engine's store): <see cref="Save"/> hands over a snapshot and
+    /// returns, <see cref="Flush"/> waits for the disk. Off, <see cref="Save"/> writes before it returns.
+    /// </summary>
+    public bool WritesInBackground
+    {
+        get => _writer != null;
+        set
+        {
+            if (value == (_writer != null) || Path == null) return;
+            if (!value) Flush();
+            _writer = value ? new BackgroundFileWriter(Path) : null;
+        }
+    }
+
+    private BackgroundFileWriter? _writer;
+
     public string? Path { get; }
     public bool IsDirty { get; private set; }
     public int WriteCount { get; private set; }
@@ -67,6 +84,7 @@ public sealed class PrefsStore
     /// <summary>Writes the file if anything changed since the last write.</summary>
     public void SaveIfDirty()
     {
+        CollectOutcome();
         if (IsDirty) Save();
     }
 
@@ -74,20 +92,52 @@ public sealed class PrefsStore
     {
         IsDirty = false;
         if (Path == null) return;
+        if (_writer != null)
+        {
+            _writer.Post(Serialize());
+            return;
+        }
         try
         {
             AtomicFile.WriteAllBytes(Path, Serialize());
-            WriteCount++;
-            if (_failing) _log?.Info($"prefs written to {Path} again");
-            _failing = false;
+            Written();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Kept dirty so the next frame tries again; logged once, not every frame.
-            IsDirty = true;
-            if (!_failing) _log?.Error($"prefs could not be written to {Path}: {e.Message}");
-            _failing = true;
+            Failed(e);
         }
+    }
+
+    /// <summary>Waits until every handed-over write is on disk, then reports how they went; at once when writes are not in the background.</summary>
+    public void Flush()
+    {
+        if (_writer == null) return;
+        _writer.Flush();
+        CollectOutcome();
+    }
+
+    // Background writes report back here, on the owner's thread: the log is not shared with the writer.
+    private void CollectOutcome()
+    {
+        if (_writer == null) return;
+        var (written, failure) = _writer.TakeOutcome();
+        for (var i = 0; i < written; i++) Written();
+        if (failure != null) Failed(failure);
+    }
+
+    private void Written()
+    {
+        WriteCount++;
+        if (_failing) _log?.Info($"prefs written to {Path} again");
+        _failing = false;
+    }
+
+    private void Failed(Exception e)
+    {
+        // Kept dirty so the next frame tries again; logged once, not every frame.
+        IsDirty = true;
+        if (!_failing) _log?.Error($"prefs could not be written to {Path}: {e.Message}");
+        _failing = true;
     }
 
     private bool _failing;

@@ -259,7 +259,7 @@ public sealed partial class Gui
         _event.Type = type;
         _event.Position = position;
         _event.PointerId = pointerId;
-        _ui.Scene.ForEachBehaviour("OnGui", _callGui);
+        _ui.Scene.ForEachBehaviour(FrameHandlers.Gui, "OnGui", _callGui);
         ResetForBehaviour();
         _list = null;
     }

@@ -109,9 +109,9 @@ public static class CharacterPoses
     /// As far back on the seat as the body goes: against the backrest, unless short thighs would
     /// then leave the shins inside the seat's front.
     /// </summary>
-    private static void SitBack(List<RagdollBone> bones)
+    private static void SitBack(List<RagdollBone> bones, float backrest = BackrestHeight)
     {
-        var back = BackrestZ + Clearance - RearmostBelow(bones, BackrestHeight);
+        var back = BackrestZ + Clearance - RearmostBelow(bones, backrest);
         var knees = SeatFrontZ + Clearance - RagdollBuilder.Extent(bones, Vector3.UnitZ, IsShin).Min;
         bones[0].LocalPosition += Vector3.UnitZ * MathF.Max(back, knees);
     }
@@ -270,7 +270,9 @@ public static class CharacterPoses
                 Set(bones, "foreleg", Quaternion.Inverse(body) * Turn(Vector3.UnitX, -15f) * Down);
                 Set(bones, "forecannon", Turn(Vector3.UnitX, 70f));
                 Place(bones, Vector3.UnitY, SeatHeight, b => IsBody(b) || IsLeg(b));
-                SitBack(bones);
+                // Its long back leans far behind the seat: it keeps clear of backs that rise above
+                // the usual height too (a sofa's frame, a wall of sandbags).
+                SitBack(bones, BackrestHeight + 0.2f);
                 break;
             }
             default:
