@@ -57,6 +57,11 @@ public sealed class GameRunner
         }
 
         if (Options.ExportSoundsDir != null) return ExportSounds(Options.ExportSoundsDir);
+        // Every output is tried before the run starts: a typo must not cost an hour of soak.
+        foreach (var (name, path) in new[] { ("--stats", Options.StatsPath), ("--record", Options.RecordPath), ("--screenshot", Options.ScreenshotPath) })
+        {
+            if (path != null && OutputFile.Check(path) is { } problem) return Fail($"{name}: {problem}");
+        }
 
         if (Options.RecordPath != null && Options.ReplayPath != null) return Fail("--record and --replay cannot be used together");
         if (Options.ReplayPath != null && Options.Autoplay) return Fail("--replay plays its recorded input; drop --autoplay");
@@ -80,7 +85,11 @@ public sealed class GameRunner
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
 
-        var dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default(DataFolderName));
+        // A replay runs in a folder of its own, filled from the recording; the player's files stay as they are.
+        using var replayFolder = replay != null ? ReplayFolder.Create(replay) : null;
+        var defaultDir = replayFolder?.Path ?? Options.DataDir ?? DataFolder.Default(DataFolderName);
+        if (defaultDir == null) return Fail("no home folder: HOME is unset or unusable and the user database names none; give a data folder with --data-dir DIR");
+        var dataDir = Path.GetFullPath(defaultDir);
         var clock = Options.Headless ? new ManualClock() : null;
         // Made before the engine so the engine's first clock reading is the recorded one.
         var replaySource = replay != null ? new ReplayInputSource(replay, clock!) : null;
@@ -96,6 +105,8 @@ public sealed class GameRunner
                 BuildList = buildList,
                 Headless = Options.Headless,
                 LogEcho = _err,
+                // A replay plays in a folder of its own; a run on the player's folder holds it.
+                LockDataDir = replay == null,
                 ScreenWidth = replay?.ScreenWidth ?? 1280,
                 ScreenHeight = replay?.ScreenHeight ?? 720,
             });
@@ -128,6 +139,7 @@ public sealed class GameRunner
                     ["ads"] = AdSettings.Name(adMode) },
             }
             : null;
+        if (recording != null) ReplayFolder.CaptureStart(recording, engine, dataDir);
         // What feeds the frames: a replay, else the device (or nothing, headless), optionally the
         // built-in player on top, optionally written down as it goes.
         AutoPlayer? autoPlayer = null;
@@ -151,7 +163,8 @@ public sealed class GameRunner
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         var visited = new List<string>();
         engine.Scenes.SceneLoaded += s => { if (!visited.Contains(s.Name)) visited.Add(s.Name); };
-        int exit;
+        var exit = ExitOk;
+        var recordingSaved = true;
         try
         {
             engine.LoadFirstScene(first);
@@ -161,8 +174,9 @@ public sealed class GameRunner
         {
             engine.Shutdown();
             _engine = null;
-            if (recording != null) SaveRecording(recording);
+            if (recording != null) recordingSaved = SaveRecording(recording);
         }
+        if (!recordingSaved && exit == ExitOk) exit = 1;
         if (replaySource != null && !replaySource.Finished && Options.Frames == null)
         {
             _err.WriteLine($"ragshot: replay stopped after {replaySource.FramesPlayed} of {replay!.Frames.Count} frames");
@@ -176,7 +190,7 @@ public sealed class GameRunner
             stats.SetList("scenesVisited", visited);
             AddGameStats(engine, stats, autoPlayer);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
-            try { stats.Write(Options.StatsPath!); }
+            try { stats.Write(Options.StatsPath!, StandardOutput); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _err.WriteLine($"ragshot: could not write stats to {Options.StatsPath}: {e.Message}");
@@ -231,16 +245,18 @@ public sealed class GameRunner
         return ads;
     }
 
-    private void SaveRecording(InputRecording recording)
+    private bool SaveRecording(InputRecording recording)
     {
         try
         {
-            recording.Save(Options.RecordPath!);
+            recording.Save(Options.RecordPath!, StandardOutput);
             _err.WriteLine($"ragshot: recorded {recording.Frames.Count} frames to {Options.RecordPath}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _err.WriteLine($"ragshot: could not write the recording to {Options.RecordPath}: {e.Message}");
+            return false;
         }
     }
 
@@ -318,6 +334,7 @@ public sealed class GameRunner
     private int ExportSounds(string dir)
     {
         IReadOnlyList<string> written;
+        if (dir == OutputFile.StandardOutput) return Fail("--export-sounds needs a folder to write its WAV files into");
         try { written = Sounds.ExportAll(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -327,6 +344,9 @@ public sealed class GameRunner
         _out.Flush();
         return ExitOk;
     }
+
+    /// <summary>"-" writes to this runner's standard output (the console, or a test's writer).</summary>
+    private Stream StandardOutput() => new TextWriterStream(_out);
 
     private int Fail(string message)
     {

@@ -128,7 +128,7 @@ public sealed class RunStats
         return ms.ToArray();
     }
 
-    public void Write(string path) => AtomicFile.WriteAllBytes(path, ToJson());
+    public void Write(string path, Func<Stream>? standardOutput = null) => OutputFile.Write(path, ToJson(), standardOutput);
 
     private static double Round(double ms) => Math.Round(ms, 4);
 }

@@ -48,6 +48,8 @@ public sealed class TourPlayer : IInputSource
     public IReadOnlyList<string> ScenesVisited => _order;
     /// <summary>Seconds of play in a sandbox scene before moving on.</summary>
     public float PlaySeconds { get; set; } = 9f;
+    /// <summary>Seconds in a wave level before giving up on it (a won wave leaves sooner).</summary>
+    public float WaveSeconds { get; set; } = 75f;
 
     /// <summary>Whether a run that starts on this scene tours (a menu) rather than plays it.</summary>
     public static bool StartsTourOn(string sceneName) =>
@@ -89,7 +91,8 @@ public sealed class TourPlayer : IInputSource
         _mouseDown = false;
         _fingerDown = false;
         _nextDecision = scene.Name == SceneCatalogue.FinalCredits ? CreditsDwell : MenuDwell;
-        _leaveAt = PlaySeconds * _random.Range(0.8f, 1.3f);
+        // A wave is won by outlasting it, which moves on by itself; the rest are played a while.
+        _leaveAt = (BuildIndex.IsWaveLevel(scene.BuildIndex) ? WaveSeconds : PlaySeconds) * _random.Range(0.8f, 1.3f);
     }
 
     private void Advance(Scene scene, Engine engine, bool hasPlayer, bool menuShown, float dt)
@@ -213,11 +216,16 @@ public sealed class TourPlayer : IInputSource
         return (_seen.Contains(target) ? 0 : 1000) + Reach(engine, target);
     }
 
-    /// <summary>Whether the scene has anything in it yet (a scene without content is a dead end).</summary>
+    /// <summary>
+    /// Whether the scene has anything in it yet: a scene without content is a dead end, and so is a
+    /// wave whose win would lead into one.
+    /// </summary>
     private static bool Worth(Engine engine, string scene)
     {
-        var i = engine.Scenes.BuildList.IndexOf(scene);
-        return i >= 0 && engine.Scenes.BuildList[i]!.Build != null;
+        var list = engine.Scenes.BuildList;
+        var i = list.IndexOf(scene);
+        if (i < 0 || list[i]!.Build == null) return false;
+        return !BuildIndex.IsWaveLevel(i) || i == BuildIndex.LastWave || list[i + 1]?.Build != null;
     }
 
     private float Reach(Engine engine, string target)

@@ -4,9 +4,10 @@ using Ragshot.Platform;
 namespace Ragshot.Game;
 
 /// <summary>
-/// Puts the right in-scene menu into a sandbox scene: the character's menu behind a "MENU"
+/// Puts the right in-scene menu into a scene with a player: the character's menu behind a "MENU"
 /// button, or the alien's panel and scene buttons; the eighteen level-list scenes keep the pause
-/// list on Escape as well, the others open their menu on Escape.
+/// list on Escape as well, the others open their menu on Escape. A scene of nobody's (a wave level)
+/// gets the escape panel.
 /// </summary>
 public static class InSceneMenus
 {
@@ -37,7 +38,15 @@ public static class InSceneMenus
     public static void Attach(Scene scene, string sceneName, SandboxRig rig)
     {
         var character = CharacterOf(sceneName);
-        if (character == null) return;
+        if (character == null)
+        {
+            // No menu of its own (a wave level, say): Escape opens the way out instead of the level list.
+            rig.Rig.Pause.Enabled = false;
+            var panel = scene.CreateObject("escape").AddComponent<EscapePanel>();
+            panel.look = MenuLook.Create();
+            panel.capturesCursor = true;
+            return;
+        }
         var levelList = SceneCatalogue.LevelList.Contains(sceneName);
         // Only the level-list scenes keep the pause list; elsewhere Escape is the menu's.
         rig.Rig.Pause.Enabled = levelList;

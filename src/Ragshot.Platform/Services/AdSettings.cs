@@ -35,11 +35,7 @@ public static class AdSettings
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return AdMode.StandIn;
-            if (info.Length > MaxFileBytes) throw new InvalidDataException("file too large");
-            var bytes = File.ReadAllBytes(path).AsMemory();
-            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+            if (DataFile.ReadIfExists(path, MaxFileBytes) is not { } bytes) return AdMode.StandIn;
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("mode", out var m) && m.ValueKind == JsonValueKind.String)
             {

@@ -83,6 +83,9 @@ public sealed class AnalyticsService : EngineService
         if (_pending.Length == 0 || Path == null) return;
         try
         {
+            // Only a plain file is appended to: opening a FIFO would hang the game until someone reads it.
+            if (UnixFile.KindOf(Path, followLinks: true) is not (PathKind.Regular or PathKind.Missing))
+                throw new IOException($"{Path} is not a regular file");
             RotateIfFull(_pending.Length);
             // Unbuffered: the whole frame's lines go in one write.
             using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
@@ -170,11 +173,7 @@ public sealed class AnalyticsService : EngineService
     {
         try
         {
-            if (!File.Exists(path)) return true;
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) throw new InvalidDataException("file too large");
-            var bytes = File.ReadAllBytes(path).AsMemory();
-            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+            if (DataFile.ReadIfExists(path, 64 * 1024) is not { } bytes) return true;
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("enabled", out var e)

@@ -100,4 +100,29 @@ public class CreatureTests
         }
         Assert.Equal([SoldierTarget.Name, .. Game.Creatures.All.Select(d => d.Name)], dropped);
     }
+
+    [Fact]
+    public void The_panel_shows_each_entrys_key_and_no_button_for_an_empty_template()
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList());
+        List<UiButton> buttons = null!;
+        host.Build(s =>
+        {
+            var canvas = Canvas.Create(s, "hud", 1280, 720);
+            var marker = s.CreateObject("marker", new Vector3(0, 0, 5));
+            var spawner = s.CreateObject("spawner").AddComponent<instantiateragdolls>();
+            spawner.instantiateposition = marker.Transform;
+            spawner.skeleton = Template.Empty("no skeleton here");
+            CreaturePanel.Build(s, canvas.Transform, spawner, soldierShortcut: null);
+            buttons = s.Find(CreaturePanel.PanelName)!.GetComponentsInChildren<UiButton>();
+        });
+        var labels = buttons.Select(b => b.GetComponentInChildren<UiText>()!.Text).ToList();
+        Assert.Equal(7, labels.Count);
+        Assert.DoesNotContain(labels, l => l.Contains("Skeleton", StringComparison.Ordinal));
+        Assert.Equal(["1   Alien", "2   Monster", "3   Zombie"], labels.Take(3));
+        // The fourth entry (the hobgoblin, after the missing skeleton) drops on 4.
+        host.Tap(Key.Alpha4);
+        host.Frame();
+        Assert.Equal(Game.Creatures.Hobgoblin, host.Scene.FindComponents<EnemyHealth>().Single().Object.Name);
+    }
 }

@@ -237,11 +237,15 @@ public class SceneMenuTests
         Assert.Equal(BuildIndex.FinalCredits, host.Scene.BuildIndex);
     }
 
-    [Fact]
-    public void A_scene_without_a_menu_of_its_own_answers_escape_with_the_way_out()
+    [Theory]
+    [InlineData(SceneCatalogue.TestScene)]
+    [InlineData("wave01")]
+    public void A_scene_without_a_menu_of_its_own_answers_escape_with_the_way_out(string scene)
     {
-        using var host = Open(SceneCatalogue.TestScene);
+        using var host = Open(scene);
+        Assert.False(host.Scene.FindComponent<Pause>() is { Enabled: true });
         host.Tap(Key.Escape);
+        Assert.True(host.Scene.FindComponent<EscapePanel>()!.IsOpen);
         Assert.Equal(0f, host.Engine.Time.TimeScale);
         host.Click("Resume");
         Assert.Equal(1f, host.Engine.Time.TimeScale);

@@ -16,6 +16,7 @@ public static class LevelBuilder
         var player = SandboxRig.Build(s, row.PlayerStart, row.PlayerYaw);
         // The level clock starts the ad service with the build's advertising identifier.
         var hud = LevelHud.Build(s, player.Rig, s.Engine.Service<BuildSettings>().AdsGameId);
+        InSceneMenus.Attach(s, s.Name, player);
         // The reward offer and its buttons; a loss switches them off again.
         var offer = LevelOffers.Add(s, hud.Alarm);
         hud.Loss.rewardbuton = offer.RewardButton;
