@@ -147,6 +147,8 @@ public static class PhysicsBench
         world.SolverIterations = source.SolverIterations;
         world.ThreadModel = source.ThreadModel;
         world.SolveMode = source.SolveMode;
+        world.CcdVelocityThreshold = source.CcdVelocityThreshold;
+        world.CcdIterations = source.CcdIterations;
         var map = new Dictionary<RigidBody, RigidBody>();
         // Same creation order as ours (bodies, then their shapes), so ids, pair order and results match.
         var sources = new List<RigidBody>();
@@ -174,6 +176,7 @@ public static class PhysicsBench
             copy.Friction = rb.Friction;
             copy.Restitution = rb.Restitution;
             copy.AffectedByGravity = rb.AffectedByGravity;
+            copy.EnableCcd = rb.EnableCcd;
             copy.Tag = new BareTag();
         }
         foreach (var joint in scene.FindComponents<RagdollJoint>())

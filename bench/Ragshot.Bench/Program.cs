@@ -12,6 +12,7 @@ public static class Program
         ["crowd"] = CrowdBench.Run,
         ["ui"] = UiBench.Run,
         ["shooting"] = ShootingBench.Run,
+        ["integrity"] = IntegrityBench.Run,
     };
 
     public static int Main(string[] args)

@@ -72,15 +72,20 @@ public class CharacterTests
     [MemberData(nameof(EveryCharacter))]
     public void A_shot_at_the_head_pushes_the_character(CharacterKind kind)
     {
+        // Beside a twin that is not shot: the push alone, not the fall, must move the head.
         using var host = new HeadlessHost();
+        using var twinHost = new HeadlessHost();
         var c = Build(host, kind, CharacterPose.Standing, kinematic: false);
+        var twin = Build(twinHost, kind, CharacterPose.Standing, kinematic: false);
         host.RunFrames(60);
-        var before = c.Head.Transform.Position;
+        twinHost.RunFrames(60);
         var body = c.Head.GetComponent<PhysicsBody>()!;
-        // A rifle's push: its gun power along the shot, at the point hit.
-        body.AddForceAtPosition(new Vector3(0, 0, -1) * 2500f, c.Head.Transform.TransformPoint(c.Head.GetComponent<Collider>()!.Center));
+        // A rifle's push: the weakest gun's power (the sandbox rifle's 8 000) along the shot, at the point hit.
+        body.AddForceAtPosition(new Vector3(0, 0, -1) * 8000f, c.Head.Transform.TransformPoint(c.Head.GetComponent<Collider>()!.Center));
         host.RunFrames(10);
-        Assert.True(c.Head.Transform.Position.Z < before.Z - 0.05f, $"the head moved from {before} to {c.Head.Transform.Position}");
+        twinHost.RunFrames(10);
+        var unshot = twin.Head.Transform.Position;
+        Assert.True(c.Head.Transform.Position.Z < unshot.Z - 0.05f, $"the head is at {c.Head.Transform.Position}, unshot at {unshot}");
         Assert.Empty(host.Log.Errors);
     }
 

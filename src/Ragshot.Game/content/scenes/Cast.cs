@@ -34,7 +34,8 @@ public static class Cast
 
     /// <summary>
     /// The design <paramref name="k"/> times bigger: bones, joints and mass (mass grows with size,
-    /// not with volume, so a giant can still be shot about and dragged).
+    /// not with volume, so a giant can still be shot about and dragged: the bones' density falls as
+    /// their volume grows).
     /// </summary>
     public static CharacterDesign Scaled(CharacterDesign design, float k) => new()
     {
@@ -49,6 +50,7 @@ public static class Cast
                 b.Size *= k;
                 b.Center *= k;
                 b.LocalPosition *= k;
+                b.Density /= k * k;
             }
         },
     };
