@@ -10,7 +10,13 @@ if [ "$build" -ne 0 ]; then
   echo "0 passed, 1 failed"
   exit 1
 fi
-dotnet test Ragshot.slnx -c Release --no-build "$@" 2>&1 | tee "$log"
+# The window tests need a display: without one, a virtual display of their own (a free number).
+display=()
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  # Start the search for a free number somewhere random: parallel runs then rarely race for one.
+  display=(xvfb-run -a -n $((300 + RANDOM % 500)) -s "-screen 0 1280x720x24 -nolisten tcp")
+fi
+"${display[@]}" dotnet test Ragshot.slnx -c Release --no-build "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

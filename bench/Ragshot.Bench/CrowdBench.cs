@@ -7,9 +7,10 @@ using Ragshot.Platform.Testing;
 namespace Ragshot.Bench;
 
 /// <summary>
-/// 50 creatures chase a moving target across a walled arena with obstacles: each has a nav agent
-/// that only simulates, an animator whose root motion carries it, and a head look. Reports the
-/// mean cost of a whole engine frame.
+/// 50 creatures chase a moving target across a walled arena with obstacles, with the game's own
+/// navigation components: an agent that only simulates, the walker whose animation's root motion
+/// carries the creature, the camera follower, and the head look fed by the steering walker.
+/// Reports the mean cost of a whole engine frame.
 /// </summary>
 public static class CrowdBench
 {
@@ -24,7 +25,7 @@ public static class CrowdBench
         using var host = new HeadlessHost(dt: 1f / 60f, seed: 7);
         var rng = new SeededRandom(7);
         Transform target = null!;
-        var walkers = new List<Chaser>();
+        var walkers = new List<Animator>();
         var sets = Enum.GetValues<CreatureKind>().Skip(1).Select(CreatureClips.Build).ToArray();
         var controllers = sets.Select(Animators.Creature).ToArray();
 
@@ -50,6 +51,7 @@ public static class CrowdBench
             }
 
             var t = scene.CreateObject("target", new Vector3(0, 0, 36));
+            t.Tag = Tags.MainCamera;
             t.AddComponent<Mover>();
             target = t.Transform;
 
@@ -63,14 +65,16 @@ public static class CrowdBench
                 var anim = root.AddComponent<Animator>();
                 anim.Controller = controllers[k];
                 var agent = root.AddComponent<NavAgent>();
-                agent.Speed = sets[k].WalkSpeed * 1.6f;
-                agent.Acceleration = 8;
                 agent.AngularSpeed = 240;
                 agent.Radius = 0.45f;
-                var chase = root.AddComponent<Chaser>();
-                chase.Target = t.Transform;
-                root.AddComponent<Look>().Head = anim.HeadBone;
-                walkers.Add(chase);
+                var speed = root.AddComponent<navmeshspeed>();
+                speed.navspeed = 2;
+                speed.navacell = 8;
+                root.AddComponent<navmeshtarget>();
+                root.AddComponent<navmeshanimator>().goal = t.Transform;
+                root.AddComponent<locomotionsimpleagent>();
+                root.AddComponent<LookAt>().head = anim.HeadBone;
+                walkers.Add(anim);
             }
         });
 
@@ -94,7 +98,7 @@ public static class CrowdBench
         foreach (var e in host.Log.Errors.Take(5)) Console.WriteLine("error: " + e.Message);
         Console.WriteLine($"surface baked in {bake.Elapsed.TotalMilliseconds:0.0} ms");
         Console.WriteLine($"frames: {frames} (after {warmup} warm-up), target moved {Vector3.Distance(before, target.Position):0.0} units");
-        Console.WriteLine($"creatures walked {moved:0.0} units on average; {walkers.Count(w => w.Walking)} walking at the end; {errors} errors logged");
+        Console.WriteLine($"creatures walked {moved:0.0} units on average; {walkers.Count(w => w.GetBool(Animators.Walk))} walking at the end; {errors} errors logged");
         Console.WriteLine($"paths planned {(nav.PathsPlanned - paths0) / (double)frames:0.00}/frame, {(nav.CellsExpanded - cells0) / (double)frames:0} cells expanded/frame, {(nav.LineChecks - lines0) / (double)frames:0} line checks/frame; grid {nav.WalkableCells} walkable cells of {nav.CellSize:0.00}");
         Console.WriteLine($"allocated {allocated / frames / 1024.0:0.0} KiB/frame");
         Console.WriteLine($"crowd frame cost: {ms:0.000} ms/frame for {Agents} agents");
@@ -113,100 +117,6 @@ public static class CrowdBench
         {
             _t += Time.DeltaTime;
             Transform.Position = new Vector3(30 * MathF.Sin(_t * 0.15f), 0, 20 + 15 * MathF.Cos(_t * 0.23f));
-        }
-    }
-
-    /// <summary>Steers its agent at the target and lets the walk's root motion carry it there.</summary>
-    private sealed class Chaser : Behaviour
-    {
-        public Transform Target = null!;
-        public bool Walking;
-        private Animator _anim = null!;
-        private NavAgent _agent = null!;
-        private Vector2 _smooth;
-        private Vector2 _velocity;
-        private Vector3 _destination;
-
-        protected override void OnStart()
-        {
-            _anim = GetComponent<Animator>()!;
-            _agent = GetComponent<NavAgent>()!;
-            _agent.UpdatePosition = false;
-            _destination = _agent.Destination;
-        }
-
-        protected override void OnUpdate()
-        {
-            if (Vector3.Distance(_destination, Target.Position) > 1f)
-            {
-                _destination = Target.Position;
-                _agent.Destination = _destination;
-            }
-            var dt = Time.DeltaTime;
-            var d = _agent.NextPosition - Transform.Position;
-            var dx = Vector3.Dot(d, Transform.Right);
-            var dy = Vector3.Dot(d, Transform.Forward);
-            var smooth = MathF.Min(1, dt / 0.15f);
-            _smooth += (new Vector2(dx, dy) - _smooth) * smooth;
-            if (dt > 1e-5f) _velocity = _smooth / dt;
-            Walking = _velocity.Length() > 0.5f && _agent.RemainingDistance > _agent.Radius;
-            _anim.SetBool("Walk", Walking);
-            _anim.SetFloat("velx", _velocity.X);
-            _anim.SetFloat("vely", _velocity.Y);
-            var look = GetComponent<Look>();
-            if (look != null) look.Target = _agent.SteeringTarget + Transform.Forward;
-        }
-
-        protected internal override void OnRootMotion()
-        {
-            var root = _anim.RootPosition;
-            Transform.Position = new Vector3(root.X, _agent.NextPosition.Y, root.Z);
-        }
-    }
-
-    /// <summary>Turns the head towards a point, blending its weight in.</summary>
-    private sealed class Look : Behaviour
-    {
-        public Transform? Head;
-        public Vector3 Target;
-        private Vector3 _position;
-        private float _weight;
-        private Animator _anim = null!;
-
-        protected override void OnStart()
-        {
-            _anim = GetComponent<Animator>()!;
-            _position = (Head?.Position ?? Transform.Position) + Transform.Forward;
-            Target = _position;
-        }
-
-        protected internal override void OnLookAtPass()
-        {
-            if (Head == null) return;
-            var dt = Time.DeltaTime;
-            var head = Head.Position;
-            Target.Y = head.Y;
-            var current = _position - head;
-            var wanted = Target - head;
-            var turned = RotateTowards(current, wanted, 6.28f * dt);
-            _position = head + turned;
-            _weight = MathUtil.MoveTowards(_weight, 1, dt / 0.2f);
-            _anim.SetLookAtWeight(_weight, 0.2f, 0.5f, 0.7f, 0.5f);
-            _anim.SetLookAtPosition(_position);
-        }
-
-        private static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
-        {
-            var lt = to.Length();
-            if (lt < 1e-6f || from.LengthSquared() < 1e-12f) return to;
-            var a = Vector3.Normalize(from);
-            var b = to / lt;
-            var angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1, 1));
-            if (angle <= maxRadians) return to;
-            var axis = Vector3.Cross(a, b);
-            if (axis.LengthSquared() < 1e-12f) axis = Vector3.UnitY;
-            var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians);
-            return Vector3.Transform(a, q) * lt;
         }
     }
 }

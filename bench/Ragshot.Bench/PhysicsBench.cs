@@ -46,10 +46,10 @@ public static class PhysicsBench
             var physics = host.Scene.Physics();
             if (single) physics.MultithreadThreshold = int.MaxValue;
             physics.Flush();
-            var bare = BuildBare(physics, host.Scene);
+            var bare = BareWorld.Copy(physics, host.Scene, Dt);
             var multi = physics.BodyCount >= physics.MultithreadThreshold;
             // --control steps a second bare world in place of ours: the noise floor of the method.
-            var control = args.Contains("--control") ? BuildBare(physics, host.Scene) : null;
+            var control = args.Contains("--control") ? BareWorld.Copy(physics, host.Scene, Dt) : null;
             if (physics.JitterWorld.RigidBodies.Count != bare.RigidBodies.Count)
             {
                 Console.Error.WriteLine($"body counts differ: ours {physics.JitterWorld.RigidBodies.Count}, bare {bare.RigidBodies.Count}");
@@ -116,98 +116,6 @@ public static class PhysicsBench
         }
     }
 
-    private sealed class BareTag
-    {
-        public readonly List<RigidBody> Neighbours = new();
-    }
-
-    /// <summary>Rejects pairs joined by a joint, as our layer does.</summary>
-    private sealed class BareFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-        {
-            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-            if (sa.RigidBody.Tag is not BareTag ta) return true;
-            var n = ta.Neighbours;
-            for (var i = 0; i < n.Count; i++)
-            {
-                if (n[i] == sb.RigidBody) return false;
-            }
-            return true;
-        }
-    }
-
-    /// <summary>The same scene as a bare Jitter2 world, built from the poses and settings our layer would use.</summary>
-    private static World BuildBare(PhysicsWorld physics, Scene scene)
-    {
-        // Our layer lays the scene out; the bare world copies bodies, shapes and joints from it and owns nothing of ours.
-        var source = physics.JitterWorld;
-
-        var world = new World { Gravity = source.Gravity, SubstepCount = Math.Max(1, (int)MathF.Ceiling(Dt * 60 - 1e-4f)), BroadPhaseFilter = new BareFilter() };
-        world.SolverIterations = source.SolverIterations;
-        world.ThreadModel = source.ThreadModel;
-        world.SolveMode = source.SolveMode;
-        world.CcdVelocityThreshold = source.CcdVelocityThreshold;
-        world.CcdIterations = source.CcdIterations;
-        var map = new Dictionary<RigidBody, RigidBody>();
-        // Same creation order as ours (bodies, then their shapes), so ids, pair order and results match.
-        var sources = new List<RigidBody>();
-        foreach (var rb in source.RigidBodies)
-        {
-            if (rb != source.NullBody) sources.Add(rb);
-        }
-        sources.Sort((x, y) => x.RigidBodyId.CompareTo(y.RigidBodyId));
-        foreach (var rb in sources) map[rb] = world.CreateRigidBody();
-        var shapes = new List<(RigidBodyShape shape, RigidBody owner)>();
-        foreach (var rb in sources)
-        {
-            foreach (var shape in rb.Shapes) shapes.Add((shape, rb));
-        }
-        shapes.Sort((x, y) => x.shape.ShapeId.CompareTo(y.shape.ShapeId));
-        foreach (var (shape, owner) in shapes) map[owner].AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
-        foreach (var rb in sources)
-        {
-            var copy = map[rb];
-            copy.Position = rb.Position;
-            copy.Orientation = rb.Orientation;
-            copy.MotionType = rb.MotionType;
-            if (rb.MotionType == MotionType.Dynamic) copy.SetMassInertia(rb.Mass);
-            copy.Damping = rb.Damping;
-            copy.Friction = rb.Friction;
-            copy.Restitution = rb.Restitution;
-            copy.AffectedByGravity = rb.AffectedByGravity;
-            copy.EnableCcd = rb.EnableCcd;
-            copy.Tag = new BareTag();
-        }
-        foreach (var joint in scene.FindComponents<RagdollJoint>())
-        {
-            var own = map[joint.GetComponent<PhysicsBody>()!.Host!.Rb!];
-            var parent = map[joint.ConnectedBody!.Host!.Rb!];
-            ((BareTag)own.Tag!).Neighbours.Add(parent);
-            ((BareTag)parent.Tag!).Neighbours.Add(own);
-            var pivot = ToJ(joint.Transform.TransformPoint(joint.Anchor));
-            var axis = ToJ(Vector3.Normalize(Vector3.Transform(joint.Axis, joint.Transform.Rotation)));
-            var socket = world.CreateConstraint<BallSocket>(parent, own);
-            socket.Initialize(pivot);
-            var cone = world.CreateConstraint<ConeLimit>(parent, own);
-            cone.Initialize(axis, AngularLimit.FromDegree(0, Math.Clamp(joint.SwingLimit, 0.5f, 179f)));
-            var twist = world.CreateConstraint<TwistAngle>(parent, own);
-            twist.Initialize(axis, axis, AngularLimit.FromDegree(MathF.Min(joint.LowTwistLimit, joint.HighTwistLimit), MathF.Max(joint.LowTwistLimit, joint.HighTwistLimit)));
-        }
-        return world;
-    }
-
-    private static RigidBodyShape Clone(RigidBodyShape s) => s switch
-    {
-        TransformedShape t => new TransformedShape(Clone(t.OriginalShape), t.Translation, t.Transformation),
-        BoxShape b => new BoxShape(b.Size),
-        SphereShape sp => new SphereShape(sp.Radius),
-        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
-        _ => throw new NotSupportedException(s.GetType().Name),
-    };
-
-    private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
-
     /// <summary>Bare stepping single- and multithreaded at growing sizes; prints where threads start to pay.</summary>
     private static int Threshold()
     {
@@ -231,8 +139,8 @@ public static class PhysicsBench
         host.Build(s => BuildScene(s, ragdolls));
         var physics = host.Scene.Physics();
         physics.Flush();
-        var a = BuildBare(physics, host.Scene);
-        var b = BuildBare(physics, host.Scene);
+        var a = BareWorld.Copy(physics, host.Scene, Dt);
+        var b = BareWorld.Copy(physics, host.Scene, Dt);
         double ts = 0, tm = 0;
         for (var i = 0; i < 250; i += 10)
         {

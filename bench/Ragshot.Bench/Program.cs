@@ -10,8 +10,11 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["audio"] = AudioBench.Run,
         ["crowd"] = CrowdBench.Run,
+        ["level"] = LevelBench.Run,
         ["ui"] = UiBench.Run,
         ["shooting"] = ShootingBench.Run,
+        ["ragdolls"] = RagdollsBench.Run,
+        ["analytics"] = AnalyticsBench.Run,
         ["integrity"] = IntegrityBench.Run,
     };
 

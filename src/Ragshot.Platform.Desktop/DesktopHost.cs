@@ -104,6 +104,9 @@ internal sealed class WindowLoop : IDisposable
     private bool _overlay;
     private bool _paused;
     private bool _screenshotSaved;
+
+    /// <summary>Where --screenshot goes: a full path, or "-" for standard output as it stands.</summary>
+    private string ScreenshotTarget => _options.ScreenshotPath == OutputFile.StandardOutput ? OutputFile.StandardOutput : Path.GetFullPath(_options.ScreenshotPath!);
     private double _lastFrameStart;
 
     public WindowLoop(Engine engine, DesktopRunOptions options, DisplaySettings display)
@@ -156,7 +159,7 @@ internal sealed class WindowLoop : IDisposable
                 continue;
             }
             var last = _options.Frames is { } m2 && frames == m2 - 1;
-            if (last && _options.ScreenshotPath != null) _renderer.CapturePath = Path.GetFullPath(_options.ScreenshotPath);
+            if (last && _options.ScreenshotPath != null) _renderer.CapturePath = ScreenshotTarget;
             var start = Raylib.GetTime();
             if (_lastFrameStart > 0) _frameMs[_frameIndex++ % _frameMs.Length] = (float)((start - _lastFrameStart) * 1000);
             _lastFrameStart = start;
@@ -168,7 +171,7 @@ internal sealed class WindowLoop : IDisposable
         if (_options.ScreenshotPath != null && !_screenshotSaved && !CaptureFailed)
         {
             // Closed before a --frames count ran out (or none was given): the picture as it stands.
-            _renderer.CapturePath = Path.GetFullPath(_options.ScreenshotPath);
+            _renderer.CapturePath = ScreenshotTarget;
             _renderer.Render(_engine);
         }
         // Closing stops the sound, saves the prefs and lets services shut down while the devices are still open.
@@ -196,7 +199,7 @@ internal sealed class WindowLoop : IDisposable
         RemoveStrayCaptures();
         if (Raylib.IsKeyPressed(KeyboardKey.F12) && _renderer.CapturePath == null)
         {
-            var dir = Path.Combine(_engine.DataDir ?? Path.GetTempPath(), "screenshots");
+            var dir = Path.Combine(_engine.DataDir ?? Path.GetTempPath(), Engine.ScreenshotFolderName);
             var name = "ragshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             _renderer.CapturePath = Path.Combine(dir, name);
         }
@@ -246,7 +249,7 @@ internal sealed class WindowLoop : IDisposable
 
     private void OnCaptured(string path, Exception? error)
     {
-        if (error == null && _options.ScreenshotPath != null && path == Path.GetFullPath(_options.ScreenshotPath)) _screenshotSaved = true;
+        if (error == null && _options.ScreenshotPath != null && path == ScreenshotTarget) _screenshotSaved = true;
         if (error == null) _engine.Log.Info($"screenshot saved: {path}");
         else
         {
@@ -258,6 +261,7 @@ internal sealed class WindowLoop : IDisposable
     private void DrawOverlay()
     {
         if (_paused) DrawPausedNotice();
+        DrawEngineNotice();
         if (!_overlay) return;
         var n = Math.Min(_frameIndex, _frameMs.Length);
         float sum = 0, worst = 0;
@@ -285,6 +289,17 @@ internal sealed class WindowLoop : IDisposable
         _renderer.Fonts.Draw(text, new System.Numerics.Vector2(x, y + gh + 6), 15, RlColor.White);
         var text2 = string.Create(CultureInfo.InvariantCulture, $"{_renderer.DrawCalls} draws, {_renderer.Instances} meshes, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         _renderer.Fonts.Draw(text2, new System.Numerics.Vector2(x, y + gh + 28), 15, new RlColor(200, 200, 200, 255));
+    }
+
+    /// <summary>The engine's notice (saving is off, ...) in a band at the top while it lasts.</summary>
+    private void DrawEngineNotice()
+    {
+        if (_engine.Notice is not { } text || _engine.Clock.Now > _engine.NoticeUntil) return;
+        const float size = 22;
+        var w = Raylib.GetScreenWidth();
+        var tw = _renderer.Fonts.MeasureWidth(text, size);
+        Raylib.DrawRectangle(0, 0, w, 40, new RlColor(120, 30, 20, 215));
+        _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, 9), size, RlColor.White);
     }
 
     private void DrawPausedNotice()

@@ -26,12 +26,10 @@ public sealed class DisplaySettings
         var s = new DisplaySettings();
         if (dataDir == null) return s;
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return s;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) throw new InvalidDataException("file too large");
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (DataFile.ReadIfExists(path, 64 * 1024) is not { } bytes) return s;
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not an object");
             s.VSync = Bool(root, "vsync", s.VSync);

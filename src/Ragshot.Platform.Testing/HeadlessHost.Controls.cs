@@ -147,6 +147,7 @@ public sealed partial class HeadlessHost
     /// <summary>Holds a virtual button for the frames, then lets go with one more frame.</summary>
     public void Hold(string virtualButton, int frames)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         Input.ButtonDown(virtualButton);
         RunFrames(frames);
         Input.ButtonUp(virtualButton);
@@ -167,6 +168,7 @@ public sealed partial class HeadlessHost
     /// <summary>Holds a key for the frames, then lets go with one more frame.</summary>
     public void Hold(Key key, int frames)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         Input.KeyDown(key);
         RunFrames(frames);
         Input.KeyUp(key);
@@ -204,10 +206,11 @@ public sealed partial class HeadlessHost
             {
                 view = View();
                 var (yawError, pitchError) = AimError(view, point);
-                var step = MathF.Acos(Math.Clamp(Vector3.Dot(view.Forward, lastForward), -1f, 1f)) * MathUtil.Rad2Deg;
+                // From the chord, not the dot product: a float dot cannot tell apart headings 0.02° apart.
+                var step = 2 * MathF.Asin(Math.Min(1f, Vector3.Distance(view.Forward, lastForward) / 2)) * MathUtil.Rad2Deg;
                 lastForward = view.Forward;
                 // The frame after a move may not show it yet.
-                var resting = i == 0 || (sinceMove >= 2 && step < toleranceDegrees * 0.25f);
+                var resting = i == 0 || (sinceMove >= 2 && step < toleranceDegrees * 0.02f);
                 if (resting && MathF.Sqrt(yawError * yawError + pitchError * pitchError) <= toleranceDegrees) return i;
                 var input = Vector2.Zero;
                 if (resting)

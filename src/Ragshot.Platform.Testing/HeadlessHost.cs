@@ -50,6 +50,8 @@ public sealed partial class HeadlessHost : IDisposable
     public ManualClock Clock { get; }
     public string DataDir { get; }
     public float Dt { get; set; }
+    /// <summary>Whether each frame waits for the prefs write it handed to the writer thread (off: as the game runs).</summary>
+    public bool WaitForPrefsEachFrame { get; set; } = true;
     public ErrorLog Log => Engine.Log;
 
     /// <summary>Announces an error whose message contains <paramref name="fragment"/>; announce before provoking it.</summary>
@@ -82,7 +84,13 @@ public sealed partial class HeadlessHost : IDisposable
     {
         Clock.Advance(Dt);
         _inEngine++;
-        try { Engine.Frame(); } finally { _inEngine--; }
+        try
+        {
+            Engine.Frame();
+            // Tests read the prefs file after a frame: the frame's write is waited for here.
+            if (WaitForPrefsEachFrame) Engine.Prefs.Flush();
+        }
+        finally { _inEngine--; }
         _strict.ThrowIfUnexpected($"frame {Engine.Time.FrameCount}");
     }
 

@@ -35,9 +35,6 @@ public sealed class StrictLog : IDisposable
     /// <summary>Announces an error whose message matches <paramref name="pattern"/>.</summary>
     public void Expect(Regex pattern) => Add(new Expectation($"/{pattern}/", pattern.IsMatch));
 
-    /// <summary>Errors logged so far that no announced pattern matches.</summary>
-    public int UnexpectedCount => _unexpectedTotal;
-
     /// <summary>Throws when an error arrived that no pattern announces (and it was not reported before).</summary>
     public void ThrowIfUnexpected(string? context = null)
     {

@@ -57,6 +57,11 @@ public sealed class GameRunner
         }
 
         if (Options.ExportSoundsDir != null) return ExportSounds(Options.ExportSoundsDir);
+        // Every output is tried before the run starts: a typo must not cost an hour of soak.
+        foreach (var (name, path) in new[] { ("--stats", Options.StatsPath), ("--record", Options.RecordPath), ("--screenshot", Options.ScreenshotPath) })
+        {
+            if (path != null && OutputFile.Check(path) is { } problem) return Fail($"{name}: {problem}");
+        }
 
         if (Options.RecordPath != null && Options.ReplayPath != null) return Fail("--record and --replay cannot be used together");
         if (Options.ReplayPath != null && Options.Autoplay) return Fail("--replay plays its recorded input; drop --autoplay");
@@ -80,7 +85,11 @@ public sealed class GameRunner
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
 
-        var dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default(DataFolderName));
+        // A replay runs in a folder of its own, filled from the recording; the player's files stay as they are.
+        using var replayFolder = replay != null ? ReplayFolder.Create(replay) : null;
+        var defaultDir = replayFolder?.Path ?? Options.DataDir ?? DataFolder.Default(DataFolderName);
+        if (defaultDir == null) return Fail("no home folder: HOME is unset or unusable and the user database names none; give a data folder with --data-dir DIR");
+        var dataDir = Path.GetFullPath(defaultDir);
         var clock = Options.Headless ? new ManualClock() : null;
         // Made before the engine so the engine's first clock reading is the recorded one.
         var replaySource = replay != null ? new ReplayInputSource(replay, clock!) : null;
@@ -96,6 +105,8 @@ public sealed class GameRunner
                 BuildList = buildList,
                 Headless = Options.Headless,
                 LogEcho = _err,
+                // A replay plays in a folder of its own; a run on the player's folder holds it.
+                LockDataDir = replay == null,
                 ScreenWidth = replay?.ScreenWidth ?? 1280,
                 ScreenHeight = replay?.ScreenHeight ?? 720,
             });
@@ -105,7 +116,12 @@ public sealed class GameRunner
             return Fail($"the data folder {dataDir} cannot be used: {e.Message}");
         }
         _engine = engine;
-        ConfigureEngine(engine, Options);
+        var adMode = ConfigureEngine(engine, Options);
+        // Ads hold the game and grant rewards: a replay needs the recorded kind, whatever ads.json says here.
+        if (replay != null && replay.Settings.TryGetValue("ads", out var recordedAds) && AdSettings.TryParse(recordedAds, out var m))
+        {
+            AdSetup.Use(engine, adMode = m);
+        }
         var controls = engine.Service<ControlSettings>();
         // A replay plays with the recorded scheme, whatever this data folder's settings pick.
         if (replay != null) controls.Scheme = Options.Touch ? ControlScheme.mobileButton : ControlScheme.windows;
@@ -119,9 +135,11 @@ public sealed class GameRunner
                 ScreenHeight = engine.ScreenHeight,
                 StartClock = engine.LastClockReading,
                 // The scheme in use, from --touch or the settings file.
-                Settings = { ["touch"] = controls.Scheme == ControlScheme.mobileButton ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0" },
+                Settings = { ["touch"] = controls.Scheme == ControlScheme.mobileButton ? "1" : "0", ["autoplay"] = Options.Autoplay ? "1" : "0",
+                    ["ads"] = AdSettings.Name(adMode) },
             }
             : null;
+        if (recording != null) ReplayFolder.CaptureStart(recording, engine, dataDir);
         // What feeds the frames: a replay, else the device (or nothing, headless), optionally the
         // built-in player on top, optionally written down as it goes.
         AutoPlayer? autoPlayer = null;
@@ -129,13 +147,24 @@ public sealed class GameRunner
         {
             if (replaySource != null) return replaySource;
             // The window puts its devices under a player of its own; that one is the one that plays.
-            var source = Options.Autoplay ? autoPlayer = new AutoPlayer(Options.Seed, device) : device;
+            // Started on a menu the built-in player tours the whole game; in a scene it plays that scene.
+            IInputSource? source = device;
+            if (Options.Autoplay && TourPlayer.StartsTourOn(buildList[first]!.Name))
+            {
+                var tour = new TourPlayer(Options.Seed, device);
+                autoPlayer = tour.Player;
+                source = tour;
+            }
+            else if (Options.Autoplay) source = autoPlayer = new AutoPlayer(Options.Seed, device);
             return recording != null ? new RecordingInputSource(source, recording) : source;
         }
         engine.InputSource = Compose(null);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
-        int exit;
+        var visited = new List<string>();
+        engine.Scenes.SceneLoaded += s => { if (!visited.Contains(s.Name)) visited.Add(s.Name); };
+        var exit = ExitOk;
+        var recordingSaved = true;
         try
         {
             engine.LoadFirstScene(first);
@@ -145,8 +174,9 @@ public sealed class GameRunner
         {
             engine.Shutdown();
             _engine = null;
-            if (recording != null) SaveRecording(recording);
+            if (recording != null) recordingSaved = SaveRecording(recording);
         }
+        if (!recordingSaved && exit == ExitOk) exit = 1;
         if (replaySource != null && !replaySource.Finished && Options.Frames == null)
         {
             _err.WriteLine($"ragshot: replay stopped after {replaySource.FramesPlayed} of {replay!.Frames.Count} frames");
@@ -156,9 +186,11 @@ public sealed class GameRunner
         {
             stats.Errors = engine.Log.ErrorCount;
             stats.Scene = engine.Scene.Name;
+            stats.SceneAtExit = engine.Scene.Name;
+            stats.SetList("scenesVisited", visited);
             AddGameStats(engine, stats, autoPlayer);
             foreach (var contribute in StatsContributors) contribute(engine, stats);
-            try { stats.Write(Options.StatsPath!); }
+            try { stats.Write(Options.StatsPath!, StandardOutput); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _err.WriteLine($"ragshot: could not write stats to {Options.StatsPath}: {e.Message}");
@@ -178,14 +210,19 @@ public sealed class GameRunner
         stats.Set("headshots", game.Headshots);
         stats.Set("levelsWon", game.LevelsWon);
         stats.Set("levelsLost", game.LevelsLost);
+        stats.Set("enemiesSpawned", game.EnemiesSpawned);
+        stats.Set("enemiesKilled", game.EnemiesKilled);
         stats.Set("rewardsGranted", game.RewardsGranted);
         stats.Set("adsShown", engine.Service<AdService>().ShownCount);
         stats.Set("analyticsEvents", engine.Service<AnalyticsService>().EventCount);
+        stats.Set("ragdolls", SceneCensus.Ragdolls(engine.Scene));
+        stats.Set("objects", SceneCensus.Objects(engine.Scene));
         if (auto != null)
         {
             stats.Set("autoplaySpawns", auto.Spawns);
             stats.Set("autoplayDrags", auto.Drags);
             stats.Set("autoplayReloads", auto.Reloads);
+            stats.Set("autoplayOffersAccepted", auto.OffersAccepted);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
         var head = engine.Scene.Find(SceneCatalogue.Soldier.Character)?.SelfAndDescendants()
@@ -199,24 +236,27 @@ public sealed class GameRunner
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static void ConfigureEngine(Engine engine, RunOptions options)
+    private static AdMode ConfigureEngine(Engine engine, RunOptions options)
     {
         ControlSettings.Configure(engine, options.Touch);
-        AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
+        var ads = AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
         // Synthesise the sounds now rather than at the first shot.
         engine.Service<Sounds>();
+        return ads;
     }
 
-    private void SaveRecording(InputRecording recording)
+    private bool SaveRecording(InputRecording recording)
     {
         try
         {
-            recording.Save(Options.RecordPath!);
+            recording.Save(Options.RecordPath!, StandardOutput);
             _err.WriteLine($"ragshot: recorded {recording.Frames.Count} frames to {Options.RecordPath}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _err.WriteLine($"ragshot: could not write the recording to {Options.RecordPath}: {e.Message}");
+            return false;
         }
     }
 
@@ -294,6 +334,7 @@ public sealed class GameRunner
     private int ExportSounds(string dir)
     {
         IReadOnlyList<string> written;
+        if (dir == OutputFile.StandardOutput) return Fail("--export-sounds needs a folder to write its WAV files into");
         try { written = Sounds.ExportAll(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -303,6 +344,9 @@ public sealed class GameRunner
         _out.Flush();
         return ExitOk;
     }
+
+    /// <summary>"-" writes to this runner's standard output (the console, or a test's writer).</summary>
+    private Stream StandardOutput() => new TextWriterStream(_out);
 
     private int Fail(string message)
     {

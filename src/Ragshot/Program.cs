@@ -9,7 +9,7 @@ public static class Program
         var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options == null) return parsed.ExitCode;
         var runner = new GameRunner(parsed.Options, Console.Out, Console.Error);
-        // Ctrl+C and a polite kill end the run after the current frame, so prefs and stats are still written.
+        // Ctrl+C, a polite kill and a hang-up end the run after the current frame, so prefs and stats are still written.
         void Stop(PosixSignalContext context)
         {
             context.Cancel = true;
@@ -17,6 +17,8 @@ public static class Program
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        // A closed terminal ends the run the same way.
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
         return runner.Run();
     }
 

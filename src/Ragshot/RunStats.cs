@@ -12,9 +12,14 @@ public sealed class RunStats
 {
     private readonly List<double> _frameMs;
     private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, string[]> _lists = new(StringComparer.Ordinal);
     private long _frameStart;
     private long _allocStart;
     private long _allocEnd;
+    private long _threadAlloc;
+    private int _allocatingFrames;
+    private readonly int[] _gcStart = new int[3];
+    private readonly int[] _gcEnd = new int[3];
 
     public RunStats(int expectedFrames = 0) => _frameMs = new List<double>(Math.Max(16, expectedFrames));
 
@@ -22,9 +27,14 @@ public sealed class RunStats
     public IReadOnlyList<double> FrameTimesMs => _frameMs;
     public int Errors { get; set; }
     public string? Scene { get; set; }
+    /// <summary>The scene live when the run stopped (a won level has moved on to the next).</summary>
+    public string? SceneAtExit { get; set; }
 
     /// <summary>Adds or replaces a named count in the summary.</summary>
     public void Set(string name, double value) => _values[name] = value;
+
+    /// <summary>A list of names (the scenes visited, in order).</summary>
+    public void SetList(string name, IReadOnlyList<string> values) => _lists[name] = values.ToArray();
 
     public void Add(string name, double value) => _values[name] = _values.GetValueOrDefault(name) + value;
 
@@ -40,11 +50,34 @@ public sealed class RunStats
     public void EndFrame()
     {
         _frameMs.Add(Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
-        // Allocation counts from the end of the first frame: that one also loads and compiles.
-        if (_frameMs.Count == 1) _allocStart = GC.GetTotalAllocatedBytes(true);
+        // Which frames allocated at all, on the frame loop's thread (cheap to read every frame).
+        var thread = GC.GetAllocatedBytesForCurrentThread();
+        if (_frameMs.Count > 1 && thread != _threadAlloc) _allocatingFrames++;
+        _threadAlloc = thread;
+        // Allocation and collections count from the end of the first frame: that one also loads and compiles.
+        if (_frameMs.Count == 1)
+        {
+            _allocStart = GC.GetTotalAllocatedBytes(true);
+            ReadCollections(_gcStart);
+        }
     }
 
-    public void End() => _allocEnd = GC.GetTotalAllocatedBytes(true);
+    public void End()
+    {
+        _allocEnd = GC.GetTotalAllocatedBytes(true);
+        ReadCollections(_gcEnd);
+    }
+
+    private static void ReadCollections(int[] into)
+    {
+        for (var g = 0; g < into.Length; g++) into[g] = GC.CollectionCount(g);
+    }
+
+    /// <summary>Garbage collections of generation 0, 1 and 2 after the first frame (a gen 1 count includes the gen 2 ones).</summary>
+    public int Collections(int generation) => _gcEnd[generation] - _gcStart[generation];
+
+    /// <summary>Frames after the first in which the frame loop's thread allocated anything (spawns, text changes).</summary>
+    public int AllocatingFrames => _allocatingFrames;
 
     /// <summary>Mean bytes allocated per frame after the first (all threads).</summary>
     public double BytesAllocatedPerFrame => Frames <= 1 ? 0 : (double)(_allocEnd - _allocStart) / (Frames - 1);
@@ -72,17 +105,30 @@ public sealed class RunStats
             w.WriteNumber("p99", Round(Percentile(_frameMs, 99)));
             w.WriteEndObject();
             w.WriteNumber("bytes_allocated_per_frame", Math.Round(BytesAllocatedPerFrame));
+            w.WriteNumber("frames_allocating", AllocatingFrames);
+            w.WriteStartObject("gc_collections");
+            w.WriteNumber("gen0", Collections(0));
+            w.WriteNumber("gen1", Collections(1));
+            w.WriteNumber("gen2", Collections(2));
+            w.WriteEndObject();
             using (var p = Process.GetCurrentProcess()) w.WriteNumber("peak_memory_bytes", p.PeakWorkingSet64);
             w.WriteNumber("errors", Errors);
             if (Scene != null) w.WriteString("scene", Scene);
+            if (SceneAtExit != null) w.WriteString("sceneAtExit", SceneAtExit);
             foreach (var (name, value) in _values) w.WriteNumber(name, value);
+            foreach (var (name, list) in _lists)
+            {
+                w.WriteStartArray(name);
+                foreach (var v in list) w.WriteStringValue(v);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
     }
 
-    public void Write(string path) => AtomicFile.WriteAllBytes(path, ToJson());
+    public void Write(string path, Func<Stream>? standardOutput = null) => OutputFile.Write(path, ToJson(), standardOutput);
 
     private static double Round(double ms) => Math.Round(ms, 4);
 }

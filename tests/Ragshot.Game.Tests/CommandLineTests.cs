@@ -29,6 +29,16 @@ public sealed class CommandLineTests : IDisposable
         return s;
     }
 
+    [Theory]
+    [InlineData("Scene05rangethreesoldiers", 3)]
+    [InlineData("Scene11soldiersofatv", 1)]
+    public void Stats_count_the_scenes_ragdolls_and_objects(string scene, int ragdolls)
+    {
+        var s = RunWithStats("--scene", scene, "--frames", "10");
+        Assert.Equal(ragdolls, s.GetProperty("ragdolls").GetInt32());
+        Assert.True(s.GetProperty("objects").GetInt32() > 100);
+    }
+
     [Fact]
     public void Headless_run_writes_stats_for_its_frames()
     {
@@ -40,6 +50,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(ft.GetProperty("p99").GetDouble() >= ft.GetProperty("p50").GetDouble());
         Assert.True(s.GetProperty("peak_memory_bytes").GetInt64() > 0);
         Assert.True(s.GetProperty("bytes_allocated_per_frame").GetDouble() >= 0);
+        Assert.InRange(s.GetProperty("frames_allocating").GetInt32(), 0, 119);
+        var gc = s.GetProperty("gc_collections");
+        Assert.True(gc.GetProperty("gen0").GetInt32() >= gc.GetProperty("gen1").GetInt32());
+        Assert.True(gc.GetProperty("gen1").GetInt32() >= gc.GetProperty("gen2").GetInt32());
+        Assert.True(gc.GetProperty("gen2").GetInt32() >= 0);
+    }
+
+    [Fact]
+    public void Autoplay_from_the_main_menu_tours_and_the_stats_list_the_scenes_in_order_of_first_visit()
+    {
+        var s = RunWithStats("--frames", "4000", "--autoplay");
+        var visited = s.GetProperty("scenesVisited").EnumerateArray().Select(e => e.GetString()!).ToList();
+        Assert.Equal(GameBuild.MainMenuScene, visited[0]);
+        Assert.True(visited.Count >= 3, string.Join(", ", visited));
+        Assert.Equal(visited.Count, visited.Distinct().Count());
+        Assert.Contains(s.GetProperty("scene").GetString(), visited);
     }
 
     [Theory]

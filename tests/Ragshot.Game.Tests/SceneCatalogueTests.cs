@@ -25,7 +25,7 @@ public class SceneCatalogueTests
         "Scene16spacegravitysoldier", "Scene17spacegravityzombie", "Scene18spacegravitymansuit",
     ];
 
-    private static readonly string[] OtherScenes = ["_StartMenu select ragdoll", "_StartMenu1", "__test scene", "finalcredits", "lookdev"];
+    private static readonly string[] OtherScenes = ["_StartMenu select ragdoll", "_StartMenu1", "__test scene", "finalcredits", "lookdev", "creaturelineup"];
 
     [Fact]
     public void Build_list_holds_every_named_scene_once_with_its_exact_name()

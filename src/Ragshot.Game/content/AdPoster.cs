@@ -21,7 +21,7 @@ public static class AdPoster
     public static void Build(Scene s, StandInAd ad)
     {
         var pitch = Pitches[ad.poster % Pitches.Length];
-        Backdrop(s, pitch);
+        Backdrop(s, pitch.Uniform);
 
         var canvas = Canvas.Create(s, "ad canvas", 1280, 720);
         canvas.SortOrder = 1000;
@@ -59,7 +59,7 @@ public static class AdPoster
     }
 
     /// <summary>The picture: a soldier standing among crates on the range's concrete, seen from low down.</summary>
-    private static void Backdrop(Scene s, Pitch pitch)
+    public static void Backdrop(Scene s, Soldier.Uniform uniform)
     {
         var r = s.System<RenderSettings>();
         r.SkyColor = new Color(0.2f, 0.36f, 0.62f);
@@ -88,7 +88,7 @@ public static class AdPoster
         RangeProps.Crate(s, p, "crate", new Vector3(2.25f, 0.8f, 2.4f), 0.8f, 35f);
         RangeProps.Crate(s, p, "crate", new Vector3(3.2f, 0, 2.2f), 0.8f, 5f);
         RangeProps.BigCrate(s, p, "big crate", new Vector3(4.6f, 0, 4.6f), new Vector3(1.6f, 1.4f, 1.4f), 15f);
-        CharacterKit.Build(s, Soldier.Standing(pitch.Uniform, "poster soldier"), new Vector3(0.75f, 0, 0.9f),
+        CharacterKit.Build(s, Soldier.Standing(uniform, "poster soldier"), new Vector3(0.75f, 0, 0.9f),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, 195f * MathUtil.Deg2Rad), kinematic: true);
     }
 }

@@ -32,6 +32,9 @@ public static class GameBuild
         SandboxScenes.Register,
         MenuScenes.Register,
         list => list.SetRecipe(OfferScreenScene, OfferScreen.Build),
+        list => list.SetRecipe(CreatureLineup.SceneName, CreatureLineup.Build),
+        list => list.SetRecipe(CreatureSandboxScene, CreatureSandbox.Build),
+        WaveTable.Register,
     ];
 
     /// <summary>A fresh build list with every recipe registered.</summary>
@@ -53,6 +56,7 @@ public static class GameBuild
         for (var i = BuildIndex.FirstWave; i <= BuildIndex.LastWave; i++) list.Add(WaveScene(i));
         foreach (var name in SceneCatalogue.AllNamedScenes()) list.Add(name);
         list.Add(LookDev.SceneName);
+        list.Add(CreatureLineup.SceneName);
         return list;
     }
 }

@@ -51,9 +51,10 @@ public static class LevelOffers
         watch.UiRect!.Shortcut = LevelOffer.WatchButton;
         var rewardImage = watch.Object.GetComponent<UiImage>()!;
         rewardImage.Enabled = false;
-        var badge = UiBuild.Image(watch.Transform, "rewardbuton2", new Vector2(0, 0.5f), new Vector2(-18, 0), new Vector2(36, 36), new Color(1f, 1f, 1f, 0.95f), 18);
+        var badge = UiBuild.Image(watch.Transform, "rewardbuton2", new Vector2(0, 0.5f), new Vector2(-18, 0), new Vector2(44, 44), new Color(0.12f, 0.1f, 0.08f, 1f), 22);
         badge.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         badge.RaycastTarget = false;
+        UiBuild.Text(badge.Transform, "play", "▶", 22, Vector2.Zero, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, new Color(1f, 0.75f, 0.2f)).UiRect!.Stretch();
 
         var noThanks = UiBuild.Button(c, "nothanks", "", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(240, 44), null, new Color(1f, 1f, 1f, 0.12f), 22);
         noThanks.UiRect!.Shortcut = LevelOffer.DeclineButton;
@@ -82,6 +83,13 @@ public static class LevelOffers
         (p.rewardbuton, p.rewardbuton2, p.nothanks, p.nothankstext) = (rewardImage, badge, noThanksImage, noThanksText);
         (slow.rewardbuton, slow.rewardbuton2, slow.nothanks, slow.nothankstext) = (rewardImage, badge, noThanksImage, noThanksText);
         watch.OnClick.AddListener(slow.ShowRewardedVideo);
+
+        // What the reward gave, for the rest of the level.
+        var hud = Canvas.Create(s, "reward hud", 1280, 720);
+        var granted = UiBuild.Rect(hud.Transform, "reward granted", new Vector2(0, 1), new Vector2(24, -88), new Vector2(460, 30));
+        UiBuild.Text(granted.Transform, "reward granted text", "SLOW MOTION  ·  POWER SHOTS", 22, Vector2.Zero, Vector2.Zero, Vector2.Zero,
+            TextAnchor.MiddleLeft, new Color(0.55f, 0.9f, 1f)).UiRect!.Stretch();
+        granted.Object.AddComponent<ShowWhile>().condition = () => slow.Granted;
 
         return new LevelOffer
         {

@@ -19,11 +19,12 @@ public static class LinkButtons
     /// Builds the row centred at <paramref name="position"/> from <paramref name="anchor"/> of the
     /// parent; returns the counter the buttons report to.
     /// </summary>
-    public static rateus Build(Scene s, Transform parent, Vector2 anchor, Vector2 position, float buttonWidth = 150, float height = 44)
+    public static rateus Build(Scene s, Transform parent, Vector2 anchor, Vector2 position, float buttonWidth = 150, float height = 44,
+        rateus? counter = null, IReadOnlyCollection<OutsidePage>? leaveOut = null)
     {
-        var counter = s.CreateObject("rateus").AddComponent<rateus>();
+        counter ??= Counter(s);
         var settings = s.Engine.Service<BuildSettings>();
-        var shown = Pages.Where(p => settings.PageAddress(p.Page).Length > 0).ToArray();
+        var shown = Pages.Where(p => settings.PageAddress(p.Page).Length > 0 && leaveOut?.Contains(p.Page) != true).ToArray();
         const float gap = 12;
         var x = position.X - (shown.Length * buttonWidth + (shown.Length - 1) * gap) / 2 + buttonWidth / 2;
         foreach (var (page, label) in shown)
@@ -37,7 +38,12 @@ public static class LinkButtons
         return counter;
     }
 
-    private static Action Action(rateus r, OutsidePage page) => page switch
+    /// <summary>The scene's click counter for links placed by hand.</summary>
+    public static rateus Counter(Scene s) => s.FindComponent<rateus>() ?? s.CreateObject("rateus").AddComponent<rateus>();
+
+    public static bool IsConfigured(Scene s, OutsidePage page) => s.Engine.Service<BuildSettings>().PageAddress(page).Length > 0;
+
+    public static Action Action(rateus r, OutsidePage page) => page switch
     {
         OutsidePage.RateUs => r.rateus_,
         OutsidePage.Developer => r.developerpage,

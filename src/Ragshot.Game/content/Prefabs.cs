@@ -17,6 +17,7 @@ public static class Prefabs
         Puffs.Templates(),
         SoldierTarget.Templates(),
         CharacterDesigns.Templates(),
+        Creatures.Templates,
     ];
 
     private static readonly Dictionary<string, Template> ByName = BuildTable();

@@ -36,7 +36,7 @@ public static class Lighting
             new(0.86f, 0.9f, 0.95f), 40f, 200f, 18f, 40f, 25f, new(1f, 0.95f, 0.86f), 0.75f, true),
         // Black space: no fog, a hard white sun from the planet's side, cold fill.
         LightingPreset.StationOrbit => new(
-            new(0.005f, 0.006f, 0.02f), new(0.02f, 0.03f, 0.07f), new(0.01f, 0.01f, 0.02f), new(0.2f, 0.24f, 0.32f), new(0.1f, 0.11f, 0.14f),
+            new(0.005f, 0.006f, 0.02f), new(0.02f, 0.03f, 0.07f), new(0.01f, 0.01f, 0.02f), new(0.32f, 0.36f, 0.46f), new(0.18f, 0.19f, 0.24f),
             Color.Black, 1000f, 2000f, 20f, 20f, 150f, new(0.95f, 0.97f, 1f), 0.9f, true),
         LightingPreset.ParkAfternoon => new(
             new(0.3f, 0.55f, 0.9f), new(0.8f, 0.88f, 0.95f), new(0.3f, 0.4f, 0.22f), new(0.45f, 0.52f, 0.6f), new(0.25f, 0.3f, 0.18f),
@@ -47,8 +47,8 @@ public static class Lighting
             new(0.2f, 0.16f, 0.2f), 30f, 120f, 16f, 12f, -60f, new(1f, 0.6f, 0.4f), 0.25f, false),
         // Night: cold moonlight through the window, a deep blue fill.
         LightingPreset.BedroomNight => new(
-            new(0.01f, 0.015f, 0.05f), new(0.04f, 0.06f, 0.14f), new(0.01f, 0.01f, 0.02f), new(0.08f, 0.1f, 0.2f), new(0.04f, 0.04f, 0.07f),
-            new(0.02f, 0.03f, 0.07f), 30f, 120f, 16f, 35f, 160f, new(0.55f, 0.68f, 1f), 0.45f, true),
+            new(0.01f, 0.015f, 0.05f), new(0.04f, 0.06f, 0.14f), new(0.01f, 0.01f, 0.02f), new(0.14f, 0.17f, 0.3f), new(0.07f, 0.07f, 0.11f),
+            new(0.02f, 0.03f, 0.07f), 30f, 120f, 16f, 28f, 200f, new(0.55f, 0.68f, 1f), 0.7f, true),
         _ => throw new ArgumentOutOfRangeException(nameof(preset)),
     };
 

@@ -9,7 +9,7 @@ namespace Ragshot.Game;
 /// drag pointer), deciding from what is on screen. It draws from a random stream of its own so a
 /// recording of its input replays without it.
 /// </summary>
-public sealed class AutoPlayer : IInputSource
+public sealed partial class AutoPlayer : IInputSource
 {
     /// <summary>Degrees a second at most, about what a person does with a mouse.</summary>
     public const float MaxTurnSpeed = 220f;
@@ -95,6 +95,8 @@ public sealed class AutoPlayer : IInputSource
             _strafe = 1f;
             _strafeLeft = StrafeLeg / 2;
         }
+        // An advertisement is watched to its end; the reward offer is answered before anything else.
+        if (engine.IsHeld || AnswerOffer(into, scene, engine.Time.UnscaledDeltaTime)) return;
         // Decisions follow the real clock, as a person's would; frozen scenes (pause) make it idle.
         var dt = engine.Time.UnscaledDeltaTime;
         if (engine.Time.TimeScale <= 0 || dt <= 0) return;
@@ -107,6 +109,7 @@ public sealed class AutoPlayer : IInputSource
             _walker = scene.FindComponent<MSFPSControllerFree>();
             _rifle = scene.FindComponent<SnaiperRifle>();
             _livingEnemies = CollectEnemies(scene);
+            _inLevel = IsLevel(scene);
             _rescanAt = _time + 1f;
         }
         var camera = _camera;
@@ -125,11 +128,15 @@ public sealed class AutoPlayer : IInputSource
 
         if (_target == null || !_target.ActiveInHierarchy || _target.IsDestroyed || _target.Tag != Tags.Head || _time >= _retargetAt)
         {
-            _target = ChooseTarget(scene, camera.Transform.Position);
-            _retargetAt = _time + 3f;
-            _aimJitter = new Vector2(_random.Range(-0.4f, 0.4f), _random.Range(-0.4f, 0.4f));
-            _onTargetFor = 0;
-            _viewCheckAt = 0;
+            var next = _inLevel ? ChooseThreat(scene, camera.Transform.Position) : ChooseTarget(scene, camera.Transform.Position);
+            _retargetAt = _time + (_inLevel ? LevelRetarget : 3f);
+            if (next != _target || !_inLevel)
+            {
+                _target = next;
+                _aimJitter = new Vector2(_random.Range(-0.4f, 0.4f), _random.Range(-0.4f, 0.4f)) * (_inLevel ? 0.15f : 1f);
+                _onTargetFor = 0;
+                _viewCheckAt = 0;
+            }
         }
         if (_target == null) return;
         if (_time >= _viewCheckAt)
@@ -139,7 +146,7 @@ public sealed class AutoPlayer : IInputSource
         }
 
         var dragging = _time < _dragUntil;
-        var aimPoint = _target.Transform.Position;
+        var aimPoint = _inLevel ? HeadCentre(_target) : _target.Transform.Position;
         if (dragging) aimPoint += new Vector3(0, -0.6f, 0) + camera.Transform.Right * MathF.Sin(_time * 2f) * 1.5f;
         var toTarget = aimPoint - camera.Transform.Position;
         var distance = toTarget.Length();
@@ -188,6 +195,7 @@ public sealed class AutoPlayer : IInputSource
             if (_strafeLeft <= 0) { _strafe = -_strafe; _strafeLeft = StrafeLeg; }
             move.X = _strafe * StrafeSpeed;
         }
+        if (_inLevel) move = KeepAway(camera.Transform.Position, reference);
         var moveStick = walker?.joystickMoveFPS;
         if (touchLayout && moveStick != null && moveStick.IsActiveAndEnabled)
         {
@@ -200,7 +208,7 @@ public sealed class AutoPlayer : IInputSource
         }
 
         var actualError = MathUtil.Angle(camera.Transform.Forward, toTarget);
-        var onTarget = actualError < 0.8f + 30f / MathF.Max(distance, 1f) * 0.05f;
+        var onTarget = actualError < (_inLevel ? HeadAngle(distance) : 0.8f + 30f / MathF.Max(distance, 1f) * 0.05f);
         _onTargetFor = onTarget ? _onTargetFor + dt : 0;
 
         if (dragging)
@@ -222,7 +230,7 @@ public sealed class AutoPlayer : IInputSource
         {
             into.VirtualButtons.Add("Fire1");
             Shots++;
-            if (_random.Value < 0.02f) _aimJitter = new Vector2(_random.Range(-0.4f, 0.4f), _random.Range(-0.4f, 0.4f));
+            if (_random.Value < 0.02f) _aimJitter = new Vector2(_random.Range(-0.4f, 0.4f), _random.Range(-0.4f, 0.4f)) * (_inLevel ? 0.15f : 1f);
         }
     }
 
@@ -260,10 +268,8 @@ public sealed class AutoPlayer : IInputSource
     private int CollectEnemies(Scene scene)
     {
         _enemies.Clear();
-        foreach (var e in scene.FindComponents<EnemyHealth>())
-        {
-            if (!e.isdead && e.currentHealth > 0) _enemies.Add(e);
-        }
+        scene.FindComponents(_enemies);
+        _enemies.RemoveAll(static e => e.isdead || e.currentHealth <= 0);
         return _enemies.Count;
     }
 
@@ -274,7 +280,7 @@ public sealed class AutoPlayer : IInputSource
     private SceneObject? ChooseTarget(Scene scene, Vector3 from)
     {
         _heads.Clear();
-        foreach (var o in scene.FindAllWithTag(Tags.Head)) _heads.Add(o);
+        scene.FindAllWithTag(Tags.Head, _heads);
         SceneObject? best = null;
         var bestScore = float.MaxValue;
         foreach (var head in _heads)

@@ -39,8 +39,8 @@ public sealed class MSFPSControllerFree : Behaviour
     protected override void OnStart()
     {
         Tag = Tags.Player;
-        movespeed = Engine.Prefs.GetFloat(StoredKeys.MoveSensitivity, DefaultMoveSpeed);
-        rotatespeed = Engine.Prefs.GetFloat(StoredKeys.SensitivityFloat, DefaultRotateSpeed);
+        movespeed = StoredValues.Speed(Engine, StoredKeys.MoveSensitivity, DefaultMoveSpeed);
+        rotatespeed = StoredValues.Speed(Engine, StoredKeys.SensitivityFloat, DefaultRotateSpeed);
         cameraFPS.Transform.LocalPosition = new Vector3(0, 1, 0);
         cameraFPS.Transform.LocalRotation = Quaternion.Identity;
         cameraFPS.Tag = Tags.MainCamera;

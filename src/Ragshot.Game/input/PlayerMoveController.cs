@@ -28,7 +28,7 @@ public sealed class PlayerMoveController : Behaviour
 
     protected override void OnCreate()
     {
-        speedContinuousLook = Engine.Prefs.GetFloat(StoredKeys.SensitivityFloat, DefaultContinuousLook);
+        speedContinuousLook = StoredValues.Speed(Engine, StoredKeys.SensitivityFloat, DefaultContinuousLook);
         _rigidbody = GetComponent<PhysicsBody>()!;
         rightController.TouchEvent += RightController_TouchEvent;
         rightController.TouchStateEvent += RightController_TouchStateEvent;

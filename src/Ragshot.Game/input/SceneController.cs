@@ -67,14 +67,8 @@ public sealed class ControlSettings : EngineService
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-            {
-                Engine.Log.Warning($"{FileName} is larger than {MaxFileBytes} bytes; using keyboard and mouse");
-                return;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (DataFile.ReadIfExists(path, MaxFileBytes) is not { } bytes) return;
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object &&
                 doc.RootElement.TryGetProperty("scheme", out var s) && s.ValueKind == JsonValueKind.String)
             {
@@ -86,7 +80,7 @@ public sealed class ControlSettings : EngineService
             }
             Engine.Log.Warning($"{FileName}: \"scheme\" should be \"windows\" or \"mobileButton\"; using keyboard and mouse");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
             Engine.Log.Warning($"{FileName} could not be read ({e.Message}); using keyboard and mouse");
         }

@@ -94,7 +94,9 @@ public class Move : Behaviour
         }
         if (stop)
         {
-            blend = MathUtil.Lerp(dt * RunSpeed * AddRunSpeed, 0f, delay);
+            // Forty steps of 0.025 add up to a hair under 1 in floating point: that is the end.
+            var left = 1f - MathF.Min(delay, 1f);
+            blend = left < 1e-4f ? 0f : dt * RunSpeed * AddRunSpeed * left;
             if (blend > 0)
             {
                 Forward(blend);

@@ -25,6 +25,8 @@ public class navmeshanimator : Behaviour
     protected override void OnUpdate()
     {
         var a = agent!;
+        // A dead enemy's agent is switched off: planning paths for a body on the floor helps nobody.
+        if (!a.IsActiveAndEnabled) return;
         var walking = AgentLocomotion.Step(Transform, a, Time.DeltaTime, ref smoothDeltaPosition, ref velocity);
         a.Destination = goal!.Position;
         var animator = anim!;

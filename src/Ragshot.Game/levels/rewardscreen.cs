@@ -15,6 +15,9 @@ public class rewardscreen : Behaviour
 
     public const float OfferDelay = 0.03f;
 
+    /// <summary>Whether the offer is up: its canvas and reward button on, the panel not closed.</summary>
+    public bool IsOffered => Object.ActiveInHierarchy && rewardcanvas is { Enabled: true } && rewardbuton is { Enabled: true };
+
     protected override void OnStart() => StartRoutine(Images_enabled());
 
     private IEnumerator<Wait?> Images_enabled()

@@ -39,15 +39,21 @@ public static class AlienPanel
         Button(body.Transform, "Select Another Ragdoll", new Vector2(-150, -210), new Vector2(400, 70), () => { panel.menu_off(); scenes.selectragdoll(); });
         Button(body.Transform, "Main menu", new Vector2(180, -210), new Vector2(200, 70), () => { panel.menu_off(); MenuActions.ToMainMenu(s.Engine); });
         Button(body.Transform, "Quit", new Vector2(400, -210), new Vector2(200, 70), () => MenuActions.Quit(s.Engine));
+        var links = LinkButtons.Counter(s);
+        LinkButtons.Build(s, body.Transform, new Vector2(0.5f, 0), new Vector2(0, 36), counter: links, leaveOut: [OutsidePage.RateUs]);
         body.Object.AddComponent<ShowWhile>().condition = () => panel.IsOpen;
 
         // The four tagged buttons, on the canvas itself: the panel shows and hides them.
-        panel.resume = Tagged(root, "Resume", Tags.Resume, new Vector2(-390, 150), panel.resumegame);
-        panel.restart = Tagged(root, "Restart", Tags.Restart, new Vector2(-130, 150), panel.restartlevel);
-        panel.mainmenu = Tagged(root, "Ragdolls", Tags.GoToMainMenu, new Vector2(130, 150), panel.startmenu);
-        panel.rateusbutton = Tagged(root, "Rate us", Tags.RateUs, new Vector2(390, 150), null);
+        panel.resume = Tagged(root, "Resume", Tags.Resume, new Vector2(-390, 122), panel.resumegame);
+        panel.restart = Tagged(root, "Restart", Tags.Restart, new Vector2(-130, 122), panel.restartlevel);
+        panel.mainmenu = Tagged(root, "Ragdolls", Tags.GoToMainMenu, new Vector2(130, 122), panel.startmenu);
+        panel.rateusbutton = Tagged(root, "Rate us", Tags.RateUs, new Vector2(390, 122),
+            LinkButtons.IsConfigured(s, OutsidePage.RateUs) ? LinkButtons.Action(links, OutsidePage.RateUs) : null);
         panel.gui = rig.Hud;
         panel.maincamera = rig.Rig.Camera;
+        var keys = canvas.Object.AddComponent<ButtonKeys>();
+        keys.buttons.AddRange(root.Object.GetComponentsInChildren<UiButton>(includeInactive: true));
+        keys.ring = ButtonKeys.Ring(root);
         return panel;
     }
 
@@ -64,7 +70,7 @@ public static class AlienPanel
         var b = Button(root, label, at, new Vector2(240, 64), onClick);
         b.Object.Tag = tag;
         b.Object.SetActive(false);
-        // Rate us opens the store page once that link exists; until then it is shown dimmed.
+        // Rate us opens the store page where the build has one; otherwise it is shown dimmed.
         if (onClick == null) b.Interactable = false;
         return b;
     }

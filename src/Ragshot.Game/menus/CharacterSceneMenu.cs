@@ -79,12 +79,7 @@ public abstract class CharacterSceneMenu : Behaviour
     private protected void MenuOn()
     {
         if (_inScene && !menu) _before = FreezeSnapshot.Take(this);
-        var player = FindWithTag(Tags.Player)!;
-        var camera = FindWithTag(Tags.MainCamera)!;
-        player.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = false;
-        camera.GetComponent<BlurEffect>()!.Enabled = true;
+        LookSwitch.Off(this);
         if (!_inScene) WeaponsRoot!.SetActive(false);
         gui.SetActive(true);
         Engine.CursorVisible = true;
@@ -99,10 +94,7 @@ public abstract class CharacterSceneMenu : Behaviour
     {
         if (_close != CloseSteps.GuiAndCursorOnly)
         {
-            var camera = FindWithTag(Tags.MainCamera)!;
-            if (_close != CloseSteps.KeepCameraLook) camera.GetComponent<MouseLook>()!.Enabled = true;
-            camera.GetComponent<CrosshairOverlay>()!.Enabled = true;
-            camera.GetComponent<BlurEffect>()!.Enabled = false;
+            LookSwitch.CameraOn(this, cameraLook: _close != CloseSteps.KeepCameraLook);
             if (!_inScene) WeaponsRoot!.SetActive(true);
         }
         gui.SetActive(true);
@@ -128,7 +120,7 @@ public abstract class CharacterSceneMenu : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!menu || !MenuKeys.Back(Input)) return;
+        if (!menu || !MenuKeys.Back(Input) || MenuActions.CloseSettings(Scene)) return;
         if (_inScene) Resume();
         else Choose(5);
     }
@@ -139,6 +131,8 @@ public abstract class CharacterSceneMenu : Behaviour
         if (!menu) return;
         var sw = Gui.ScreenWidth;
         var sh = Gui.ScreenHeight;
+        // Over a running scene, a veil keeps the buttons clear of the read-outs behind them.
+        if (_inScene) Gui.Box(new Rect(0, 0, sw, sh), null, (look ??= MenuLook.Create()).Veil);
         for (var i = 0; i < Labels.Count; i++)
         {
             if (!Gui.Button(ButtonRect(i, sw, sh), Labels[i])) continue;

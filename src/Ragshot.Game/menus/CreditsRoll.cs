@@ -38,6 +38,7 @@ public sealed class CreditsRoll : Behaviour
         const float lineHeight = 54;
         var total = lines.Length * lineHeight + h;
         var scrolled = (float)((Time.RealTime - _started) * speed % total);
+        Gui.Box(new Rect(w / 2 - 400, 0, 800, h), null, look.Panel);
         for (var i = 0; i < lines.Length; i++)
         {
             var y = h - scrolled + i * lineHeight;
@@ -45,6 +46,6 @@ public sealed class CreditsRoll : Behaviour
             var title = i == 0;
             Gui.Label(new Rect(0, y, w, lineHeight), lines[i], title ? look.Title : lines[i].EndsWith(':') ? look.Subtitle : look.Hint);
         }
-        if (Gui.Button(new Rect(w / 2 - 160, h - 110, 320, 70), MainMenuLabel)) MenuActions.ToMainMenu(Engine);
+        if (Gui.Button(new Rect(w - 300, 24, 276, 64), MainMenuLabel)) MenuActions.ToMainMenu(Engine);
     }
 }

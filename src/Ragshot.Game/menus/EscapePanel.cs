@@ -28,7 +28,7 @@ public sealed class EscapePanel : Behaviour
     {
         if (_open)
         {
-            if (Input.GetButtonDown("Pause") || MenuKeys.Back(Input)) Close();
+            if ((Input.GetButtonDown("Pause") || MenuKeys.Back(Input)) && !MenuActions.CloseSettings(Scene)) Close();
         }
         else if (Input.GetButtonDown("Pause") && !SceneMenus.OtherMenuOpen(Scene, Time.FrameCount)) Open();
     }

@@ -32,7 +32,7 @@ public sealed class InSceneMenuOpener : Behaviour
         if (menu.IsOpen)
         {
             // The alien panel has no keys of its own: Escape and B close it here.
-            if (toggle || (menu is alienmenuinsidescene && (escape || MenuKeys.Back(Input)))) menu.Close();
+            if ((toggle || (menu is alienmenuinsidescene && (escape || MenuKeys.Back(Input)))) && !MenuActions.CloseSettings(Scene)) menu.Close();
             return;
         }
         if (!toggle && !(escapeOpens && escape)) return;

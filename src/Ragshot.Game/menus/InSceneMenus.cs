@@ -4,9 +4,10 @@ using Ragshot.Platform;
 namespace Ragshot.Game;
 
 /// <summary>
-/// Puts the right in-scene menu into a sandbox scene: the character's menu behind a "MENU"
+/// Puts the right in-scene menu into a scene with a player: the character's menu behind a "MENU"
 /// button, or the alien's panel and scene buttons; the eighteen level-list scenes keep the pause
-/// list on Escape as well, the others open their menu on Escape.
+/// list on Escape as well, the others open their menu on Escape. A scene of nobody's (a wave level)
+/// gets the escape panel.
 /// </summary>
 public static class InSceneMenus
 {
@@ -37,7 +38,15 @@ public static class InSceneMenus
     public static void Attach(Scene scene, string sceneName, SandboxRig rig)
     {
         var character = CharacterOf(sceneName);
-        if (character == null) return;
+        if (character == null)
+        {
+            // No menu of its own (a wave level, say): Escape opens the way out instead of the level list.
+            rig.Rig.Pause.Enabled = false;
+            var panel = scene.CreateObject("escape").AddComponent<EscapePanel>();
+            panel.look = MenuLook.Create();
+            panel.capturesCursor = true;
+            return;
+        }
         var levelList = SceneCatalogue.LevelList.Contains(sceneName);
         // Only the level-list scenes keep the pause list; elsewhere Escape is the menu's.
         rig.Rig.Pause.Enabled = levelList;
@@ -57,7 +66,7 @@ public static class InSceneMenus
             opener.menu = menu;
         }
         var label = levelList ? "MENU  [Tab]" : "MENU  [Esc]";
-        UiBuild.Button(rig.Hud.Transform, MenuButtonName, label, new Vector2(0, 1), new Vector2(24, -100), new Vector2(170, 44),
+        UiBuild.Button(rig.Hud.Transform, MenuButtonName, label, new Vector2(0, 1), new Vector2(24, -128), new Vector2(170, 44),
             opener.Open, new Color(0.1f, 0.14f, 0.22f, 0.85f), 20);
     }
 

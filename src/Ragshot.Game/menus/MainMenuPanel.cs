@@ -11,6 +11,8 @@ public sealed class MainMenuPanel : Behaviour
 {
     public mainmenuscript script = null!;
     public MenuLook look = null!;
+    /// <summary>The settings panel's script, whose menu button this screen's "Ragdoll sandbox" is.</summary>
+    public volumesetscript? settings;
 
     public const string PlayLabel = "Play";
     public const string NewGameLabel = "New game";
@@ -42,7 +44,8 @@ public sealed class MainMenuPanel : Behaviour
     public void ragdollsandbox()
     {
         mainmenuscript.Remember(Engine.Prefs, mainmenuscript.Mode.Sandbox);
-        Engine.Scenes.LoadScene(SceneCatalogue.SelectRagdoll);
+        if (settings != null) settings.MAINMENUSETVOLUMME();
+        else Engine.Scenes.LoadScene(SceneCatalogue.SelectRagdoll);
     }
 
     protected override void OnGui()

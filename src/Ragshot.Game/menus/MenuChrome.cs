@@ -28,6 +28,14 @@ public static class MenuActions
         engine.RequestQuit();
     }
 
+    /// <summary>Hides the scene's settings panel if it is shown; true when it was (a back key closes it first).</summary>
+    public static bool CloseSettings(Scene scene)
+    {
+        if (SettingsPanel(scene) is not { ActiveSelf: true } panel) return false;
+        panel.SetActive(false);
+        return true;
+    }
+
     /// <summary>The scene's settings panel (shown or hidden), or null when it has none.</summary>
     public static SceneObject? SettingsPanel(Scene scene)
     {

@@ -55,6 +55,7 @@ public sealed class Pause : Behaviour
     {
         var back = menu && Input.GetGamepadButtonDown(GamepadButton.B);
         if (!Input.GetButtonDown("Pause") && !back) return;
+        if (menu && MenuActions.CloseSettings(Scene)) return;
         if (menu) Close();
         else if (!SceneMenus.OtherMenuOpen(Scene, Time.FrameCount))
         {
@@ -78,12 +79,7 @@ public sealed class Pause : Behaviour
 
     private void menu_on()
     {
-        var player = FindWithTag(Tags.Player)!;
-        var camera = FindWithTag(Tags.MainCamera)!;
-        player.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = false;
-        camera.GetComponent<BlurEffect>()!.Enabled = true;
+        LookSwitch.Off(this);
         weapons.SetActive(false);
         gui.SetActive(false);
         Engine.CursorVisible = true;
@@ -91,12 +87,8 @@ public sealed class Pause : Behaviour
 
     private void menu_off()
     {
-        var player = FindWithTag(Tags.Player)!;
-        var camera = FindWithTag(Tags.MainCamera)!;
-        player.GetComponent<MouseLook>()!.Enabled = true;
-        camera.GetComponent<MouseLook>()!.Enabled = true;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = true;
-        camera.GetComponent<BlurEffect>()!.Enabled = false;
+        FindWithTag(Tags.Player)!.GetComponent<MouseLook>()!.Enabled = true;
+        LookSwitch.CameraOn(this);
         weapons.SetActive(true);
         gui.SetActive(true);
         Engine.CursorVisible = false;
@@ -108,6 +100,7 @@ public sealed class Pause : Behaviour
         if (!menu) return;
         var sw = Gui.ScreenWidth;
         var sh = Gui.ScreenHeight;
+        Gui.Box(new Rect(0, 0, sw, sh), null, (look ??= MenuLook.Create()).Veil);
         for (var i = 0; i <= Labels.Length; i++)
         {
             var label = i < Labels.Length ? Labels[i] : "More levels";

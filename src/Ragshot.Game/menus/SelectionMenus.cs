@@ -57,7 +57,7 @@ public sealed class menustartselectragdoll : Behaviour
 
     protected override void OnUpdate()
     {
-        if (menu && MenuKeys.Back(Input)) MenuActions.ToMainMenu(Engine);
+        if (menu && MenuKeys.Back(Input) && !MenuActions.CloseSettings(Scene)) MenuActions.ToMainMenu(Engine);
     }
 
     protected override void OnGui()
@@ -68,8 +68,7 @@ public sealed class menustartselectragdoll : Behaviour
         if (i >= 0)
         {
             menu = false;
-            Time.TimeScale = 1;
-            Engine.Scenes.LoadScene(RagdollGrid.Characters[i].MenuScene);
+            GridPick.Load(this, i);
             menu_off();
             return;
         }
@@ -101,12 +100,7 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
     public void menu_on()
     {
         if (!menu) _before = FreezeSnapshot.Take(this);
-        var player = FindWithTag(Tags.Player)!;
-        var camera = FindWithTag(Tags.MainCamera)!;
-        player.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<MouseLook>()!.Enabled = false;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = false;
-        camera.GetComponent<BlurEffect>()!.Enabled = true;
+        LookSwitch.Off(this);
         weapons.SetActive(false);
         gui.SetActive(true);
         Engine.CursorVisible = true;
@@ -116,10 +110,7 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
 
     public void menu_off()
     {
-        var camera = FindWithTag(Tags.MainCamera)!;
-        camera.GetComponent<MouseLook>()!.Enabled = true;
-        camera.GetComponent<CrosshairOverlay>()!.Enabled = true;
-        camera.GetComponent<BlurEffect>()!.Enabled = false;
+        LookSwitch.CameraOn(this);
         weapons.SetActive(true);
         gui.SetActive(true);
         Engine.CursorVisible = true;
@@ -137,19 +128,19 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
 
     protected override void OnUpdate()
     {
-        if (menu && MenuKeys.Back(Input)) Resume();
+        if (menu && MenuKeys.Back(Input) && !MenuActions.CloseSettings(Scene)) Resume();
     }
 
     protected override void OnGui()
     {
         Gui.Skin = customSkin!;
         if (!menu) return;
+        Gui.Box(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), null, (look ??= MenuLook.Create()).Veil);
         var i = RagdollGrid.Draw(Gui, RagdollGrid.PlainLabels);
         if (i >= 0)
         {
             menu = false;
-            Time.TimeScale = 1;
-            Engine.Scenes.LoadScene(RagdollGrid.Characters[i].MenuScene);
+            GridPick.Load(this, i);
             menu_off();
             return;
         }

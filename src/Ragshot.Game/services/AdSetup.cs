@@ -9,12 +9,16 @@ public static class AdSetup
     {
         if (buildSettingsPath != null) engine.Service<BuildSettings>().Load(buildSettingsPath);
         var mode = AdSettings.Load(engine.DataDir, engine.Log);
+        Use(engine, mode);
+        return mode;
+    }
+
+    /// <summary>Backs the ad service with the provider of a mode (a replay uses the recorded one).</summary>
+    public static void Use(Engine engine, AdMode mode) =>
         engine.Service<AdService>().Provider = mode switch
         {
             AdMode.Instant => new InstantAdProvider(),
             AdMode.Off => new NoAdProvider(),
             _ => new StandInAdProvider { Poster = AdPoster.Build },
         };
-        return mode;
-    }
 }

@@ -5,12 +5,12 @@ namespace Ragshot.Game;
 /// <summary>
 /// Keyboard and gamepad for the settings panel while it is shown: up and down pick a row, left and
 /// right move its slider a step (the slider's own change notification stores it), Enter or pad A
-/// on the last row presses the menu button.
+/// on a button row presses that button; Escape or pad B closes the panel.
 /// </summary>
 public sealed class SettingsPanelKeys : Behaviour
 {
     public UiSlider[] sliders = [];
-    public UiButton? menuButton;
+    public UiButton[] buttons = [];
     public UiImage? highlight;
     public int row;
     /// <summary>Where a slider row's box sits across the panel.</summary>
@@ -22,13 +22,15 @@ public sealed class SettingsPanelKeys : Behaviour
     private float _held;
     private int _heldDir;
 
-    private int Rows => sliders.Length + (menuButton != null ? 1 : 0);
+    private int Rows => sliders.Length + buttons.Length;
 
     protected override void OnEnable() => Place();
 
     protected override void OnUpdate()
     {
         var input = Input;
+        // Backing out of the menu behind closes the panel too, never leaving it over a running game.
+        if (MenuKeys.Back(input)) { GetComponentInParent<SettingsPanelHost>(true)?.Toggle(); return; }
         if (Pressed(input, Key.Down, Key.S, GamepadButton.DpadDown)) { row = (row + 1) % Rows; Place(); }
         if (Pressed(input, Key.Up, Key.W, GamepadButton.DpadUp)) { row = (row + Rows - 1) % Rows; Place(); }
         if (row < sliders.Length)
@@ -36,7 +38,7 @@ public sealed class SettingsPanelKeys : Behaviour
             var dir = (Held(input, Key.Right, Key.D, GamepadButton.DpadRight) ? 1 : 0) - (Held(input, Key.Left, Key.A, GamepadButton.DpadLeft) ? 1 : 0);
             if (Repeat(dir)) Nudge(sliders[row], dir);
         }
-        else if (input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.A)) menuButton!.Click();
+        else if (input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.A)) buttons[row - sliders.Length].Click();
     }
 
     private static void Nudge(UiSlider s, int dir)
@@ -61,7 +63,7 @@ public sealed class SettingsPanelKeys : Behaviour
     {
         if (highlight == null || Rows == 0) return;
         var slider = row < sliders.Length;
-        var target = slider ? sliders[row].UiRect : menuButton!.UiRect;
+        var target = slider ? sliders[row].UiRect : buttons[row - sliders.Length].UiRect;
         if (target == null) return;
         var h = highlight.UiRect!;
         h.AnchorMin = target.AnchorMin;

@@ -21,7 +21,8 @@ public sealed class StandInAd : Behaviour
 
     public bool Closable => elapsed >= closableAfter;
 
-    protected override void OnStart() => Refresh();
+    // The first picture is drawn before start handlers run: the close button must already be right.
+    protected override void OnCreate() => Refresh();
 
     protected override void OnUpdate()
     {

@@ -26,6 +26,9 @@ public class rewardbuttonslowmotion : Behaviour, IAdListener
     public const float FastMoveSpeed = 24f;
     public const float FastRotateSpeed = 15f;
 
+    /// <summary>Whether this scene's slow motion has been granted (the HUD shows it).</summary>
+    public bool Granted { get; private set; }
+
     private AdService Ads => Engine.Service<AdService>();
 
     protected override void OnStart()
@@ -60,6 +63,7 @@ public class rewardbuttonslowmotion : Behaviour, IAdListener
         }
         if (!Object.CompareTag(Tags.RewardButton)) return;
         Time.TimeScale = SlowScale;
+        Granted = true;
         alarm!.Volume = 0;
         RewardOffer.HideElements(rewardbuton, rewardbuton2, nothanks, nothankstext);
         msfpscontroller!.movespeed = FastMoveSpeed;

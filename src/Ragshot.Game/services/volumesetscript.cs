@@ -22,8 +22,8 @@ public class volumesetscript : Behaviour
     {
         // Without notifying: opening the panel must store nothing the player did not choose.
         slidervolume!.SetValueWithoutNotify(Engine.Prefs.GetFloat(StoredKeys.Volume, StartVolume));
-        slidersensitivity!.SetValueWithoutNotify(Engine.Prefs.GetFloat(StoredKeys.SensitivityFloat, StartSensitivity));
-        moveslidersensitivity!.SetValueWithoutNotify(Engine.Prefs.GetFloat(StoredKeys.MoveSensitivity, StartMoveSensitivity));
+        slidersensitivity!.SetValueWithoutNotify(StoredValues.Speed(Engine, StoredKeys.SensitivityFloat, StartSensitivity));
+        moveslidersensitivity!.SetValueWithoutNotify(StoredValues.Speed(Engine, StoredKeys.MoveSensitivity, StartMoveSensitivity));
     }
 
     public void OnVolumeChanged()

@@ -74,7 +74,9 @@ public sealed class HitFeel : Behaviour
     private void Fade(UiText? text, ref float left)
     {
         if (text == null) return;
+        var alpha = left / markerTime;
         left = MathF.Max(0, left - Time.UnscaledDeltaTime);
-        text.Color = text.Color.WithAlpha(left / markerTime);
+        // A marker that is out stays untouched, so an idle frame redraws nothing.
+        if (alpha > 0 || text.Color.A > 0) text.Color = text.Color.WithAlpha(alpha);
     }
 }

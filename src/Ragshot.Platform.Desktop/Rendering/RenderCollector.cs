@@ -17,7 +17,8 @@ internal sealed class RenderCollector
     private readonly Engine _engine;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchList = new();
-    private readonly Material _shardMaterial = new();
+    private readonly Dictionary<Color, Material> _shardMaterials = new();
+    private const int ShardShades = 8;
     private Vector3 _viewPos;
     private float _lodScale = 600f;
 
@@ -155,6 +156,17 @@ internal sealed class RenderCollector
         batch.Casts.Add(cast && material.Color.A > 0.5f && !material.Unlit);
     }
 
+    private Material ShardMaterial(Color color)
+    {
+        if (!_shardMaterials.TryGetValue(color, out var m))
+        {
+            // Bounded: a long session of many colours starts the cache afresh.
+            if (_shardMaterials.Count >= 256) _shardMaterials.Clear();
+            _shardMaterials[color] = m = new Material(color) { Smoothness = 0.5f };
+        }
+        return m;
+    }
+
     /// <summary>Flying shards are small boxes, batched with the rest of the scene.</summary>
     private void AddShards()
     {
@@ -169,9 +181,10 @@ internal sealed class RenderCollector
                 var size = q.Size * MathUtil.Lerp(1f, p.EndSizeScale, t);
                 var axis = Vector3.Normalize(new Vector3(0.3f + (i % 3), 1f, 0.5f + (i % 5) * 0.3f));
                 var rot = Quaternion.CreateFromAxisAngle(axis, q.Age * (6f + i % 7));
-                _shardMaterial.Color = p.ColorAt(t) with { A = 1 };
-                _shardMaterial.Smoothness = 0.5f;
-                AddMesh(Mesh.Box, _shardMaterial, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(q.Position), false, true);
+                // The colour steps through a few shades over a shard's life, so shards share a
+                // handful of batches instead of making a new one for every shade of every frame.
+                var material = ShardMaterial(p.ColorAt(MathF.Round(t * ShardShades) / ShardShades) with { A = 1 });
+                AddMesh(Mesh.Box, material, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(q.Position), false, true);
             }
         }
     }

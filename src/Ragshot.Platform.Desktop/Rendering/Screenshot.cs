@@ -25,7 +25,7 @@ internal static unsafe class Screenshot
         {
             Raylib.MemFree(pixels);
         }
-        AtomicFile.WriteAllBytes(path, Png.Encode(rgba, w, h));
+        OutputFile.Write(path, Png.Encode(rgba, w, h));
     }
 }
 

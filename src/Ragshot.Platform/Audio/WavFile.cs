@@ -5,11 +5,11 @@ namespace Ragshot.Platform;
 /// <summary>16-bit PCM WAV files: writing clips out (sound export) and reading them back.</summary>
 public static class WavFile
 {
-    /// <summary>Writes the clip as 16-bit PCM, atomically (a half-written file never replaces a good one).</summary>
+    /// <summary>Writes the clip as 16-bit PCM, atomically over a file (a half-written file never replaces a good one).</summary>
     public static void Write(string path, SoundClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        AtomicFile.WriteAllBytes(path, Encode(clip));
+        OutputFile.Write(path, Encode(clip));
     }
 
     public static byte[] Encode(SoundClip clip)

@@ -27,6 +27,9 @@ public abstract class Component
     public override string ToString() => $"{Object?.Name}.{GetType().Name}";
 }
 
+[Flags]
+internal enum FrameHandlers { None = 0, Update = 1, LateUpdate = 2, Gui = 4 }
+
 /// <summary>A component with an enabled flag and lifecycle handlers called by the engine.</summary>
 public abstract class Behaviour : Component
 {
@@ -72,15 +75,29 @@ public abstract class Behaviour : Component
     protected internal virtual void OnLookAtPass() { }
 
     /// <summary>True when the subclass overrides the root-motion handler.</summary>
-    public bool HandlesRootMotion => IsOverridden(nameof(OnRootMotion));
-    public bool HandlesLookAtPass => IsOverridden(nameof(OnLookAtPass));
-    public bool HandlesGui => IsOverridden(nameof(OnGui));
+    public bool HandlesRootMotion => IsOverridden(GetType(), nameof(OnRootMotion));
+    public bool HandlesLookAtPass => IsOverridden(GetType(), nameof(OnLookAtPass));
+    public bool HandlesGui => IsOverridden(GetType(), nameof(OnGui));
 
-    private bool IsOverridden(string method)
+    /// <summary>The per-frame handlers a behaviour type overrides; the frame passes call only those.</summary>
+    internal static FrameHandlers FrameHandlersOf(Type type)
     {
-        var m = GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        var h = FrameHandlers.None;
+        if (IsOverridden(type, nameof(OnUpdate))) h |= FrameHandlers.Update;
+        if (IsOverridden(type, nameof(OnLateUpdate))) h |= FrameHandlers.LateUpdate;
+        if (IsOverridden(type, nameof(OnGui))) h |= FrameHandlers.Gui;
+        return h;
+    }
+
+    private static bool IsOverridden(Type type, string method)
+    {
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
+            Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
+
+    /// <summary>Which per-frame handler lists of its scene this behaviour is on.</summary>
+    internal FrameHandlers Handlers;
 
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();

@@ -14,6 +14,11 @@ public sealed class EngineOptions
     public bool Headless { get; set; } = true;
     /// <summary>Where log lines also go; null keeps them in memory.</summary>
     public TextWriter? LogEcho { get; set; }
+    /// <summary>
+    /// Take the data folder's lock (the game does; tests may run engines side by side on one folder).
+    /// A folder another engine holds is used with saving off.
+    /// </summary>
+    public bool LockDataDir { get; set; }
 }
 
 /// <summary>Draws the scene after the frame's steps (the desktop backend; nothing when headless).</summary>
@@ -41,6 +46,7 @@ public sealed class Engine : IDisposable
 {
     private readonly Dictionary<Type, EngineService> _services = new();
     private readonly List<EngineService> _serviceList = new();
+    private readonly Dictionary<Type, FrameHandlers> _frameHandlers = new();
     private double _lastReal;
     private double _fixedAccumulator;
     private int _building;
@@ -68,9 +74,16 @@ public sealed class Engine : IDisposable
         if (DataDir != null)
         {
             DataFolder.Ensure(DataDir);
+            if (options.LockDataDir) _lock = DataFolder.TryLock(DataDir);
+            AtomicFile.RemoveStaleTemporariesIn(DataDir);
+            AtomicFile.RemoveStaleTemporariesIn(Path.Combine(DataDir, ScreenshotFolderName));
             Input.Bindings = InputBindings.Load(DataDir, Log);
         }
-        Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log);
+        // The synced write of a changed store would land in the frame's time: it goes to a pool thread.
+        Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log) { WritesInBackground = true };
+        if (options.LockDataDir && DataDir != null && _lock == null)
+            Prefs.TurnSavingOff($"another Ragshot is using the data folder {DataDir}; progress of this one is not kept", "another Ragshot is using this data folder");
+        if (Prefs.SavingOffNotice is { } notice) ShowNotice("Saving is off: " + notice, NoticeSeconds);
         var list = options.BuildList ?? new BuildList().Add("empty");
         Scenes = new SceneLoader(this, list);
         Scene = new Scene(this, "(none)", -1);
@@ -130,6 +143,13 @@ public sealed class Engine : IDisposable
         return svc;
     }
 
+    /// <summary>The per-frame handlers a behaviour type overrides, looked up once per type.</summary>
+    internal FrameHandlers FrameHandlersOf(Type type)
+    {
+        if (!_frameHandlers.TryGetValue(type, out var h)) _frameHandlers[type] = h = Behaviour.FrameHandlersOf(type);
+        return h;
+    }
+
     public T? TryGetService<T>() where T : EngineService => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>
@@ -175,10 +195,17 @@ public sealed class Engine : IDisposable
         _overlayEnding = false;
         _cursorVisible = _cursorBeforeOverlay;
         old.Unload();
+        NotifyUnloaded(old);
+    }
+
+    // Its own method: a closure over the scene in the caller would be allocated on every call.
+    private void NotifyUnloaded(Scene old)
+    {
+        // By index: a service may make another one while it runs.
         for (var i = 0; i < _serviceList.Count; i++)
         {
             var s = _serviceList[i];
-            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
+            Guard(null, s.GetType().Name + ".OnSceneUnloaded", (s, old), static x => x.s.OnSceneUnloaded(x.old));
         }
     }
 
@@ -201,14 +228,12 @@ public sealed class Engine : IDisposable
 
     internal void ReplaceScene(SceneRecipe recipe, int buildIndex)
     {
+        // What the old scene stored is on disk before the next one starts.
+        Prefs.SaveIfDirty();
+        Prefs.Flush();
         var old = Scene;
         old.Unload();
-        // By index: a service may make another one while it runs.
-        for (var i = 0; i < _serviceList.Count; i++)
-        {
-            var s = _serviceList[i];
-            Guard(null, s.GetType().Name + ".OnSceneUnloaded", () => s.OnSceneUnloaded(old));
-        }
+        NotifyUnloaded(old);
         Scene = new Scene(this, recipe.Name, buildIndex);
         Time.SceneTime = 0;
         _fixedAccumulator = 0;
@@ -278,7 +303,7 @@ public sealed class Engine : IDisposable
 
             // 4. per-frame steps, then routines and scheduled calls
             RunSystems(scene, SystemPhase.PreUpdate, scaled);
-            scene.ForEachBehaviour("OnUpdate", static b => b.CallUpdate());
+            scene.ForEachBehaviour(FrameHandlers.Update, "OnUpdate", static b => b.CallUpdate());
             scene.Routines.Resume();
             scene.Scheduler.Run();
 
@@ -286,7 +311,7 @@ public sealed class Engine : IDisposable
             RunSystems(scene, SystemPhase.Animate, scaled);
 
             // 6. late per-frame steps
-            scene.ForEachBehaviour("OnLateUpdate", static b => b.CallLateUpdate());
+            scene.ForEachBehaviour(FrameHandlers.LateUpdate, "OnLateUpdate", static b => b.CallLateUpdate());
 
             // 7. GUI passes
             RunSystems(scene, SystemPhase.GuiPasses, 0);
@@ -387,6 +412,7 @@ public sealed class Engine : IDisposable
         if (IsShutDown) return;
         IsShutDown = true;
         Prefs.SaveIfDirty();
+        Prefs.Flush();
         for (var i = 0; i < _serviceList.Count; i++)
         {
             var svc = _serviceList[i];
@@ -394,26 +420,78 @@ public sealed class Engine : IDisposable
         }
     }
 
-    public void Dispose() => Shutdown();
+    public void Dispose()
+    {
+        Shutdown();
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    private FileStream? _lock;
+
+    /// <summary>Where F12 saves pictures, under the data folder.</summary>
+    public const string ScreenshotFolderName = "screenshots";
+
+    /// <summary>How long a start-up notice stays on screen, in seconds of real time.</summary>
+    public const double NoticeSeconds = 12;
+
+    /// <summary>A line the window shows over any scene until <see cref="NoticeUntil"/> (real time), e.g. that saving is off.</summary>
+    public string? Notice { get; private set; }
+    public double NoticeUntil { get; private set; }
+
+    public void ShowNotice(string text, double seconds)
+    {
+        Notice = text;
+        NoticeUntil = Clock.Now + seconds;
+    }
 }
 
 public static class DataFolder
 {
-    /// <summary>$XDG_DATA_HOME/<paramref name="name"/>, or ~/.local/share/<paramref name="name"/> when that is unset or relative.</summary>
-    public static string Default(string name) =>
-        Default(name, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>
+    /// $XDG_DATA_HOME/<paramref name="name"/>, or ~/.local/share/<paramref name="name"/> when that is
+    /// unset or relative; null when there is no usable home folder at all.
+    /// </summary>
+    public static string? Default(string name) =>
+        Default(name, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"), UnixFile.HomeFromUserDatabase());
 
     /// <param name="name">The game's own folder name: one plain path segment, never a path.</param>
-    public static string Default(string name, string? xdgDataHome, string home)
+    /// <param name="home">$HOME; used only when it is an absolute path to a folder that exists.</param>
+    /// <param name="databaseHome">The home folder the system's user database gives, the fallback for a
+    /// HOME that is unset, empty, relative or missing (data must not scatter over launch folders).</param>
+    public static string? Default(string name, string? xdgDataHome, string? home, string? databaseHome = null, Func<string, bool>? folderExists = null)
     {
         if (!IsPlainName(name)) throw new ArgumentException($"\"{name}\" is not a plain folder name", nameof(name));
         if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, name);
-        return Path.Combine(home, ".local", "share", name);
+        folderExists ??= Directory.Exists;
+        foreach (var candidate in new[] { home, databaseHome })
+        {
+            if (!string.IsNullOrEmpty(candidate) && Path.IsPathRooted(candidate) && folderExists(candidate))
+                return Path.Combine(candidate, ".local", "share", name);
+        }
+        return null;
     }
 
     private static bool IsPlainName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && name != "." && name != ".."
         && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && name.IndexOfAny(['/', '\\']) < 0;
+
+    public const string LockFileName = ".lock";
+
+    /// <summary>
+    /// An exclusive lock on the folder, held while the stream is open (released by the system when
+    /// the process dies, so a crash leaves no stale lock); null when another process or engine holds it.
+    /// </summary>
+    public static FileStream? TryLock(string dir)
+    {
+        try
+        {
+            // On Unix .NET takes FileShare.None as an exclusive advisory lock (flock) on the file.
+            return new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
 
     public static void Ensure(string dir)
     {

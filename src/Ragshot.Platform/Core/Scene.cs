@@ -10,6 +10,10 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours that override each per-frame handler, in creation order like _behaviours.
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _guiDrawers = new();
     private readonly List<Behaviour> _pendingCreate = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
@@ -81,9 +85,13 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        Each(false, (tag, list), static (o, s) => { if (o.Tag == s.tag) s.list.Add(o); });
+        FindAllWithTag(tag, list);
         return list;
     }
+
+    /// <summary>Appends the active objects with the tag to <paramref name="into"/> (a list kept by the caller: nothing is allocated).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into) =>
+        Each(false, (tag, into), static (o, s) => { if (o.Tag == s.tag) s.into.Add(o); });
 
     public SceneObject? Find(string name) => First(name, static (o, n) => o.Name == n ? o : null);
 
@@ -93,9 +101,25 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Each(includeInactive, list, static (o, l) => o.GetComponents(l));
+        FindComponents(list, includeInactive);
         return list;
     }
+
+    /// <summary>Appends the components of type T to <paramref name="into"/> (a list kept by the caller: nothing is allocated).</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class =>
+        Each(includeInactive, into, static (o, l) => o.GetComponents(l));
+
+    /// <summary>The first active component of type T, in hierarchy order, that <paramref name="accept"/> takes; walks in place.</summary>
+    public T? FindComponent<T, TState>(TState state, Func<T, TState, bool> accept) where T : class =>
+        First((state, accept), static (o, s) =>
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is T t && !comps[i].IsDestroyed && s.accept(t, s.state)) return t;
+            }
+            return null;
+        });
 
     /// <summary>The first non-null pick over the active objects, depth first, roots in creation order.</summary>
     private T? First<T, TState>(TState state, Func<SceneObject, TState, T?> pick) where T : class
@@ -182,13 +206,17 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
-        Engine.Guard(c, "OnAttached", c.OnAttached);
+        Engine.Guard(c, "OnAttached", c, static x => x.OnAttached());
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
+            b.Handlers = Engine.FrameHandlersOf(b.GetType());
+            if ((b.Handlers & FrameHandlers.Update) != 0) _updaters.Add(b);
+            if ((b.Handlers & FrameHandlers.LateUpdate) != 0) _lateUpdaters.Add(b);
+            if ((b.Handlers & FrameHandlers.Gui) != 0) _guiDrawers.Add(b);
             _pendingCreate.Add(b);
             // GUI passes come from the UI system; make it for the first behaviour that draws GUI.
-            if (!_systems.ContainsKey(typeof(UiSystem)) && b.HandlesGui) System<UiSystem>();
+            if (!_systems.ContainsKey(typeof(UiSystem)) && (b.Handlers & FrameHandlers.Gui) != 0) System<UiSystem>();
             // Added by a handler during a frame: it wakes at once, as an instantiated copy does.
             if (Engine.CanWake) FlushPendingCreates();
         }
@@ -202,12 +230,12 @@ public sealed class Scene
             if (b.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
             _pendingCreate.RemoveAt(i--);
             b.Created = true;
-            Engine.Guard(b, "OnCreate", b.CallCreate);
+            Engine.Guard(b, "OnCreate", b, static x => x.CallCreate());
             if (b.IsDestroyed) continue;
             if (b.Enabled && b.Object.ActiveInHierarchy)
             {
                 b.EnabledNotified = true;
-                Engine.Guard(b, "OnEnable", b.CallEnable);
+                Engine.Guard(b, "OnEnable", b, static x => x.CallEnable());
                 _pendingStart.Add(b);
             }
         }
@@ -230,7 +258,7 @@ public sealed class Scene
                 if (b.Started || b.IsDestroyed) continue;
                 if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
                 b.Started = true;
-                Engine.Guard(b, "OnStart", b.CallStart);
+                Engine.Guard(b, "OnStart", b, static x => x.CallStart());
             }
             _startBatch.Clear();
         }
@@ -262,13 +290,13 @@ public sealed class Scene
         if (on && !b.EnabledNotified)
         {
             b.EnabledNotified = true;
-            Engine.Guard(b, "OnEnable", b.CallEnable);
+            Engine.Guard(b, "OnEnable", b, static x => x.CallEnable());
             if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
         }
         else if (!on && b.EnabledNotified)
         {
             b.EnabledNotified = false;
-            Engine.Guard(b, "OnDisable", b.CallDisable);
+            Engine.Guard(b, "OnDisable", b, static x => x.CallDisable());
         }
     }
 
@@ -333,17 +361,20 @@ public sealed class Scene
             if (b.EnabledNotified)
             {
                 b.EnabledNotified = false;
-                Engine.Guard(b, "OnDisable", b.CallDisable);
+                Engine.Guard(b, "OnDisable", b, static x => x.CallDisable());
             }
-            if (b.Created) Engine.Guard(b, "OnDestroy", b.CallDestroy);
+            if (b.Created) Engine.Guard(b, "OnDestroy", b, static x => x.CallDestroy());
             Routines.StopAll(b);
             Scheduler.Cancel(b, null);
             _behaviours.Remove(b);
+            if ((b.Handlers & FrameHandlers.Update) != 0) _updaters.Remove(b);
+            if ((b.Handlers & FrameHandlers.LateUpdate) != 0) _lateUpdaters.Remove(b);
+            if ((b.Handlers & FrameHandlers.Gui) != 0) _guiDrawers.Remove(b);
             _pendingCreate.Remove(b);
             _pendingStart.Remove(b);
         }
         c.IsDestroyed = true;
-        Engine.Guard(c, "OnDetached", c.OnDetached);
+        Engine.Guard(c, "OnDetached", c, static x => x.OnDetached());
         c.Object.DetachComponent(c);
     }
 
@@ -382,16 +413,24 @@ public sealed class Scene
 
     // ---- frame phases ----
 
-    internal void ForEachBehaviour(string handler, Action<Behaviour> call)
+    /// <summary>Calls one per-frame handler on every started, switched-on behaviour that overrides it, in creation order.</summary>
+    internal void ForEachBehaviour(FrameHandlers pass, string handler, Action<Behaviour> call)
     {
+        var list = pass switch
+        {
+            FrameHandlers.Update => _updaters,
+            FrameHandlers.LateUpdate => _lateUpdaters,
+            FrameHandlers.Gui => _guiDrawers,
+            _ => throw new ArgumentOutOfRangeException(nameof(pass)),
+        };
         _iterating++;
         try
         {
             // Index loop: behaviours added during the pass are picked up next frame via pending lists.
-            var count = _behaviours.Count;
-            for (var i = 0; i < count && i < _behaviours.Count; i++)
+            var count = list.Count;
+            for (var i = 0; i < count && i < list.Count; i++)
             {
-                var b = _behaviours[i];
+                var b = list[i];
                 if (!b.Started || !b.IsActiveAndEnabled) continue;
                 try { call(b); }
                 catch (Exception e) { Engine.LogHandlerException(b, handler, e); }

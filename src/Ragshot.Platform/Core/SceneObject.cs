@@ -5,6 +5,8 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Kept up to date by SetActive and re-parenting: every frame pass asks it of every behaviour.
+    private bool _activeInHierarchy = true;
     private string _tag = "Untagged";
 
     internal SceneObject(Scene scene, string name)
@@ -36,16 +38,17 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+
+    /// <summary>Recomputes the cached flag from the parent's, and below wherever it changed.</summary>
+    internal void RefreshActiveInHierarchy()
     {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.Object._activeSelf) return false;
-            }
-            return !IsDestroyed;
-        }
+        var parent = Transform.Parent;
+        var now = _activeSelf && (parent == null || parent.Object._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Object.RefreshActiveInHierarchy();
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -55,6 +58,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var before = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshActiveInHierarchy();
         var after = ActiveInHierarchy;
         if (before != after) Scene.OnHierarchyActiveChanged(this, after);
     }

@@ -174,6 +174,7 @@ public sealed class Transform
             _localScale = SafeDivide(scale, ps);
         }
         MarkChanged();
+        Object.RefreshActiveInHierarchy();
         var nowActive = Object.ActiveInHierarchy;
         if (wasActive != nowActive) Object.Scene.OnHierarchyActiveChanged(Object, nowActive);
     }

@@ -32,6 +32,8 @@ public sealed class AxisBinding
 public sealed class InputBindings
 {
     public const string FileName = "bindings.json";
+    /// <summary>A bindings file is a few kilobytes; anything far bigger is not one.</summary>
+    private const long MaxFileBytes = 1 << 20;
 
     public Dictionary<string, ButtonBinding> Buttons { get; set; } = new();
     public Dictionary<string, AxisBinding> Axes { get; set; } = new();
@@ -107,12 +109,13 @@ public sealed class InputBindings
         var path = Path.Combine(folder, FileName);
         try
         {
-            if (!File.Exists(path))
+            if (DataFile.ReadIfExists(path, MaxFileBytes) is not { } bytes)
             {
-                AtomicFile.WriteAllText(path, JsonSerializer.Serialize(defaults, JsonOptions));
+                // Only a file that is truly absent is made, never one written over a dangling link.
+                if (UnixFile.KindOf(path) == PathKind.Missing) AtomicFile.WriteAllText(path, JsonSerializer.Serialize(defaults, JsonOptions));
                 return defaults;
             }
-            var loaded = JsonSerializer.Deserialize<InputBindings>(File.ReadAllText(path), JsonOptions)
+            var loaded = JsonSerializer.Deserialize<InputBindings>(bytes, JsonOptions)
                 ?? throw new JsonException("empty bindings");
             var dropped = loaded.Sanitize();
             if (dropped > 0) log.Warning($"input bindings in {path}: {dropped} entries name no key, button or axis and are ignored");
@@ -121,7 +124,7 @@ public sealed class InputBindings
             foreach (var kv in defaults.Axes) loaded.Axes.TryAdd(kv.Key, kv.Value);
             return loaded;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or InvalidDataException)
         {
             log.Warning($"input bindings in {path} could not be read ({e.Message}); using the defaults");
             return defaults;

@@ -23,6 +23,49 @@ public sealed class RecordedFrame
     public int W { get; set; }
     public int H { get; set; }
 
+    /// <summary>The first field of this frame a replay could not use, or null.</summary>
+    internal string? FirstProblem()
+    {
+        if (Keys != null)
+        {
+            for (var i = 0; i < Keys.Count; i++) if (!Enum.IsDefined(Keys[i])) return $"Keys[{i}] is no key";
+        }
+        if (Mouse is < 0 or > 7) return $"Mouse {Mouse} is not a set of three buttons";
+        if (Pair(Pos) is { } pos) return "Pos " + pos;
+        if (Pair(Delta) is { } delta) return "Delta " + delta;
+        if (!float.IsFinite(Scroll)) return "Scroll is not a finite number";
+        if (Touches != null)
+        {
+            foreach (var (id, t) in Touches)
+            {
+                if (t == null) return $"Touches[{id}] is null";
+                if (Pair(t) is { } bad) return $"Touches[{id}] " + bad;
+            }
+        }
+        if (Buttons != null)
+        {
+            for (var i = 0; i < Buttons.Count; i++) if (Buttons[i] == null) return $"Buttons[{i}] is null";
+        }
+        if (Axes != null)
+        {
+            foreach (var (k, v) in Axes) if (!float.IsFinite(v)) return $"Axes.{k} is not a finite number";
+        }
+        if (Pad != null)
+        {
+            for (var i = 0; i < Pad.Count; i++) if (!Enum.IsDefined(Pad[i])) return $"Pad[{i}] is no gamepad button";
+        }
+        if (PadAxes != null)
+        {
+            if (PadAxes.Length > 16) return "PadAxes has too many axes";
+            for (var i = 0; i < PadAxes.Length; i++) if (!float.IsFinite(PadAxes[i])) return $"PadAxes[{i}] is not a finite number";
+        }
+        if (W is < 0 or > 16384 || H is < 0 or > 16384) return "W or H is not a window size";
+        return null;
+    }
+
+    private static string? Pair(float[]? v) =>
+        v == null ? null : v.Length != 2 ? "is not a pair of numbers" : !float.IsFinite(v[0]) || !float.IsFinite(v[1]) ? "is not finite" : null;
+
     internal static RecordedFrame From(RawInput r, double clock)
     {
         var f = new RecordedFrame { Clock = clock, Scroll = r.Scroll };
@@ -92,29 +135,92 @@ public sealed class InputRecording
         Converters = { new JsonStringEnumConverter() },
     };
 
-    public void Save(string path) => AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions));
+    public void Save(string path, Func<Stream>? standardOutput = null) => OutputFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions), standardOutput);
 
-    /// <summary>Reads a recording; a file that is not one gives a clear <see cref="InvalidDataException"/>.</summary>
+    /// <summary>The largest recording read (about 20 hours of play); never more than the file holds.</summary>
+    public const long MaxFileBytes = 256L << 20;
+    private const int MaxScreenSide = 16384;
+
+    /// <summary>
+    /// The stored values (prefs) the run started from, so a replay does not depend on the data
+    /// folder it runs in; null in recordings made before they were kept.
+    /// </summary>
+    public RecordedPrefs? Stored { get; set; }
+
+    /// <summary>The data folder's settings files the run started with, by name (only <see cref="ReplayableFiles"/>).</summary>
+    public Dictionary<string, string>? Files { get; set; }
+
+    /// <summary>The settings files that change how input acts, copied into a recording and back for its replay.</summary>
+    public static readonly IReadOnlyList<string> ReplayableFiles = [InputBindings.FileName, "controls.json", "ads.json"];
+
+    /// <summary>
+    /// Reads a recording strictly; a file that is not a usable one gives an
+    /// <see cref="InvalidDataException"/> whose message names the first bad field.
+    /// </summary>
     public static InputRecording Load(string path)
     {
         InputRecording? rec;
         try
         {
-            rec = JsonSerializer.Deserialize<InputRecording>(File.ReadAllBytes(path), JsonOptions);
+            rec = JsonSerializer.Deserialize<InputRecording>(DataFile.Read(path, MaxFileBytes), JsonOptions);
         }
-        catch (JsonException e)
+        catch (FileNotFoundException)
+        {
+            throw new InvalidDataException($"{path} does not exist");
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
             throw new InvalidDataException($"{path} is not a Ragshot recording: {e.Message}", e);
         }
         if (rec == null) throw new InvalidDataException($"{path} is empty");
         if (rec.Version != CurrentVersion) throw new InvalidDataException($"{path} is a recording of version {rec.Version}; this build reads {CurrentVersion}");
-        for (var i = 1; i < rec.Frames.Count; i++)
-        {
-            if (!double.IsFinite(rec.Frames[i].Clock) || rec.Frames[i].Clock < rec.Frames[i - 1].Clock)
-                throw new InvalidDataException($"{path}: frame {i} goes back in time");
-        }
+        if (rec.FirstProblem() is { } problem) throw new InvalidDataException($"{path}: {problem}");
         return rec;
     }
+
+    /// <summary>The first field a replay could not use, or null when every one is sound.</summary>
+    private string? FirstProblem()
+    {
+        if (string.IsNullOrEmpty(Scene)) return "Scene is missing";
+        if (Language == null) return "Language is null";
+        if (ScreenWidth is < 1 or > MaxScreenSide) return $"ScreenWidth {ScreenWidth} is not 1 to {MaxScreenSide}";
+        if (ScreenHeight is < 1 or > MaxScreenSide) return $"ScreenHeight {ScreenHeight} is not 1 to {MaxScreenSide}";
+        if (Settings == null) return "Settings is null";
+        foreach (var (k, v) in Settings) if (v == null) return $"Settings.{k} is null";
+        if (!double.IsFinite(StartClock)) return "StartClock is not a finite number";
+        if (Stored != null)
+        {
+            if (Stored.Ints == null) return "Stored.Ints is null";
+            if (Stored.Floats == null) return "Stored.Floats is null";
+            foreach (var (k, v) in Stored.Floats) if (!float.IsFinite(v)) return $"Stored.Floats.{k} is not a finite number";
+        }
+        if (Files != null)
+        {
+            foreach (var (name, text) in Files)
+            {
+                if (!ReplayableFiles.Contains(name)) return $"Files.{name} is not a settings file a replay uses";
+                if (text == null) return $"Files.{name} is null";
+            }
+        }
+        if (Frames == null) return "Frames is null";
+        var clock = StartClock;
+        for (var i = 0; i < Frames.Count; i++)
+        {
+            var f = Frames[i];
+            if (f == null) return $"Frames[{i}] is null";
+            if (!double.IsFinite(f.Clock) || f.Clock < clock) return $"frame {i} goes back in time (Frames[{i}].Clock)";
+            clock = f.Clock;
+            if (f.FirstProblem() is { } p) return $"Frames[{i}].{p}";
+        }
+        return null;
+    }
+}
+
+/// <summary>The stored ints and floats a recorded run started from.</summary>
+public sealed class RecordedPrefs
+{
+    public Dictionary<string, int> Ints { get; set; } = new();
+    public Dictionary<string, float> Floats { get; set; } = new();
 }
 
 /// <summary>Passes another source's input through and writes down what every frame saw.</summary>

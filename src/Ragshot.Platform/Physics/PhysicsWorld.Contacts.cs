@@ -89,11 +89,7 @@ public sealed partial class PhysicsWorld
             var listen1 = Listens(c1);
             var listen2 = Listens(c2);
             if (!listen1 && !listen2) continue;
-            var points = new Vector3[pc.PointCount];
-            points[0] = pc.P0;
-            if (pc.PointCount > 1) points[1] = pc.P1;
-            if (pc.PointCount > 2) points[2] = pc.P2;
-            if (pc.PointCount > 3) points[3] = pc.P3;
+            var points = new ContactPoints(pc.PointCount, pc.P0, pc.P1, pc.P2, pc.P3);
             // Jitter's normal pushes body 2 along it; from side 1's view the other party lies along it.
             if (listen1) Notify(c1, c2, points, -pc.Normal, pc.V1 - pc.V2);
             if (listen2 && !c2.IsDestroyed) Notify(c2, c1, points, pc.Normal, pc.V2 - pc.V1);
@@ -109,7 +105,7 @@ public sealed partial class PhysicsWorld
         return b != null && b.Object != c.Object && HasListeners(b.Object);
     }
 
-    private void Notify(Collider self, Collider other, Vector3[] points, Vector3 normal, Vector3 relVel)
+    private void Notify(Collider self, Collider other, in ContactPoints points, Vector3 normal, Vector3 relVel)
     {
         if (self.IsDestroyed || other.IsDestroyed) return;
         var selfBody = self.Body;
@@ -138,7 +134,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void CallContact(SceneObject obj, Contact contact) =>
+    private void CallContact(SceneObject obj, in Contact contact) =>
         CallBehaviours(obj, "OnContactBegin", contact, static s => s.Behaviour.OnContactBegin(s.Arg));
 
     private void CallTrigger(SceneObject obj, Collider other) =>

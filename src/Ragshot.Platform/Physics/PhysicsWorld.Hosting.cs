@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
             foreach (var j in js)
             {
                 // A joint that cannot be made (a non-finite pose, say) is logged and left out.
-                if (j is RagdollJoint rj) Engine.Guard(rj, "RagdollJoint.Rebuild", () => rj.Rebuild(this));
+                if (j is RagdollJoint rj) Engine.Guard(rj, "RagdollJoint.Rebuild", (rj, world: this), static x => x.rj.Rebuild(x.world));
             }
         }
 

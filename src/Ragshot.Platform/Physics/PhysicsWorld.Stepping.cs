@@ -6,7 +6,7 @@ namespace Ragshot.Platform;
 // The fixed step: kinematic bodies follow their transforms, Jitter steps, transforms follow the bodies.
 public sealed partial class PhysicsWorld
 {
-    private bool _workersAwake;
+    private PhysicsWorkers? _workers;
     private int _postStep;
     private volatile bool _anyNonFinite;
     private volatile bool _anySerial;
@@ -16,20 +16,36 @@ public sealed partial class PhysicsWorld
 
     protected internal override void OnFixedStep(float dt) => Step(dt);
 
-    protected internal override void OnPreUpdate(float dt) => PauseWorkers();
+    /// <summary>Whether bodies at rest may fall asleep (Jitter's deactivation); benchmarks keep every body awake.</summary>
+    public bool AllowSleep
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    /// <summary>Stopwatch ticks spent in fixed steps so far, handlers included (benchmarks read it).</summary>
+    internal long StepTicks { get; private set; }
+
+    protected internal override void OnAttach()
+    {
+        PhysicsWorkers.LimitThreads();
+        _workers = Engine.Service<PhysicsWorkers>();
+    }
 
     /// <summary>Lets Jitter's worker threads sleep until the next multithreaded step.</summary>
-    internal void PauseWorkers()
-    {
-        if (!_workersAwake) return;
-        _workersAwake = false;
-        Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
-    }
+    internal void PauseWorkers() => _workers?.Pause();
 
     /// <summary>One fixed step: kinematic bodies follow their transforms, the world steps, dynamic transforms follow their bodies, then handlers run.</summary>
     internal void Step(float dt)
     {
         if (dt <= 0 || !float.IsFinite(dt)) return;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { StepTimed(dt); }
+        finally { StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private void StepTimed(float dt)
+    {
         Flush();
         var substeps = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-4f));
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
@@ -40,7 +56,8 @@ public sealed partial class PhysicsWorld
 
         var multi = _dynamicHosts.Count >= MultithreadThreshold;
         LastStepMultithreaded = multi;
-        _workersAwake |= multi;
+        // Noted before the step: a step that throws still leaves the pool awake.
+        if (multi) _workers?.Stepped();
         _world.Step(dt, multi);
         StepCount++;
 

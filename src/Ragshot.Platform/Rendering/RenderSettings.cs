@@ -40,13 +40,9 @@ public sealed class RenderSettings : SceneSystem
     /// <summary>The sun as drawn this frame: the scene's first lit directional light, else the settings above.</summary>
     public (Vector3 Direction, Color Color, float Intensity, bool Shadows) ResolveSun()
     {
-        foreach (var l in Scene.FindComponents<Light>())
-        {
-            if (l.Kind == LightKind.Directional && l.IsLit)
-            {
-                return (l.Transform.Forward, l.Color, l.Intensity, l.Shadows);
-            }
-        }
+        // Every frame: walked in place, nothing allocated.
+        var sun = Scene.FindComponent<Light, int>(0, static (l, _) => l.Kind == LightKind.Directional && l.IsLit);
+        if (sun != null) return (sun.Transform.Forward, sun.Color, sun.Intensity, sun.Shadows);
         var d = SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SunDirection) : -Vector3.UnitY;
         return (d, SunColor, SunIntensity, SunShadows);
     }

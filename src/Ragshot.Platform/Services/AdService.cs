@@ -28,6 +28,7 @@ public sealed class AdService : EngineService
     private readonly List<IAdListener> _listeners = new();
     private readonly Queue<Notice> _notices = new();
     private AdProvider _provider = new ScriptedAdProvider();
+    private string? _updateName;
     private Showing? _showing;
 
     private enum NoticeKind { Ready, Error, Started, Finished }
@@ -42,6 +43,7 @@ public sealed class AdService : EngineService
         {
             ArgumentNullException.ThrowIfNull(value);
             _provider = value;
+            _updateName = null;
             value.Service = this;
             if (IsInitialized) value.Initialize(GameId!, TestMode);
         }
@@ -129,7 +131,9 @@ public sealed class AdService : EngineService
 
     protected internal override void OnFrameEnd()
     {
-        Engine.Guard(null, _provider.GetType().Name + ".Update", () => _provider.Update(Engine.Time.UnscaledDeltaTime));
+        // Named and called without a string or closure per frame: every sandbox scene runs this.
+        _updateName ??= _provider.GetType().Name + ".Update";
+        Engine.Guard(null, _updateName, this, static s => s._provider.Update(s.Engine.Time.UnscaledDeltaTime));
         // Only what was queued before this pass: a handler that shows another ad is answered next frame.
         for (var n = _notices.Count; n > 0; n--) Deliver(_notices.Dequeue());
     }

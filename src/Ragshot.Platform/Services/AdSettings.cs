@@ -19,6 +19,15 @@ public static class AdSettings
     public const string FileName = "ads.json";
     private const int MaxFileBytes = 4096;
 
+    /// <summary>The name ads.json (and a recording) uses for a mode.</summary>
+    public static string Name(AdMode mode) => mode switch { AdMode.Instant => "instant", AdMode.Off => "off", _ => "standin" };
+
+    public static bool TryParse(string? name, out AdMode mode)
+    {
+        mode = name switch { "standin" => AdMode.StandIn, "instant" => AdMode.Instant, "off" => AdMode.Off, _ => (AdMode)(-1) };
+        return Enum.IsDefined(mode);
+    }
+
     /// <summary>Reads {"mode": "standin" | "instant" | "off"}; a missing file is the default, a bad one is logged and ignored.</summary>
     public static AdMode Load(string? dataDir, ErrorLog log)
     {
@@ -26,20 +35,11 @@ public static class AdSettings
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return AdMode.StandIn;
-            if (info.Length > MaxFileBytes) throw new InvalidDataException("file too large");
-            var bytes = File.ReadAllBytes(path).AsMemory();
-            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+            if (DataFile.ReadIfExists(path, MaxFileBytes) is not { } bytes) return AdMode.StandIn;
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("mode", out var m) && m.ValueKind == JsonValueKind.String)
             {
-                switch (m.GetString())
-                {
-                    case "standin": return AdMode.StandIn;
-                    case "instant": return AdMode.Instant;
-                    case "off": return AdMode.Off;
-                }
+                if (TryParse(m.GetString(), out var mode)) return mode;
             }
             log.Warning($"{FileName}: \"mode\" must be \"standin\", \"instant\" or \"off\"; stand-in ads are used");
         }

@@ -26,6 +26,8 @@ public sealed class AnalyticsService : EngineService
 
     private readonly MemoryStream _pending = new();
     private readonly List<(string Name, Dictionary<string, object?> Data)> _recent = new();
+    private Utf8JsonWriter? _writer;
+    private long _fileLength = -1;
     private bool _failureLogged;
     private bool _checkedTail;
 
@@ -56,7 +58,8 @@ public sealed class AnalyticsService : EngineService
         _recent.Add((name, copy));
         if (Path == null) return AnalyticsResult.Ok;
         if (_pending.Length > MaxPendingBytes) return AnalyticsResult.Failed;
-        using (var w = new Utf8JsonWriter(_pending))
+        var w = _writer ??= new Utf8JsonWriter(_pending);
+        w.Reset(_pending);
         {
             w.WriteStartObject();
             w.WriteString("time", UtcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
@@ -65,6 +68,7 @@ public sealed class AnalyticsService : EngineService
             foreach (var (key, value) in copy) WriteValue(w, key, value);
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
         }
         _pending.WriteByte((byte)'\n');
         return AnalyticsResult.Ok;
@@ -79,15 +83,21 @@ public sealed class AnalyticsService : EngineService
         if (_pending.Length == 0 || Path == null) return;
         try
         {
+            // Only a plain file is appended to: opening a FIFO would hang the game until someone reads it.
+            if (UnixFile.KindOf(Path, followLinks: true) is not (PathKind.Regular or PathKind.Missing))
+                throw new IOException($"{Path} is not a regular file");
             RotateIfFull(_pending.Length);
-            using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // Unbuffered: the whole frame's lines go in one write.
+            using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             // A line torn by a crash must not swallow the next event.
             if (!_checkedTail && fs.Length > 0 && !EndsWithNewline(Path)) fs.WriteByte((byte)'\n');
             _checkedTail = true;
             fs.Write(_pending.GetBuffer(), 0, (int)_pending.Length);
+            _fileLength = fs.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _fileLength = -1;
             if (!_failureLogged) Engine.Log.Warning($"analytics: cannot write {Path} ({e.Message}); events are not recorded");
             _failureLogged = true;
         }
@@ -97,11 +107,17 @@ public sealed class AnalyticsService : EngineService
         }
     }
 
+    // The length is known after the first write of a run; someone else writing the file meanwhile is not expected.
     private void RotateIfFull(long adding)
     {
-        var info = new FileInfo(Path!);
-        if (!info.Exists || info.Length + adding <= RotateBytes) return;
-        File.Move(Path!, System.IO.Path.Combine(info.DirectoryName!, OldFileName), overwrite: true);
+        if (_fileLength < 0)
+        {
+            var info = new FileInfo(Path!);
+            _fileLength = info.Exists ? info.Length : 0;
+        }
+        if (_fileLength == 0 || _fileLength + adding <= RotateBytes) return;
+        File.Move(Path!, System.IO.Path.Combine(Engine.DataDir!, OldFileName), overwrite: true);
+        _fileLength = 0;
         _checkedTail = true;
     }
 
@@ -157,11 +173,7 @@ public sealed class AnalyticsService : EngineService
     {
         try
         {
-            if (!File.Exists(path)) return true;
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) throw new InvalidDataException("file too large");
-            var bytes = File.ReadAllBytes(path).AsMemory();
-            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+            if (DataFile.ReadIfExists(path, 64 * 1024) is not { } bytes) return true;
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("enabled", out var e)

@@ -63,6 +63,31 @@ public static class AtomicFile
         return removed;
     }
 
+    /// <summary>
+    /// Deletes every temporary a killed writer left in <paramref name="folder"/> (of any file we
+    /// write there: prefs, bindings, settings), again only those of processes that no longer run.
+    /// </summary>
+    public static int RemoveStaleTemporariesIn(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                // .NAME.PID.GUID.tmp: the pid is the second field from the end.
+                var parts = Path.GetFileName(file).Split('.');
+                if (parts.Length < 5 || parts[^1] != "tmp" || parts[^2].Length != 32 || !int.TryParse(parts[^3], out var pid) || IsRunning(pid)) continue;
+                try { File.Delete(file); removed++; }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return removed;
+    }
+
     private static bool IsRunning(int pid)
     {
         if (pid == Environment.ProcessId) return true;

@@ -49,14 +49,11 @@ public sealed class BuildSettings : EngineService
     {
         try
         {
-            if (!File.Exists(path))
+            if (DataFile.ReadIfExists(path, MaxFileBytes) is not { } bytes)
             {
                 Engine.Log.Info($"build settings: no {path}; outside pages stay unset");
                 return;
             }
-            if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException("file too large");
-            var bytes = File.ReadAllBytes(path).AsMemory();
-            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");

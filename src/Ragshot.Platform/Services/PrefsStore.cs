@@ -29,8 +29,44 @@ public sealed class PrefsStore
         if (path != null) Load();
     }
 
+    /// <summary>
+    /// Writes go to a pool thread (the engine's store): <see cref="Save"/> hands over a snapshot and
+    /// returns, <see cref="Flush"/> waits for the disk. Off, <see cref="Save"/> writes before it returns.
+    /// </summary>
+    public bool WritesInBackground
+    {
+        get => _writer != null;
+        set
+        {
+            if (value == (_writer != null) || Path == null) return;
+            if (!value) Flush();
+            _writer = value ? new BackgroundFileWriter(Path) : null;
+        }
+    }
+
+    private BackgroundFileWriter? _writer;
+
     public string? Path { get; }
     public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// Why this store never writes its file, or null while it saves: a prefs file this user may not
+    /// read (overwriting it would lose every total in it), or a data folder another instance holds.
+    /// </summary>
+    public string? SavingOffReason { get; private set; }
+    /// <summary>The reason in a few words, for the screen.</summary>
+    public string? SavingOffNotice { get; private set; }
+    public bool SavingOff => SavingOffReason != null;
+
+    /// <summary>From now on nothing is written; the reason is logged once.</summary>
+    public void TurnSavingOff(string reason, string notice)
+    {
+        if (SavingOff) return;
+        SavingOffReason = reason;
+        SavingOffNotice = notice;
+        _log?.Warning($"saving is off: {reason}");
+    }
+
     public int WriteCount { get; private set; }
     public IReadOnlyDictionary<string, int> Ints => _ints;
     public IReadOnlyDictionary<string, float> Floats => _floats;
@@ -58,6 +94,12 @@ public sealed class PrefsStore
         IsDirty = true;
     }
 
+    /// <summary>Forgets a key (a stored value its reader cannot use); the rest stay.</summary>
+    public void DeleteKey(string key)
+    {
+        if (_ints.Remove(key) | _floats.Remove(key)) IsDirty = true;
+    }
+
     private static void CheckKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -67,27 +109,60 @@ public sealed class PrefsStore
     /// <summary>Writes the file if anything changed since the last write.</summary>
     public void SaveIfDirty()
     {
+        CollectOutcome();
         if (IsDirty) Save();
     }
 
     public void Save()
     {
         IsDirty = false;
-        if (Path == null) return;
+        if (Path == null || SavingOff) return;
+        if (_writer != null)
+        {
+            _writer.Post(Serialize());
+            return;
+        }
         try
         {
             AtomicFile.WriteAllBytes(Path, Serialize());
-            WriteCount++;
-            if (_failing) _log?.Info($"prefs written to {Path} again");
-            _failing = false;
+            Written();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Kept dirty so the next frame tries again; logged once, not every frame.
-            IsDirty = true;
-            if (!_failing) _log?.Error($"prefs could not be written to {Path}: {e.Message}");
-            _failing = true;
+            Failed(e);
         }
+    }
+
+    /// <summary>Waits until every handed-over write is on disk, then reports how they went; at once when writes are not in the background.</summary>
+    public void Flush()
+    {
+        if (_writer == null) return;
+        _writer.Flush();
+        CollectOutcome();
+    }
+
+    // Background writes report back here, on the owner's thread: the log is not shared with the writer.
+    private void CollectOutcome()
+    {
+        if (_writer == null) return;
+        var (written, failure) = _writer.TakeOutcome();
+        for (var i = 0; i < written; i++) Written();
+        if (failure != null) Failed(failure);
+    }
+
+    private void Written()
+    {
+        WriteCount++;
+        if (_failing) _log?.Info($"prefs written to {Path} again");
+        _failing = false;
+    }
+
+    private void Failed(Exception e)
+    {
+        // Kept dirty so the next frame tries again; logged once, not every frame.
+        IsDirty = true;
+        if (!_failing) _log?.Error($"prefs could not be written to {Path}: {e.Message}");
+        _failing = true;
     }
 
     private bool _failing;
@@ -119,12 +194,19 @@ public sealed class PrefsStore
     {
         var path = Path!;
         AtomicFile.RemoveStaleTemporaries(path);
-        if (!File.Exists(path)) return;
         try
         {
-            Parse(ReadAtMost(path, MaxFileBytes), _ints, _floats);
+            if (DataFile.ReadIfExists(path, MaxFileBytes) is { } bytes) Parse(bytes, _ints, _floats);
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException or OverflowException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Not corrupt, only not ours to read: keep it as it is and play from defaults without writing.
+            _ints.Clear();
+            _floats.Clear();
+            TurnSavingOff($"the prefs file {path} cannot be read ({e.Message}); playing with defaults and leaving it as it is",
+                "the prefs file cannot be read");
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException or InvalidOperationException or OverflowException or InvalidDataException)
         {
             _ints.Clear();
             _floats.Clear();
@@ -133,28 +215,11 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>The file's bytes, refusing more than <paramref name="max"/> even where its length says less (a device, a pipe).</summary>
-    private static byte[] ReadAtMost(string path, long max)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var ms = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        int n;
-        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            if (ms.Length + n > max) throw new FormatException($"file is over {max} bytes");
-            ms.Write(buffer, 0, n);
-        }
-        return ms.ToArray();
-    }
-
     /// <summary>Strict reader: concrete types only, every value range-checked.</summary>
     internal static void Parse(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, float> floats)
     {
         // A byte-order mark from a text editor is not a reason to lose the file.
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4 });
+        using var doc = JsonDocument.Parse(DataFile.StripByteOrderMark(bytes), new JsonDocumentOptions { MaxDepth = 4 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("root is not an object");
         // Duplicate names make the reading ambiguous; our writer never makes them.

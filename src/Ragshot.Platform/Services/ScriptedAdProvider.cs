@@ -2,8 +2,8 @@ namespace Ragshot.Platform;
 
 /// <summary>
 /// The provider of headless runs: a test says whether placements are ready and how a show ends.
-/// With <see cref="AutoFinishAfter"/> set, a show finishes by itself after that many real seconds
-/// (a headless run with nobody to watch).
+/// Left alone, a show finishes by itself after <see cref="AutoFinishAfter"/> real seconds, as a
+/// watched advertisement would, so a long test run is never held for good; null waits for the test.
 /// </summary>
 public sealed class ScriptedAdProvider : AdProvider
 {
@@ -12,7 +12,8 @@ public sealed class ScriptedAdProvider : AdProvider
     /// <summary>Whether every placement is ready; placements named in <see cref="NotReady"/> never are.</summary>
     public bool Ready { get; set; } = true;
     public HashSet<string> NotReady { get; } = new(StringComparer.Ordinal);
-    public float? AutoFinishAfter { get; set; }
+    public float? AutoFinishAfter { get; set; } = DefaultLength;
+    public const float DefaultLength = 5f;
     public List<string> Shown { get; } = new();
     public string? Showing { get; private set; }
     public string? InitializedWith { get; private set; }

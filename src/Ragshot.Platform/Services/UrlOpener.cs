@@ -14,10 +14,16 @@ public interface IUrlLauncher
 /// <summary>xdg-open on Linux, open on macOS, the shell's URL handler on Windows; never a shell.</summary>
 public sealed class SystemUrlLauncher : IUrlLauncher
 {
+    /// <summary>The opener to start; null picks the system's own.</summary>
+    public string? Program { get; init; }
+    /// <summary>Waits for the opener to end (a test's stand-in opener); the game never waits on it.</summary>
+    public bool WaitForExit { get; init; }
+
     public void Launch(string address)
     {
         var start = new ProcessStartInfo { UseShellExecute = false };
-        if (OperatingSystem.IsWindows())
+        if (Program != null) start.FileName = Program;
+        else if (OperatingSystem.IsWindows())
         {
             start.FileName = "rundll32";
             start.ArgumentList.Add("url.dll,FileProtocolHandler");
@@ -25,6 +31,7 @@ public sealed class SystemUrlLauncher : IUrlLauncher
         else start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         start.ArgumentList.Add(address);
         using var p = Process.Start(start) ?? throw new InvalidOperationException("the opener did not start");
+        if (WaitForExit) p.WaitForExit();
     }
 }
 

@@ -28,6 +28,12 @@ public sealed class Canvas : Behaviour
 
     internal int CreationIndex { get; set; }
 
+    /// <summary>
+    /// Drawn over the immediate-mode GUI, which takes no pointer or keyboard input while such a
+    /// canvas is shown: a retained panel opened from an immediate-mode menu sits on top of it.
+    /// </summary>
+    public bool AboveGui { get; set; }
+
     /// <summary>Screen pixels per local unit.</summary>
     public float Scale
     {

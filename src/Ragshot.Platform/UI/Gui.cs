@@ -132,7 +132,7 @@ public sealed partial class Gui
                     : _hot == id && rect.Contains(_hotPosition) ? style.Active
                     : focused && _submitHeld ? style.Active
                     : focused ? style.Focused ?? style.Hover
-                    : (_hot == 0 || _hot == id) && rect.Contains(_hover) ? style.Hover
+                    : !FocusVisible && (_hot == 0 || _hot == id) && rect.Contains(_hover) ? style.Hover
                     : style.Normal;
                 if (focused && _list != null) _list.FilledRect(rect.Inset(-style.FocusOutlineWidth), style.FocusOutline, style.CornerRadius + style.FocusOutlineWidth);
                 Draw(rect, text, style, state);
@@ -215,15 +215,19 @@ public sealed partial class Gui
     }
 
     /// <summary>One pass per pointer press or release this frame, then the repaint into <paramref name="list"/>.</summary>
+    /// <summary>Set while a retained panel is shown over the GUI: the GUI draws but takes no input.</summary>
+    public bool InputBlocked { get; internal set; }
+
     internal void RunPasses(UiDrawList list)
     {
         var input = Engine.Input;
         var scale = Scale;
         _hover = input.Captured ? new Vector2(float.NaN, float.NaN) : input.PrimaryPointerPosition / scale;
-        if (Navigate(input)) Pass(GuiEventType.Submit, Vector2.Zero, 0, null);
+        if (InputBlocked) _hover = new Vector2(float.NaN, float.NaN);
+        else if (Navigate(input)) Pass(GuiEventType.Submit, Vector2.Zero, 0, null);
         // Indexed: a foreach over the read-only list would box its enumerator every frame.
         var pointers = input.Pointers;
-        for (var i = 0; i < pointers.Count; i++)
+        for (var i = 0; i < pointers.Count && !InputBlocked; i++)
         {
             var p = pointers[i];
             if (p.Pressed) Pass(GuiEventType.PointerDown, p.Position / scale, p.Id, null);
@@ -255,7 +259,7 @@ public sealed partial class Gui
         _event.Type = type;
         _event.Position = position;
         _event.PointerId = pointerId;
-        _ui.Scene.ForEachBehaviour("OnGui", _callGui);
+        _ui.Scene.ForEachBehaviour(FrameHandlers.Gui, "OnGui", _callGui);
         ResetForBehaviour();
         _list = null;
     }

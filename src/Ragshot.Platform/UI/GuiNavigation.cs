@@ -90,11 +90,7 @@ public sealed partial class Gui
         }
         if (input.MouseDelta != Vector2.Zero || input.PrimaryPointerPressed) FocusVisible = false;
 
-        var dir = Vector2.Zero;
-        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) dir = -Vector2.UnitY;
-        else if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) dir = Vector2.UnitY;
-        else if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) dir = -Vector2.UnitX;
-        else if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) dir = Vector2.UnitX;
+        var dir = FocusNavigation.Direction(input);
         if (dir != Vector2.Zero)
         {
             // The first press shows where the focus is before moving it.
@@ -103,8 +99,7 @@ public sealed partial class Gui
             FocusVisible = _focus != 0;
             return false;
         }
-        var submit = input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.A);
-        if (!submit) return false;
+        if (!FocusNavigation.Submit(input)) return false;
         if (_focus == 0 || !FocusVisible)
         {
             // Enter with nothing focused focuses first, so a stray key never fires an unseen button.
@@ -122,20 +117,14 @@ public sealed partial class Gui
         return 0;
     }
 
-    /// <summary>The nearest enabled button in the direction, favouring ones in line with the current one.</summary>
     private int? Neighbour(GuiControl from, Vector2 dir)
     {
-        var origin = from.Rect.Center;
         int? best = null;
         var bestScore = float.MaxValue;
         foreach (var c in _controls)
         {
             if (!c.Enabled || c.Id == from.Id) continue;
-            var d = c.Rect.Center - origin;
-            var along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            var across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            var score = along + 2 * across;
+            var score = FocusNavigation.Score(from.Rect, c.Rect, dir);
             if (score < bestScore)
             {
                 bestScore = score;
@@ -144,4 +133,43 @@ public sealed partial class Gui
         }
         return best;
     }
+}
+
+/// <summary>How arrow keys pick the next control on screen, for the GUI and retained menus alike.</summary>
+public static class FocusNavigation
+{
+    /// <summary>
+    /// How far <paramref name="to"/> lies from <paramref name="from"/> going in the direction (screen
+    /// axes, y down), lower is nearer: the gap between their edges along it counts far more than the
+    /// offset of their centres across it, and controls level with it come first, so the next row or
+    /// column wins over a far one in line.
+    /// <see cref="float.MaxValue"/> when <paramref name="to"/> does not start beyond the middle of
+    /// <paramref name="from"/> that way (overlapping rows, as in a tight list, still count).
+    /// </summary>
+    public static float Score(Rect from, Rect to, Vector2 dir)
+    {
+        var c = from.Center;
+        float gap, across;
+        if (dir.X > 0) { if (to.X <= c.X) return float.MaxValue; gap = to.X - from.XMax; across = to.Center.Y - c.Y; }
+        else if (dir.X < 0) { if (to.XMax >= c.X) return float.MaxValue; gap = from.X - to.XMax; across = to.Center.Y - c.Y; }
+        else if (dir.Y > 0) { if (to.Y <= c.Y) return float.MaxValue; gap = to.Y - from.YMax; across = to.Center.X - c.X; }
+        else { if (to.YMax >= c.Y) return float.MaxValue; gap = from.Y - to.YMax; across = to.Center.X - c.X; }
+        gap = MathF.Max(0, gap);
+        // Controls level with this one (their spans across overlap) come before any that are not.
+        var level = dir.X != 0 ? to.Y < from.YMax && to.YMax > from.Y : to.X < from.XMax && to.XMax > from.X;
+        return 13 * gap * gap + across * across + (level ? 0 : 1e8f);
+    }
+
+    /// <summary>The arrow key or d-pad direction pressed this frame (screen axes, y down), or zero.</summary>
+    public static Vector2 Direction(Input input)
+    {
+        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) return -Vector2.UnitY;
+        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) return Vector2.UnitY;
+        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) return -Vector2.UnitX;
+        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) return Vector2.UnitX;
+        return Vector2.Zero;
+    }
+
+    /// <summary>Enter or the pad's A went down this frame.</summary>
+    public static bool Submit(Input input) => input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.A);
 }

@@ -221,13 +221,15 @@ public static class TextLayout
         private TextAnchor _align;
         private bool _wrap;
         private ITextMeasurer? _measurer;
-        private List<Line> _lines = new();
+        private readonly List<Line> _lines = new();
+        private readonly List<string> _scratch = new();
 
         public List<Line> Get(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
         {
             if (!ReferenceEquals(measurer, _measurer) || rect != _rect || fontSize != _size || alignment != _align || wrap != _wrap || !string.Equals(text, _text, StringComparison.Ordinal))
             {
-                _lines = Lay(text, rect, fontSize, alignment, wrap, measurer);
+                // Laid out into the lists it keeps: a counter that changes costs no list garbage.
+                Lay(text, rect, fontSize, alignment, wrap, measurer, _lines, _scratch);
                 _text = text;
                 _rect = rect;
                 _size = fontSize;
@@ -246,11 +248,20 @@ public static class TextLayout
     /// </summary>
     public static List<Line> Lay(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
     {
-        var lines = new List<string>();
-        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        var result = new List<Line>();
+        Lay(text, rect, fontSize, alignment, wrap, measurer, result, new List<string>());
+        return result;
+    }
+
+    private static void Lay(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer,
+        List<Line> result, List<string> lines)
+    {
+        result.Clear();
+        lines.Clear();
+        if (text.IndexOf('\n') < 0) AddParagraph(text, rect, fontSize, wrap, measurer, lines);
+        else
         {
-            if (!wrap || rect.Width <= 0) { lines.Add(para); continue; }
-            BreakParagraph(para, rect.Width, fontSize, measurer, lines);
+            foreach (var para in text.Replace("\r\n", "\n").Split('\n')) AddParagraph(para, rect, fontSize, wrap, measurer, lines);
         }
 
         var lh = measurer.LineHeight(fontSize);
@@ -263,7 +274,6 @@ public static class TextLayout
             1 => rect.Y + (rect.Height - total) * 0.5f,
             _ => rect.YMax - total,
         };
-        var result = new List<Line>(lines.Count);
         foreach (var l in lines)
         {
             var w = measurer.MeasureWidth(l, fontSize);
@@ -276,7 +286,12 @@ public static class TextLayout
             if (l.Length > 0) result.Add(new Line(l, new Rect(x, y, w, lh)));
             y += lh;
         }
-        return result;
+    }
+
+    private static void AddParagraph(string para, Rect rect, float fontSize, bool wrap, ITextMeasurer measurer, List<string> lines)
+    {
+        if (!wrap || rect.Width <= 0) lines.Add(para);
+        else BreakParagraph(para, rect.Width, fontSize, measurer, lines);
     }
 
     private static void BreakParagraph(string para, float width, float fontSize, ITextMeasurer m, List<string> into)

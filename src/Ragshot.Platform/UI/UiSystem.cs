@@ -122,16 +122,31 @@ public sealed class UiSystem : SceneSystem
         {
             if (!c.IsDestroyed && c.IsActiveAndEnabled && !c.IsNested) _sorted.Add(c);
         }
-        _sorted.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
+        _sorted.Sort(static (a, b) => a.AboveGui != b.AboveGui ? a.AboveGui.CompareTo(b.AboveGui)
+            : a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
+        _anyAboveGui = false;
         foreach (var c in _sorted)
         {
             c.ApplyLayout();
-            Walk(c.Object, null, record);
+            // Canvases over the GUI are recorded after it (see OnGuiPasses); their targets count now.
+            _anyAboveGui |= c.AboveGui;
+            Walk(c.Object, null, record && !c.AboveGui);
         }
         DrawList.Clip = null;
     }
 
-    private void Walk(SceneObject obj, Rect? clip, bool record)
+    private bool _anyAboveGui;
+
+    private void RecordAboveGui()
+    {
+        foreach (var c in _sorted)
+        {
+            if (c.AboveGui) Walk(c.Object, null, true, targets: false);
+        }
+        DrawList.Clip = null;
+    }
+
+    private void Walk(SceneObject obj, Rect? clip, bool record, bool targets = true)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         // A switched-off canvas inside another hides what it holds.
@@ -152,13 +167,13 @@ public sealed class UiSystem : SceneSystem
                     try { g.Record(DrawList, screen, this); }
                     catch (Exception e) { LogFailure(g, "draw", e); }
                 }
-                if (g.RaycastTarget) _targets.Add(new RaycastEntry(g, screen, clip));
+                if (targets && g.RaycastTarget) _targets.Add(new RaycastEntry(g, screen, clip));
             }
         }
         var childClip = clip;
         if (rect is { ClipChildren: true }) childClip = clip is { } c ? c.Intersect(screen) : screen;
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i].Object, childClip, record);
+        for (var i = 0; i < children.Count; i++) Walk(children[i].Object, childClip, record, targets);
     }
 
     internal protected override void OnGuiPasses()
@@ -172,6 +187,7 @@ public sealed class UiSystem : SceneSystem
         }
         Collect(true);
         _guiList.Clear();
+        Gui.InputBlocked = _anyAboveGui;
         Gui.RunPasses(_guiList);
         // Screen texts are written during the GUI passes, so they are recorded after them.
         var measurer = Engine.Service<UiSettings>().TextMeasurer;
@@ -183,6 +199,7 @@ public sealed class UiSystem : SceneSystem
         }
         DrawList.Clip = null;
         DrawList.AddScaled(_guiList, Gui.Scale);
+        if (_anyAboveGui) RecordAboveGui();
     }
 
     private void LogFailure(Component c, string handler, Exception e) => Engine.LogHandlerException(c, handler, e);

@@ -40,7 +40,10 @@ public class CharacterTests
         var h = CharacterPoses.SeatHeight;
         var depth = CharacterPoses.SeatFrontZ - CharacterPoses.BackrestZ;
         RangeProps.Slab(s, "seat", m, new Vector3(0, h * 0.5f, CharacterPoses.BackrestZ + depth * 0.5f), new Vector3(1.2f, h, depth));
-        RangeProps.Slab(s, "backrest", m, new Vector3(0, 0.7f, CharacterPoses.BackrestZ - 0.1f), new Vector3(1.2f, 1.4f, 0.2f));
+        var top = CharacterPoses.BackrestHeight;
+        RangeProps.Slab(s, "backrest", m, new Vector3(0, top * 0.5f, CharacterPoses.BackrestZ - 0.1f), new Vector3(1.2f, top, 0.2f));
+        // A sofa's frame rises higher, a cushion's depth further back.
+        RangeProps.Slab(s, "frame", m, new Vector3(0, 0.55f, CharacterPoses.BackrestZ - 0.22f), new Vector3(1.2f, 1.1f, 0.12f));
     }
 
     private static float HeadHeight(Character c) => c.Head.Transform.TransformPoint(c.Head.GetComponent<Collider>()!.Center).Y;
@@ -70,23 +73,25 @@ public class CharacterTests
 
     [Theory]
     [MemberData(nameof(EveryCharacter))]
-    public void A_shot_at_the_head_pushes_the_character(CharacterKind kind)
+    public void A_shot_at_the_head_pushes_the_character_its_prefab_drops(CharacterKind kind)
     {
-        // Beside a twin that is not shot: the push alone, not the fall, must move the head.
-        using var host = new HeadlessHost();
-        using var twinHost = new HeadlessHost();
-        var c = Build(host, kind, CharacterPose.Standing, kinematic: false);
-        var twin = Build(twinHost, kind, CharacterPose.Standing, kinematic: false);
-        host.RunFrames(60);
-        twinHost.RunFrames(60);
-        var body = c.Head.GetComponent<PhysicsBody>()!;
-        // A rifle's push: the weakest gun's power (the sandbox rifle's 8 000) along the shot, at the point hit.
-        body.AddForceAtPosition(new Vector3(0, 0, -1) * 8000f, c.Head.Transform.TransformPoint(c.Head.GetComponent<Collider>()!.Center));
-        host.RunFrames(10);
-        twinHost.RunFrames(10);
-        var unshot = twin.Head.Transform.Position;
-        Assert.True(c.Head.Transform.Position.Z < unshot.Z - 0.05f, $"the head is at {c.Head.Transform.Position}, unshot at {unshot}");
-        Assert.Empty(host.Log.Errors);
+        // The same drop twice, shot and not shot: physics repeats, so the difference is the push.
+        Vector3 HeadAfter(bool shot)
+        {
+            using var host = new HeadlessHost();
+            host.Build(s => RangeProps.Slab(s, "floor", new Material(Color.White), new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)));
+            var root = host.Scene.Instantiate(Prefabs.Get(CharacterDesigns.PrefabName(kind)), Vector3.Zero, Quaternion.Identity)!;
+            var head = Assert.Single(root.SelfAndDescendants(), o => o.CompareTag(Tags.Head));
+            host.RunFrames(60);
+            // A rifle's push: the weakest gun's power (the sandbox rifle's 8 000) along the shot, at the point hit.
+            if (shot) head.GetComponent<PhysicsBody>()!.AddForceAtPosition(new Vector3(0, 0, -1) * 8000f, head.Transform.TransformPoint(head.GetComponent<Collider>()!.Center));
+            host.RunFrames(10);
+            Assert.Empty(host.Log.Errors);
+            return head.Transform.Position;
+        }
+        var still = HeadAfter(shot: false);
+        var pushed = HeadAfter(shot: true);
+        Assert.True(pushed.Z < still.Z - 0.05f, $"shot, the head is at {pushed}; not shot, at {still}");
     }
 
     [Theory]
@@ -100,9 +105,11 @@ public class CharacterTests
             host.RunFrames(1);
 
             using var seatedHost = new HeadlessHost();
-            // The sitting horse is still top-heavy as a loose ragdoll: it is checked held in its pose.
-            var seated = Build(seatedHost, kind, CharacterPose.Seated, kinematic: kind == CharacterKind.Horse);
-            seatedHost.RunSeconds(3);
+            var seated = Build(seatedHost, kind, CharacterPose.Seated, kinematic: false);
+            // Rooms are never quite symmetric: a nudge forward and sideways must not topple it off the seat.
+            seatedHost.RunSeconds(0.5f);
+            seated.Head.GetComponent<PhysicsBody>()!.AddForce(new Vector3(30f, 0, 30f));
+            seatedHost.RunSeconds(6);
             var pelvis = seated.Bone("pelvis").Transform.Position.Y;
             Assert.True(pelvis < standingHips - 0.1f, $"seated hips at {pelvis}, standing at {standingHips}");
             // Still on the seat, not slid off onto the floor, and the head still above the hips.

@@ -76,6 +76,7 @@ public class TimerTests
     {
         using var level = new LevelFixture(5);
         level.Engine.Ads().Ready = true;
+        level.Engine.Ads().AutoFinishAfter = null; // the test ends the advert itself
         level.RunUntilTimeUp();
         var start = level.RealNow;
         level.Host.RunUntil(() => level.Engine.Ads().Shown.Count == 1, 300, "the advert is asked for");

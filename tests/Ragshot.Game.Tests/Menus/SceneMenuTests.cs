@@ -130,6 +130,26 @@ public class SceneMenuTests
         Assert.False(host.Scene.FindComponent<alienmenuinsidescene>()!.IsOpen);
     }
 
+    [Fact]
+    public void The_alien_panel_works_from_the_keys_too()
+    {
+        using var host = Open(SceneCatalogue.Alien.InThePark);
+        host.Tap(Key.Tab);
+        var keys = host.Scene.FindComponent<ButtonKeys>()!;
+        Assert.Null(keys.Focused);
+        host.Tap(Key.Down); // shows the focus on the first button
+        Assert.Equal("Watch TV", keys.Focused?.Object.Name);
+        host.Tap(Key.Right);
+        Assert.Equal("Cooking", keys.Focused?.Object.Name);
+        host.Tap(Key.Up);
+        Assert.Equal("Restart", keys.Focused?.Object.Name);
+        host.Tap(Key.Down);
+        Assert.Equal("Cooking", keys.Focused?.Object.Name);
+        host.Tap(Key.Enter);
+        Assert.Equal(SceneCatalogue.Alien.Cooking, SceneName(host));
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -217,11 +237,15 @@ public class SceneMenuTests
         Assert.Equal(BuildIndex.FinalCredits, host.Scene.BuildIndex);
     }
 
-    [Fact]
-    public void A_scene_without_a_menu_of_its_own_answers_escape_with_the_way_out()
+    [Theory]
+    [InlineData(SceneCatalogue.TestScene)]
+    [InlineData("wave01")]
+    public void A_scene_without_a_menu_of_its_own_answers_escape_with_the_way_out(string scene)
     {
-        using var host = Open(SceneCatalogue.TestScene);
+        using var host = Open(scene);
+        Assert.False(host.Scene.FindComponent<Pause>() is { Enabled: true });
         host.Tap(Key.Escape);
+        Assert.True(host.Scene.FindComponent<EscapePanel>()!.IsOpen);
         Assert.Equal(0f, host.Engine.Time.TimeScale);
         host.Click("Resume");
         Assert.Equal(1f, host.Engine.Time.TimeScale);

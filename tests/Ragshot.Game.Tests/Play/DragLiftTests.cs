@@ -30,16 +30,8 @@ public class DragLiftTests
         host.Build(s =>
         {
             TestScenes.Floor(s);
-            if (size == 1f)
-            {
-                character = CharacterKit.Build(s, CharacterDesigns.For(kind, CharacterPose.Lying), Vector3.Zero, Quaternion.Identity, kinematic: false);
-            }
-            else
-            {
-                // A scaled body is built standing and laid on its back.
-                var design = Cast.Scaled(CharacterDesigns.For(kind, CharacterPose.Standing), size);
-                character = CharacterKit.Build(s, design, new Vector3(0, 0.13f * size, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), kinematic: false);
-            }
+            var design = Cast.Copy(CharacterDesigns.For(kind, CharacterPose.Lying), kind.ToString(), size);
+            character = CharacterKit.Build(s, design, Vector3.Zero, Quaternion.Identity, kinematic: false);
             camera = TestScenes.MainCamera(s);
             camera.Object.AddComponent<DragRigidbody>();
         });

@@ -24,10 +24,10 @@ public class LookTests
         host.RunFrames(3); // not held: no input taken
         Assert.Equal(0f, r.xDeg);
 
-        host.Input.MouseButton(MouseButton.Left, true);
+        host.PressPrimary();
         host.RunFrames(3);
         Assert.Equal(-30f, r.xDeg);
-        host.Input.MouseButton(MouseButton.Left, false);
+        host.ReleasePrimary();
         host.Input.ClearAxis("Mouse X");
         var before = MathUtil.Angle(r.Transform.Rotation, r.toRotation);
         host.RunFrames(5);

@@ -64,9 +64,8 @@ public sealed class AutoplayReplayTests : IDisposable
         {
             Assert.InRange(Math.Abs(played.GetProperty(axis).GetDouble() - replayed.GetProperty(axis).GetDouble()), 0, 0.001);
         }
-        // The counts were stored, in the replay's own data folder too.
-        var prefs = File.ReadAllText(Path.Combine(_dir, "replayed", "prefs.json"));
-        Assert.Contains("\"score\"", prefs);
+        // A replay plays in a private copy: the folder it was pointed at gains no totals.
+        Assert.False(File.Exists(Path.Combine(_dir, "replayed", "prefs.json")));
     }
     /// <summary>A run in a process of its own: nothing may depend on what else this process did.</summary>
     private JsonElement RunInChild(string data, params string[] args)

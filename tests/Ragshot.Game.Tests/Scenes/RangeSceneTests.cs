@@ -183,7 +183,8 @@ public class RangeSceneTests
         host.Frame();
         host.Input.ClearAxis("Mouse Y");
         host.RunFrames(89);
-        Assert.True(spine.Position.Y > before.Y + 0.5f, $"the spine rose from {before} to {spine.Position}");
+        // He sits on a bench, so his spine starts higher than it would on the floor.
+        Assert.True(spine.Position.Y > before.Y + 0.25f, $"the spine rose from {before} to {spine.Position}");
         host.ReleasePrimary();
         host.Frame();
         Assert.Null(joint.ConnectedBody);

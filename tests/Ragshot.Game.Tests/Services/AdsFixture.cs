@@ -14,11 +14,17 @@ internal sealed class OfferLevel : IDisposable
     public ScriptedAdProvider Ads => (ScriptedAdProvider)Host.Engine.Service<AdService>().Provider;
     public AnalyticsService Analytics => Host.Engine.Service<AnalyticsService>();
 
-    public OfferLevel(int buildIndex, string? dataDir = null)
+    public OfferLevel(int buildIndex, string? dataDir = null, IInputSource? input = null, Action<Engine>? setup = null)
     {
         var list = GameBuild.CreateEmptyBuildList();
         list.SetRecipe(list[buildIndex]!.Name, Build);
-        Host = new HeadlessHost(list, dataDir: dataDir, configure: o => { o.ScreenWidth = 1280; o.ScreenHeight = 720; });
+        Host = new HeadlessHost(list, dataDir: dataDir, configure: o =>
+        {
+            o.ScreenWidth = 1280;
+            o.ScreenHeight = 720;
+            if (input != null) o.InputSource = input;
+        });
+        setup?.Invoke(Host.Engine);
         Host.LoadScene(buildIndex);
     }
 

@@ -73,6 +73,8 @@ public sealed class RewardOfferTests
         Assert.False(level.Offer.RewardButton.Enabled || level.Offer.NoThanksImage.Enabled || level.Offer.NoThanksText.Enabled);
         Assert.Equal(2, host.Engine.Service<GameStats>().RewardsGranted);
         Assert.True(host.Log.Contains("ammo"));
+        host.Frame();
+        Assert.True(host.Scene.Find("reward granted text")?.ActiveInHierarchy);
 
         host.RunSeconds(2f); // and it stays so
         Assert.Equal(0.5f, host.Engine.Time.TimeScale);
@@ -100,6 +102,8 @@ public sealed class RewardOfferTests
         Assert.Equal(0.25f, level.Alarm.Volume);
         Assert.Empty(level.EventNames);
         Assert.Equal(0, host.Engine.Service<GameStats>().RewardsGranted);
+        host.Frame();
+        Assert.Null(host.Scene.Find("reward granted text")); // hidden
     }
 
     [Fact]

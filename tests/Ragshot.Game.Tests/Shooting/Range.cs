@@ -89,6 +89,7 @@ internal sealed class Range : IDisposable
         Host.Frame();
     }
 
+    /// <summary>Presses "Reload" for one frame; the release shows in the test's next frame, so its timings count from the press.</summary>
     public void PressReload()
     {
         Host.Input.ButtonDown("Reload");

@@ -13,7 +13,7 @@ public class AnimatedBodiesTests
         PhysicsBody body = null!;
         host.Build(scene =>
         {
-            scene.CreateObject("floor", new Vector3(0, -0.5f, 0)).AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            TestScenes.Floor(scene, size: 20);
             var o = scene.CreateObject("creature");
             var shoulder = scene.CreateObject("shoulder", new Vector3(0, 3, 0), o.Transform);
             arm = scene.CreateObject("arm", new Vector3(0, -1, 0), shoulder.Transform).Transform;

@@ -99,7 +99,7 @@ public class AnimatorTests
         NavAgent agent = null!;
         var rig = Build(host, o =>
         {
-            o.Scene.CreateObject("floor", new Vector3(0, -0.5f, 0)).AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            TestScenes.Floor(o.Scene, size: 20);
             agent = o.AddComponent<NavAgent>();
         });
         rig.Animator.Play("move");

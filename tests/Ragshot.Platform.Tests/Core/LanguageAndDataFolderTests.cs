@@ -27,7 +27,25 @@ public class LanguageAndDataFolderTests
     [InlineData("", "/home/p", "/home/p/.local/share/ragshot")]
     [InlineData("relative/dir", "/home/p", "/home/p/.local/share/ragshot")]
     public void Data_folder_follows_xdg_and_falls_back_to_the_home_folder(string? xdg, string home, string expected) =>
-        Assert.Equal(expected, DataFolder.Default("ragshot", xdg, home));
+        Assert.Equal(expected, DataFolder.Default("ragshot", xdg, home, folderExists: _ => true));
+
+    [Theory]
+    [InlineData(null, "/etc/passwd-home", "/etc/passwd-home/.local/share/ragshot")]
+    [InlineData("", "/etc/passwd-home", "/etc/passwd-home/.local/share/ragshot")]
+    [InlineData(".", "/etc/passwd-home", "/etc/passwd-home/.local/share/ragshot")]
+    [InlineData("/no/such/home", "/etc/passwd-home", "/etc/passwd-home/.local/share/ragshot")]
+    [InlineData(null, null, null)]
+    [InlineData("relative", "/no/such/home", null)]
+    public void A_home_that_is_unset_empty_relative_or_missing_falls_back_to_the_user_database(string? home, string? database, string? expected) =>
+        Assert.Equal(expected, DataFolder.Default("ragshot", null, home, database, folderExists: d => d == "/etc/passwd-home"));
+
+    [Fact]
+    public void The_user_database_names_this_user_s_home()
+    {
+        var uid = File.ReadAllLines("/proc/self/status").First(l => l.StartsWith("Uid:", StringComparison.Ordinal)).Split('\t')[1];
+        var entry = File.ReadAllLines("/etc/passwd").Select(l => l.Split(':')).FirstOrDefault(f => f.Length > 5 && f[2] == uid);
+        Assert.Equal(entry?[5], UnixFile.HomeFromUserDatabase());
+    }
 
     [Theory]
     [InlineData("")]

@@ -269,6 +269,42 @@ public class SceneTests
     }
 
     [Fact]
+    public void Moving_a_branch_under_a_hidden_parent_hides_it_and_moving_it_out_shows_it_again()
+    {
+        using var host = new HeadlessHost();
+        SceneObject hidden = null!, branch = null!, leaf = null!;
+        Probe probe = null!;
+        host.Build(s =>
+        {
+            hidden = s.CreateObject("hidden");
+            hidden.SetActive(false);
+            branch = s.CreateObject("branch");
+            leaf = s.CreateObject("leaf", branch.Transform);
+            probe = leaf.AddComponent<Probe>();
+        });
+        host.Frame();
+        Assert.Equal(1, probe.Updates);
+
+        branch.Transform.SetParent(hidden.Transform);
+        host.Frame();
+        Assert.Equal((false, false, 1), (branch.ActiveInHierarchy, leaf.ActiveInHierarchy, probe.Updates));
+
+        // Shown while its own parent is hidden, then the parent shown: only then it runs again.
+        leaf.SetActive(false);
+        leaf.SetActive(true);
+        Assert.False(leaf.ActiveInHierarchy);
+        hidden.SetActive(true);
+        host.Frame();
+        Assert.Equal((true, true, 2), (branch.ActiveInHierarchy, leaf.ActiveInHierarchy, probe.Updates));
+
+        hidden.SetActive(false);
+        branch.Transform.SetParent(null);
+        host.Frame();
+        Assert.Equal((true, true, 3), (branch.ActiveInHierarchy, leaf.ActiveInHierarchy, probe.Updates));
+        Assert.False(hidden.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Tag_look_up_takes_the_first_active_object_and_skips_inactive_ones()
     {
         using var host = new HeadlessHost();

@@ -60,7 +60,7 @@ public class RootMotionWalkerTests
         NavAgent agent = null!;
         host.Build(scene =>
         {
-            scene.CreateObject("floor", new Vector3(0, -0.5f, 0)).AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
+            TestScenes.Floor(scene, size: 30);
             scene.CreateObject("wall", new Vector3(-3, 1, 0)).AddComponent<BoxCollider>().Size = new Vector3(20, 2, 0.5f);
 
             var c = new AnimatorController("walker").AddBool("Walk").AddFloat("velx").AddFloat("vely");

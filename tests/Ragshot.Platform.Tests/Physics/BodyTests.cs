@@ -1,5 +1,5 @@
-using Ragshot.Platform.Testing;
 using System.Numerics;
+using Ragshot.Platform.Testing;
 
 namespace Ragshot.Platform.Tests.Physics;
 

@@ -1,5 +1,5 @@
-using Ragshot.Platform.Testing;
 using System.Numerics;
+using Ragshot.Platform.Testing;
 
 namespace Ragshot.Platform.Tests.Physics;
 
@@ -230,5 +230,17 @@ public class ContactRoutingTests
         host.RunFrames(60);
         Assert.True(physics.LastStepMultithreaded);
         Assert.All(host.Scene.FindComponents<PhysicsBody>(), b => Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f));
+
+        // The workers stay awake between frames that step, and sleep once the steps stop (a paused game).
+        var workers = host.Engine.Service<PhysicsWorkers>();
+        Assert.True(workers.Awake);
+        host.Engine.Time.TimeScale = 0;
+        host.RunFrames(PhysicsWorkers.IdleFramesBeforePause - 1);
+        Assert.True(workers.Awake);
+        host.Frame();
+        Assert.False(workers.Awake);
+        host.Engine.Time.TimeScale = 1;
+        host.Frame();
+        Assert.True(workers.Awake);
     }
 }

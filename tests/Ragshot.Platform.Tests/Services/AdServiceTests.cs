@@ -172,9 +172,10 @@ public sealed class AdServiceTests
         var (host, ads, provider) = Make();
         using var _ = host;
         var results = new List<ShowResult>();
-        provider.AutoFinishAfter = 0.5f;
         ads.Show("video", results.Add);
-        host.RunUntil(() => results.Count == 1, 60, "the scripted ad finishes after half a second");
+        host.RunSeconds(4.9f);
+        Assert.Empty(results); // left alone, it runs as long as a watched one
+        host.RunUntil(() => results.Count == 1, 12, "the scripted ad finishes after 5 s");
         Assert.Equal(ShowResult.Finished, results[0]);
 
         ads.Provider = new InstantAdProvider();

@@ -184,6 +184,55 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writes_leave_the_frame_in_order_the_newest_wins_and_loads_and_exit_wait_for_them()
+    {
+        using var host = new HeadlessHost(new BuildList().Add("a").Add("b"), dataDir: _dir) { WaitForPrefsEachFrame = false };
+        var prefs = host.Engine.Prefs;
+        Assert.True(prefs.WritesInBackground);
+        for (var i = 1; i <= 40; i++)
+        {
+            prefs.SetInt("score", i);
+            prefs.SetFloat("volume", i / 100f);
+            host.Frame();
+        }
+        prefs.Flush();
+        var back = new PrefsStore(PrefsPath, null);
+        Assert.Equal((40, 0.4f), (back.GetInt("score"), back.GetFloat("volume")));
+        // Snapshots that waited behind a newer one were dropped, never written after it.
+        Assert.InRange(prefs.WriteCount, 1, 40);
+
+        // A scene load waits for the write of the frame that asked for it.
+        prefs.SetInt("score", 41);
+        host.Engine.Scenes.LoadScene("b");
+        host.Frame();
+        Assert.Equal(41, new PrefsStore(PrefsPath, null).GetInt("score"));
+
+        prefs.SetInt("score", 42);
+        host.Frame();
+        host.Engine.Shutdown();
+        Assert.Equal(42, new PrefsStore(PrefsPath, null).GetInt("score"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_failing_background_write_is_reported_on_the_frame_thread_and_retried()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        using var host = new HeadlessHost(dataDir: _dir) { WaitForPrefsEachFrame = false };
+        host.ExpectError("prefs could not be written");
+        host.Engine.Prefs.SetInt("score", 1);
+        host.Frame();
+        host.Engine.Prefs.Flush();
+        Assert.Equal(1, host.Log.ErrorCount);
+        Assert.True(host.Engine.Prefs.IsDirty);
+        Directory.Delete(PrefsPath);
+        host.Frame();
+        host.Engine.Prefs.Flush();
+        Assert.Equal(1, new PrefsStore(PrefsPath, null).GetInt("score"));
+        Assert.Equal(1, host.Log.ErrorCount);
+    }
+
+    [Fact]
     public void A_failing_write_is_logged_once_retried_and_the_game_goes_on()
     {
         // A folder where the file should be: the rename over it fails.

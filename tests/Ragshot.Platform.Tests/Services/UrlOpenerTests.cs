@@ -107,4 +107,32 @@ public sealed class UrlOpenerTests
             Assert.True(fresh.Log.Contains("build settings: cannot read"));
         }
     }
+
+    [Fact]
+    public void The_system_launcher_hands_the_address_to_the_opener_as_one_argument_without_a_shell()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "ragshot-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "fake-opener");
+            var record = Path.Combine(dir, "args");
+            File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > \"" + record + "\"\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using var host = new HeadlessHost();
+            host.Engine.Service<BuildSettings>().AllowedHosts = ["www.example.org"];
+            var opener = host.Engine.Service<UrlOpener>();
+            opener.Launcher = new SystemUrlLauncher { Program = script, WaitForExit = true };
+            // Shell syntax in the query stays inert text.
+            const string address = "https://www.example.org/p?a=1&b=$(touch%20x);c=`id`|d";
+            Assert.Equal(UrlOpenResult.Opened, opener.Open(address));
+            Assert.Equal(["1", new Uri(address).AbsoluteUri], File.ReadAllLines(record));
+            Assert.False(File.Exists(Path.Combine(dir, "x")));
+
+            opener.Launcher = new SystemUrlLauncher { Program = Path.Combine(dir, "missing") };
+            Assert.Equal(UrlOpenResult.Failed, opener.Open("https://www.example.org/"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

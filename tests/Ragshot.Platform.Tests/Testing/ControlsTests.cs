@@ -134,6 +134,39 @@ public class ControlsTests
         }
     }
 
+    /// <summary>A look of the walker's kind: 5 degrees a unit, the view easing after the input.</summary>
+    private sealed class EasedLook : Behaviour
+    {
+        private float _yaw, _pitch;
+        protected override void OnUpdate()
+        {
+            _yaw += Input.GetAxis("Mouse X") * 5;
+            _pitch += Input.GetAxis("Mouse Y") * 5;
+            var target = MathUtil.FromEuler(-_pitch, _yaw, 0);
+            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, target, Time.DeltaTime * 10);
+        }
+    }
+
+    [Fact]
+    public void AimAt_learns_a_look_that_eases_and_waits_for_it_to_come_to_rest()
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Build(s =>
+        {
+            cam = TestScenes.MainCamera(s);
+            cam.Object.AddComponent<EasedLook>();
+        });
+        var point = new Vector3(-6, 2, 3);
+        var frames = host.AimAt(point);
+        Assert.InRange(frames, 1, 150);
+        var before = cam.Transform.Forward;
+        host.RunFrames(10);
+        var drift = MathF.Acos(Math.Min(1, Vector3.Dot(before, cam.Transform.Forward))) * MathUtil.Rad2Deg;
+        var off = MathF.Acos(Math.Min(1, Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(point - cam.Transform.Position)))) * MathUtil.Rad2Deg;
+        Assert.True(drift < 0.05f && off <= 0.1f, $"drifted {drift}° after aiming, {off}° off");
+    }
+
     [Fact]
     public void AimAt_a_point_the_look_cannot_reach_fails_saying_how_far_off_it_is()
     {

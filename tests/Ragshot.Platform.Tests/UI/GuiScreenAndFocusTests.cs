@@ -222,3 +222,33 @@ public class GuiAndShortcutTests
         Assert.Contains(fire.Events, e => e.StartsWith("click:", StringComparison.Ordinal));
     }
 }
+
+public class FocusNavigationTests
+{
+    private static string? Pick(Rect from, Vector2 dir, params (string Name, Rect Rect)[] candidates)
+    {
+        string? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var (name, rect) in candidates)
+        {
+            var s = FocusNavigation.Score(from, rect, dir);
+            if (s < bestScore) { bestScore = s; best = name; }
+        }
+        return best;
+    }
+
+    [Fact]
+    public void The_next_row_or_column_wins_overlapping_rows_count_and_level_neighbours_come_first()
+    {
+        var down = Vector2.UnitY;
+        var right = Vector2.UnitX;
+        // A tight list: rows 65 apart, 80 high.
+        Assert.Equal("second", Pick(new Rect(0, 0, 280, 80), down, ("second", new Rect(0, 65, 280, 80)), ("third", new Rect(0, 130, 280, 80))));
+        // Beside, level with it, beats a wide button below that reaches further right.
+        Assert.Equal("beside", Pick(new Rect(180, 455, 280, 80), right, ("beside", new Rect(490, 455, 280, 80)), ("wide below", new Rect(430, 560, 400, 80))));
+        // The next row, a little off to the side, beats a far row straight below.
+        Assert.Equal("near", Pick(new Rect(390, 206, 240, 64), down, ("near", new Rect(500, 330, 280, 80)), ("far", new Rect(290, 535, 400, 70))));
+        // Nothing that starts on this side of the middle counts.
+        Assert.Null(Pick(new Rect(100, 100, 200, 60), right, ("under", new Rect(100, 300, 420, 60))));
+    }
+}

@@ -52,12 +52,13 @@ public static class Alien
         var eye = d.Paint(new Color(0.02f, 0.02f, 0.03f), 0.95f);
         var silver = d.Paint(new Color(0.8f, 0.82f, 0.86f), 0.8f, 1f);
 
-        d.Cover("pelvis", skin, 0.005f);
-        d.Cover("spine", skin, 0.005f);
-        d.Ball("spine", "chest", skin, new Vector3(0, 0.24f, 0.01f), new Vector3(0.27f, 0.24f, 0.18f));
-        d.Cylinder("spine", "collar", silver, new Vector3(0, 0.39f, 0), 0.16f, 0.03f);
-        d.Box("pelvis", "belt", silver, new Vector3(0, 0.06f, 0), new Vector3(0.25f, 0.04f, 0.17f));
-        d.Ball("pelvis", "belt stone", d.Paint(new Color(0.2f, 0.9f, 0.5f), 0.9f), new Vector3(0, 0.06f, 0.085f), new Vector3(0.035f, 0.035f, 0.015f));
+        // A narrow rounded body: chest, pinched waist, small hips; a silver collar with a green stone.
+        d.Ball("pelvis", "hips", skin, new Vector3(0, 0.0f, 0), new Vector3(0.25f, 0.2f, 0.17f));
+        d.Ball("spine", "waist", skin, new Vector3(0, 0.1f, 0), new Vector3(0.2f, 0.26f, 0.14f));
+        d.Ball("spine", "chest", skin, new Vector3(0, 0.26f, 0.005f), new Vector3(0.28f, 0.27f, 0.17f));
+        d.Ball("spine", "shoulders", skin, new Vector3(0, 0.34f, 0), new Vector3(0.34f, 0.1f, 0.13f));
+        d.Cylinder("spine", "collar", silver, new Vector3(0, 0.395f, 0), 0.13f, 0.025f);
+        d.Ball("spine", "collar stone", d.Paint(new Color(0.2f, 0.9f, 0.5f), 0.9f), new Vector3(0, 0.385f, 0.065f), new Vector3(0.03f, 0.03f, 0.015f));
         d.Cylinder("spine", "neck", skin, new Vector3(0, 0.44f, 0), 0.06f, 0.12f);
         d.Cylinder("head", "neck top", skin, new Vector3(0, 0.03f, 0), 0.055f, 0.07f);
 

@@ -6,9 +6,10 @@ namespace Ragshot.Game;
 /// <summary>
 /// What makes one character: its ragdoll's bones (the eleven-bone human unless a character
 /// reshapes them) and the primitives that dress each bone. Every character and creature is built
-/// the same way through <see cref="CharacterKit.Build"/>.
+/// the same way through <see cref="CharacterKit.Build"/>. A record, so a variant is
+/// <c>design with { Name = "giant" }</c> and keeps everything it does not change.
 /// </summary>
-public sealed class CharacterDesign
+public sealed record CharacterDesign
 {
     public required string Name { get; init; }
     /// <summary>Total kilograms shared over the bones by volume; none weighs each bone by its size (flesh density).</summary>
@@ -69,8 +70,10 @@ public sealed class CharacterDresser
     public RagdollBone BoneOf(string bone) =>
         Bones.FirstOrDefault(b => b.Name == bone) ?? throw new ArgumentException($"no bone '{bone}'");
 
+    /// <summary>A ragdoll bone, or any bone of the skeleton under the root (hands, feet, eyes of creatures).</summary>
     public Transform BoneTransform(string bone) =>
-        (Doll.Bone(bone) ?? throw new ArgumentException($"no bone '{bone}'")).Transform;
+        (Doll.Bone(bone) ?? Doll.Root.SelfAndDescendants().FirstOrDefault(o => o.Name == bone)
+            ?? throw new ArgumentException($"no bone '{bone}'")).Transform;
 
     /// <summary>A piece on a bone: a mesh at a local position, scale and rotation.</summary>
     public MeshRenderer Piece(string bone, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null) =>

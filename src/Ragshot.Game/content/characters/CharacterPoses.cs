@@ -13,8 +13,8 @@ public enum CharacterPose
     Standing,
     /// <summary>
     /// On a seat <see cref="CharacterPoses.SeatHeight"/> above the root (which is on the floor),
-    /// leaning back against a backrest at <see cref="CharacterPoses.BackrestZ"/> (nothing reaches
-    /// behind it), thighs forward over the seat, knees bent in front of the seat's edge at
+    /// leaning back against a backrest at <see cref="CharacterPoses.BackrestZ"/> up to
+    /// <see cref="CharacterPoses.BackrestHeight"/> high (nothing below that height reaches behind it), thighs forward over the seat, knees bent in front of the seat's edge at
     /// <see cref="CharacterPoses.SeatFrontZ"/>, feet towards the floor.
     /// </summary>
     Seated,
@@ -62,8 +62,13 @@ public static class CharacterPoses
     /// are in front of it.
     /// </summary>
     public const float SeatFrontZ = 0.3f;
+    /// <summary>
+    /// The highest a seated character's backrest may reach; heads (and a horse's neck) rise
+    /// above it and lean back over it.
+    /// </summary>
+    public const float BackrestHeight = 0.9f;
     /// <summary>How far back a seated body leans from upright, degrees.</summary>
-    public const float Recline = 12f;
+    public const float Recline = 20f;
     /// <summary>Lying, the lowest collider is this far above the surface, so it settles without a jolt.</summary>
     public const float Clearance = 0.005f;
 
@@ -104,11 +109,62 @@ public static class CharacterPoses
     /// As far back on the seat as the body goes: against the backrest, unless short thighs would
     /// then leave the shins inside the seat's front.
     /// </summary>
-    private static void SitBack(List<RagdollBone> bones)
+    private static void SitBack(List<RagdollBone> bones, float backrest = BackrestHeight)
     {
-        var back = BackrestZ + Clearance - RagdollBuilder.Extent(bones, Vector3.UnitZ).Min;
+        var back = BackrestZ + Clearance - RearmostBelow(bones, backrest);
         var knees = SeatFrontZ + Clearance - RagdollBuilder.Extent(bones, Vector3.UnitZ, IsShin).Min;
         bones[0].LocalPosition += Vector3.UnitZ * MathF.Max(back, knees);
+    }
+
+    /// <summary>
+    /// The smallest z that any collider reaches at heights up to <paramref name="height"/> in the
+    /// rest pose: what would touch a backrest of that height.
+    /// </summary>
+    private static float RearmostBelow(List<RagdollBone> bones, float height)
+    {
+        var pose = RagdollBuilder.RestPose(bones);
+        var min = float.MaxValue;
+        void Ball(Vector3 c, float r)
+        {
+            if (c.Y - r > height) return;
+            var below = c.Y <= height ? r : MathF.Sqrt(MathF.Max(0, r * r - (c.Y - height) * (c.Y - height)));
+            min = MathF.Min(min, c.Z - below);
+        }
+        for (var i = 0; i < bones.Count; i++)
+        {
+            var b = bones[i];
+            var (p, q) = pose[i];
+            var centre = p + Vector3.Transform(b.Center, q);
+            switch (b.Shape)
+            {
+                case BoneShape.Sphere:
+                    Ball(centre, b.Size.X);
+                    break;
+                case BoneShape.Capsule:
+                    var half = Vector3.Transform(new Vector3(0, MathF.Max(0, b.Size.Y * 0.5f - b.Size.X), 0), q);
+                    for (var k = 0; k <= 10; k++) Ball(centre + half * (k / 5f - 1f), b.Size.X);
+                    break;
+                default:
+                    // Corners below the height, and where the box's edges cross it.
+                    var corners = new Vector3[8];
+                    for (var k = 0; k < 8; k++)
+                        corners[k] = centre + Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f) * b.Size, q);
+                    for (var k = 0; k < 8; k++)
+                    {
+                        if (corners[k].Y <= height) min = MathF.Min(min, corners[k].Z);
+                        for (var bit = 1; bit < 8; bit <<= 1)
+                        {
+                            var other = k | bit;
+                            if (other == k) continue;
+                            var (a, e) = (corners[k], corners[other]);
+                            if ((a.Y - height) * (e.Y - height) < 0)
+                                min = MathF.Min(min, a.Z + (e.Z - a.Z) * (height - a.Y) / (e.Y - a.Y));
+                        }
+                    }
+                    break;
+            }
+        }
+        return min;
     }
 
     /// <summary>Centres the whole body along an axis on the root.</summary>
@@ -156,6 +212,9 @@ public static class CharacterPoses
                 ArmsDown(bones, elbow: 55f); // hands in the lap
                 Set(bones, "thigh", Quaternion.Inverse(recline) * Forward);
                 Set(bones, "shin", Quaternion.Inverse(Forward) * Down);
+                // A head lolling in a wide cone rolls off the shoulder and takes the body with it.
+                var head = Bone(bones, "head");
+                head.SwingLimit = MathF.Min(head.SwingLimit, 12f);
                 Place(bones, Vector3.UnitY, SeatHeight, b => IsBody(b) || IsLeg(b));
                 SitBack(bones);
                 break;
@@ -192,20 +251,28 @@ public static class CharacterPoses
                 break;
             case CharacterPose.Seated:
             {
-                // Upright on its haunches like a person on a sofa: back to the backrest, hind legs
-                // forward over the seat, forelegs folded on the lap, head up looking ahead.
-                var body = Turn(Vector3.UnitX, -72f);
+                // Upright on its haunches like a person on a sofa, back to the backrest: hind legs
+                // forward over the seat, forelegs folded on the lap, the neck straight up so the
+                // head's weight stays over the body. Its long body barely leans back (leaning
+                // further would push its rump off a sofa's seat); stiff hips and neck keep a loose
+                // horse from folding forward and its head's weight from pulling it off the seat.
+                const float lean = 28f;
+                var body = Turn(Vector3.UnitX, -90f - lean);
                 pelvis.LocalRotation = body;
-                neck.LocalRotation = Turn(Vector3.UnitX, 62f);
-                head.LocalRotation = Turn(Vector3.UnitX, 118f);
-                var thigh = Quaternion.Inverse(body) * Forward;
-                Set(bones, "hindleg", thigh);
+                neck.LocalRotation = Turn(Vector3.UnitX, 90f + lean);
+                foreach (var b in bones.Where(b => b.Name.StartsWith("hindleg", StringComparison.Ordinal))) b.SwingLimit = MathF.Min(b.SwingLimit, 8f);
+                Bone(bones, "spine").SwingLimit = MathF.Min(Bone(bones, "spine").SwingLimit, 6f);
+                neck.SwingLimit = MathF.Min(neck.SwingLimit, 8f);
+                head.SwingLimit = MathF.Min(head.SwingLimit, 20f);
+                head.LocalRotation = Turn(Vector3.UnitX, 100f);
+                Set(bones, "hindleg", Quaternion.Inverse(body) * Forward);
                 Set(bones, "hindcannon", Quaternion.Inverse(Forward) * Down);
-                var foreleg = Quaternion.Inverse(body) * Turn(Vector3.UnitX, -15f) * Down;
-                Set(bones, "foreleg", foreleg);
+                Set(bones, "foreleg", Quaternion.Inverse(body) * Turn(Vector3.UnitX, -15f) * Down);
                 Set(bones, "forecannon", Turn(Vector3.UnitX, 70f));
                 Place(bones, Vector3.UnitY, SeatHeight, b => IsBody(b) || IsLeg(b));
-                SitBack(bones);
+                // Its long back leans far behind the seat: it keeps clear of backs that rise above
+                // the usual height too (a sofa's frame, a wall of sandbags).
+                SitBack(bones, BackrestHeight + 0.2f);
                 break;
             }
             default:
@@ -217,7 +284,7 @@ public static class CharacterPoses
                 Set(bones, "foreleg", Turn(Vector3.UnitX, -35f) * Down);
                 Set(bones, "hindleg", Turn(Vector3.UnitX, 35f) * Down);
                 Set(bones, "forecannon", Turn(Vector3.UnitX, 95f));
-                Set(bones, "hindcannon", Turn(Vector3.UnitX, -95f));
+                Set(bones, "hindcannon", Turn(Vector3.UnitX, 80f));
                 Place(bones, Vector3.UnitY, Clearance);
                 Centre(bones, Vector3.UnitZ);
                 break;

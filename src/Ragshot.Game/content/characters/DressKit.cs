@@ -37,7 +37,7 @@ public sealed class DressMeshes : EngineService
         for (var i = 0; i < sides; i++)
         {
             int b0 = i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
-            t.AddRange([b0, t0, b1, b1, t0, t1]);
+            t.AddRange([b0, b1, t0, b1, t1, t0]);
         }
         void Cap(float y, float r, bool up)
         {
@@ -78,14 +78,18 @@ public static class DressKit
         return (head.Center, head.Size.X);
     }
 
-    /// <summary>A tapered tube from <paramref name="from"/> to <paramref name="to"/> on a bone, diameters at each end.</summary>
-    public static MeshRenderer Taper(this CharacterDresser d, string bone, string name, Material m, Vector3 from, Vector3 to, float fromDiameter, float toDiameter)
+    /// <summary>
+    /// A tapered tube from <paramref name="from"/> to <paramref name="to"/> on a bone, diameters at
+    /// each end; <paramref name="flatten"/> below 1 squashes it front to back (a skirt, not a lampshade).
+    /// </summary>
+    public static MeshRenderer Taper(this CharacterDresser d, string bone, string name, Material m, Vector3 from, Vector3 to, float fromDiameter, float toDiameter,
+        float flatten = 1f)
     {
         var mesh = d.Scene.Engine.Service<DressMeshes>().Frustum(toDiameter / fromDiameter);
         var axis = to - from;
         var length = axis.Length();
         var rotation = FromUp(axis / length);
-        return d.Piece(bone, name, mesh, m, (from + to) * 0.5f, new Vector3(fromDiameter, length, fromDiameter), rotation);
+        return d.Piece(bone, name, mesh, m, (from + to) * 0.5f, new Vector3(fromDiameter, length, fromDiameter * flatten), rotation);
     }
 
     /// <summary>The turn that takes +y onto <paramref name="dir"/> (a unit vector).</summary>
@@ -109,7 +113,7 @@ public static class DressKit
             var eye = c + new Vector3(s * eyeGap, 0.01f, r * 0.86f);
             d.Ball("head", "eye white", white, eye, new Vector3(0.036f, 0.03f, 0.02f));
             d.Ball("head", "iris", pupil, eye + new Vector3(0, 0, 0.008f), new Vector3(0.018f));
-            d.Box("head", "brow", brow, c + new Vector3(s * eyeGap, 0.045f, r * 0.9f), new Vector3(0.05f, 0.012f, 0.02f),
+            d.Box("head", "brow", brow, c + new Vector3(s * eyeGap, 0.042f, r * 0.84f), new Vector3(0.045f, 0.01f, 0.02f),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -s * 0.12f));
             d.Ball("head", "ear", skin, c + new Vector3(s * r * 0.92f, 0.0f, 0), new Vector3(0.03f, 0.06f, 0.045f));
         }

@@ -21,9 +21,9 @@ public static class Gorilla
                 case "pelvis": b.Size = new Vector3(0.38f, 0.22f, 0.26f); break;
                 case "spine": b.Size = new Vector3(0.5f, 0.44f, 0.32f); b.Center = new Vector3(0, 0.22f, 0); break;
                 case "head":
-                    b.LocalPosition = new Vector3(0, 0.4f, 0.05f);
-                    b.Size = new Vector3(0.13f, 0, 0);
-                    b.Center = new Vector3(0, 0.1f, 0.03f);
+                    b.LocalPosition = new Vector3(0, 0.4f, 0.08f);
+                    b.Size = new Vector3(0.135f, 0, 0);
+                    b.Center = new Vector3(0, 0.1f, 0.05f);
                     break;
                 case "upperarm.l" or "upperarm.r":
                     b.LocalPosition = new Vector3(b.Name.EndsWith('l') ? -0.29f : 0.29f, 0.36f, 0);
@@ -62,27 +62,28 @@ public static class Gorilla
 
     private static void Dress(CharacterDresser d)
     {
-        var fur = d.Paint(new Color(0.1f, 0.095f, 0.1f), 0.05f);
+        var fur = d.Paint(new Color(0.13f, 0.12f, 0.125f), 0.05f);
         var silver = d.Paint(new Color(0.52f, 0.52f, 0.54f), 0.05f);
-        var face = d.Paint(new Color(0.22f, 0.2f, 0.21f), 0.35f);
+        var face = d.Paint(new Color(0.3f, 0.27f, 0.26f), 0.35f);
         var eye = d.Paint(new Color(0.25f, 0.14f, 0.06f), 0.8f);
         var black = d.Paint(new Color(0.03f, 0.03f, 0.03f), 0.5f);
 
-        d.Cover("pelvis", fur, 0.02f);
-        d.Cover("spine", fur, 0.025f);
-        d.Ball("spine", "shoulders", fur, new Vector3(0, 0.36f, -0.01f), new Vector3(0.62f, 0.26f, 0.38f));
-        d.Ball("spine", "belly", fur, new Vector3(0, 0.1f, 0.03f), new Vector3(0.46f, 0.36f, 0.36f));
-        d.Box("spine", "silver back", silver, new Vector3(0, 0.18f, -0.175f), new Vector3(0.42f, 0.34f, 0.02f));
-        d.Ball("pelvis", "silver saddle", silver, new Vector3(0, 0.04f, -0.12f), new Vector3(0.36f, 0.2f, 0.06f));
-        d.Ball("spine", "chest l", face, new Vector3(-0.1f, 0.28f, 0.16f), new Vector3(0.16f, 0.13f, 0.04f));
-        d.Ball("spine", "chest r", face, new Vector3(0.1f, 0.28f, 0.16f), new Vector3(0.16f, 0.13f, 0.04f));
+        // A barrel of a body: rounded rump and belly, a great hump of shoulders, a silver saddle.
+        d.Ball("pelvis", "rump", fur, new Vector3(0, 0.0f, 0), new Vector3(0.44f, 0.3f, 0.32f));
+        d.Ball("spine", "belly", fur, new Vector3(0, 0.12f, 0.02f), new Vector3(0.52f, 0.42f, 0.4f));
+        d.Ball("spine", "chest", fur, new Vector3(0, 0.3f, 0.0f), new Vector3(0.6f, 0.36f, 0.38f));
+        d.Ball("spine", "shoulders", fur, new Vector3(0, 0.4f, -0.04f), new Vector3(0.66f, 0.2f, 0.32f));
+        d.Ball("spine", "hump", fur, new Vector3(0, 0.42f, -0.08f), new Vector3(0.32f, 0.2f, 0.26f));
+        d.Ball("spine", "silver back", silver, new Vector3(0, 0.16f, -0.12f), new Vector3(0.44f, 0.36f, 0.18f));
+        d.Ball("spine", "chest l", face, new Vector3(-0.1f, 0.3f, 0.175f), new Vector3(0.17f, 0.14f, 0.04f));
+        d.Ball("spine", "chest r", face, new Vector3(0.1f, 0.3f, 0.175f), new Vector3(0.17f, 0.14f, 0.04f));
 
         // Head: a crest of fur, a bare face with a heavy brow, deep-set eyes and a wide muzzle.
         var (c, r) = d.Head();
         d.Ball("head", "skull", fur, c + new Vector3(0, 0.02f, -0.02f), new Vector3(r * 2.05f, r * 2.1f, r * 2f));
         d.Ball("head", "crest", fur, c + new Vector3(0, 0.1f, -0.04f), new Vector3(r * 1.3f, r * 1.1f, r * 1.5f));
         d.Ball("head", "face", face, c + new Vector3(0, -0.02f, r * 0.55f), new Vector3(r * 1.6f, r * 1.5f, r * 1.1f));
-        d.Box("head", "brow", face, c + new Vector3(0, 0.045f, r * 0.98f), new Vector3(r * 1.5f, 0.04f, 0.06f));
+        d.Ball("head", "brow", face, c + new Vector3(0, 0.045f, r * 0.92f), new Vector3(r * 1.6f, 0.05f, 0.08f));
         d.Ball("head", "muzzle", face, c + new Vector3(0, -0.07f, r * 0.95f), new Vector3(r * 1.35f, r * 0.85f, r * 0.8f));
         foreach (var s in new[] { -1f, 1f })
         {

@@ -27,8 +27,9 @@ public static class Horse
         d.Ball("pelvis", "rump", coat, new Vector3(0, 0.01f, -0.03f), new Vector3(0.45f, 0.5f, 0.62f));
         d.Ball("spine", "barrel", coat, new Vector3(0, 0.0f, 0.34f), new Vector3(0.46f, 0.5f, 0.92f));
         d.Ball("spine", "chest", coat, new Vector3(0, 0.01f, 0.62f), new Vector3(0.42f, 0.5f, 0.42f));
-        d.Box("spine", "saddle cloth", cloth, new Vector3(0, 0.2f, 0.18f), new Vector3(0.5f, 0.16f, 0.42f));
-        d.Box("spine", "saddle", leather, new Vector3(0, 0.26f, 0.18f), new Vector3(0.3f, 0.06f, 0.32f));
+        d.Box("spine", "saddle cloth", cloth, new Vector3(0, 0.22f, 0.2f), new Vector3(0.36f, 0.03f, 0.4f));
+        d.Box("spine", "saddle", leather, new Vector3(0, 0.245f, 0.2f), new Vector3(0.24f, 0.05f, 0.3f));
+        d.Cylinder("spine", "girth", leather, new Vector3(0, 0.0f, 0.3f), 0.49f, 0.05f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
         d.Taper("pelvis", "tail root", mane, new Vector3(0, 0.16f, -0.3f), new Vector3(0, 0.05f, -0.42f), 0.08f, 0.1f);
         d.Taper("pelvis", "tail", mane, new Vector3(0, 0.06f, -0.41f), new Vector3(0, -0.42f, -0.47f), 0.1f, 0.16f);
 

@@ -88,7 +88,7 @@ public static class Knight
             var t = i / 4f;
             var at = c + new Vector3(0, 0.23f + MathF.Sin(t * 2.2f) * 0.09f, -0.02f - t * 0.2f);
             var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f - t * 1.0f);
-            d.Ball("head", "plume", red, at, new Vector3(0.09f - t * 0.03f, 0.16f, 0.08f - t * 0.02f), tilt);
+            d.Ball("head", "plume", red, at, new Vector3(0.12f - t * 0.04f, 0.22f, 0.1f - t * 0.03f), tilt);
         }
     }
 }

@@ -40,10 +40,13 @@ public static class Man
         d.HeadAndNeck(skin);
         d.Face(skin, new Color(0.25f, 0.17f, 0.1f), new Color(0.18f, 0.12f, 0.07f), new Color(0.6f, 0.35f, 0.3f));
         var (c, r) = d.Head();
-        d.Ball("head", "hair", hair, c + new Vector3(0, 0.045f, -0.02f), new Vector3(r * 1.85f, r * 1.45f, r * 1.85f));
-        d.Box("head", "hair side", hair, c + new Vector3(0, 0.0f, -0.06f), new Vector3(r * 1.8f, 0.08f, 0.12f));
+        // Short hair: a cap over the crown and the back of the head, parted with a little quiff.
+        d.Ball("head", "hair", hair, c + new Vector3(0, 0.04f, -0.012f), new Vector3(r * 1.86f, r * 1.5f, r * 1.94f));
+        d.Ball("head", "hair back", hair, c + new Vector3(0, -0.01f, -0.035f), new Vector3(r * 1.8f, r * 1.55f, r * 1.7f));
+        d.Ball("head", "quiff", hair, c + new Vector3(-0.02f, 0.1f, r * 0.42f), new Vector3(r * 1.3f, 0.05f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.12f));
 
         d.Arms(suit, suit);
+        foreach (var s in DressKit.Sides) d.Ball("upperarm." + s, "shoulder pad", suit, new Vector3(0, 0.04f, 0), new Vector3(0.14f, 0.13f, 0.2f));
         foreach (var s in DressKit.Sides)
         {
             var arm = "forearm." + s;

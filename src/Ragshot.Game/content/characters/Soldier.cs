@@ -175,12 +175,18 @@ public static class SoldierTarget
         // The robot rifle sounds at whatever body it hits, through the nearest source above it.
         root.AddComponent<AudioSource>().Spatial = true;
         var clips = root.AddComponent<ClipPlayer>();
-        clips.AddClip(Idle());
+        clips.AddClip(scene.Engine.Service<Clips>().Idle);
         clips.DefaultClip = ClipNames.Idle01;
         var health = root.AddComponent<EnemyHealth>();
         health.enemy_rigidibodies = soldier.Doll.Bodies.ToArray();
         health.spawn = root;
         return root;
+    }
+
+    /// <summary>The idle clip, built once per engine rather than at every drop.</summary>
+    internal sealed class Clips : EngineService
+    {
+        public AnimationClip Idle { get; } = SoldierTarget.Idle();
     }
 
     /// <summary>Standing guard: the body sways and breathes, the head looks about, the arms hang loose.</summary>

@@ -49,13 +49,15 @@ public static class Woman
 
         // Dress: bodice with straps, a skirt flaring from the waist that follows each thigh.
         d.Cover("spine", dress, 0.008f);
-        d.Ball("spine", "bust", dress, new Vector3(0, 0.27f, 0.05f), new Vector3(0.27f, 0.14f, 0.16f));
+        d.Ball("spine", "bust", dress, new Vector3(0, 0.26f, 0.035f), new Vector3(0.27f, 0.12f, 0.14f));
+        d.Ball("spine", "waist", dress, new Vector3(0, 0.06f, 0), new Vector3(0.27f, 0.16f, 0.18f));
         d.Box("spine", "neckline", skin, new Vector3(0, 0.365f, 0.06f), new Vector3(0.16f, 0.06f, 0.08f));
-        d.Taper("pelvis", "skirt", dress, new Vector3(0, 0.1f, 0), new Vector3(0, -0.1f, 0), 0.32f, 0.4f);
+        // The skirt flares from the waist; over each thigh a fold of it shows on the lap when seated.
+        d.Taper("pelvis", "skirt", dress, new Vector3(0, 0.09f, 0), new Vector3(0, -0.3f, 0.01f), 0.31f, 0.52f, flatten: 0.72f);
         foreach (var s in DressKit.Sides)
         {
             var thigh = "thigh." + s;
-            d.Taper(thigh, "skirt", dress, new Vector3(0, -0.02f, 0), new Vector3(0, 0.36f, 0), 0.22f, 0.3f);
+            d.Taper(thigh, "skirt fold", dress, new Vector3(0, -0.02f, 0), new Vector3(0, 0.19f, 0), 0.18f, 0.19f);
             d.Cover(thigh, skin);
             d.Cover("shin." + s, skin, 0.004f);
             d.Cover("upperarm." + s, skin, 0.004f);
@@ -63,8 +65,7 @@ public static class Woman
             d.Box("spine", "strap", dress, new Vector3(s == "l" ? -0.09f : 0.09f, 0.36f, 0), new Vector3(0.04f, 0.05f, 0.19f));
         }
         d.Hands(skin, 0.85f);
-        d.Shoes(shoes, width: 0.085f, length: 0.21f);
-        d.Box("pelvis", "waist", dress, new Vector3(0, 0.08f, 0), new Vector3(0.3f, 0.06f, 0.19f));
+        d.Shoes(shoes, width: 0.075f, length: 0.19f);
 
         // Head: long hair over the crown and down the back, a fringe, lashes, red lips.
         d.HeadAndNeck(skin, 0.075f);
@@ -74,8 +75,8 @@ public static class Woman
         foreach (var s in new[] { -1f, 1f })
         {
             d.Box("head", "lashes", lash, c + new Vector3(s * 0.04f, 0.027f, r * 0.93f), new Vector3(0.04f, 0.008f, 0.01f));
-            d.Ball("head", "cheek", d.Paint(new Color(0.95f, 0.6f, 0.55f), 0.3f), c + new Vector3(s * 0.06f, -0.035f, r * 0.8f), new Vector3(0.035f, 0.02f, 0.02f));
-            d.Ball("head", "hair side", hair, c + new Vector3(s * r * 0.85f, -0.05f, -0.02f), new Vector3(0.07f, r * 2.0f, r * 1.4f));
+            d.Ball("head", "cheek", d.Paint(new Color(0.95f, 0.68f, 0.6f), 0.3f), c + new Vector3(s * 0.058f, -0.035f, r * 0.78f), new Vector3(0.028f, 0.014f, 0.014f));
+            d.Ball("head", "hair side", hair, c + new Vector3(s * r * 0.86f, -0.08f, -0.03f), new Vector3(0.075f, r * 2.4f, r * 1.4f));
         }
         d.Box("head", "lips", d.Paint(new Color(0.8f, 0.08f, 0.15f), 0.5f), c + new Vector3(0, -0.068f, r * 0.83f), new Vector3(0.045f, 0.02f, 0.025f));
         d.Ball("head", "hair crown", hair, c + new Vector3(0, 0.035f, -0.015f), new Vector3(r * 2.1f, r * 1.7f, r * 2.1f));

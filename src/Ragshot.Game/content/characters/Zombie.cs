@@ -29,7 +29,7 @@ public static class Zombie
         var skin = d.Paint(Skin, 0.3f);
         var rot = d.Paint(new Color(0.3f, 0.36f, 0.25f), 0.4f);
         var shirt = d.Paint(new Color(0.5f, 0.55f, 0.6f), 0.05f);
-        var trousers = d.Paint(new Color(0.3f, 0.24f, 0.17f), 0.05f);
+        var trousers = d.Paint(new Color(0.4f, 0.33f, 0.24f), 0.05f);
         var blood = d.Paint(new Color(0.38f, 0.03f, 0.03f), 0.5f);
         var dark = d.Paint(new Color(0.05f, 0.04f, 0.03f), 0.2f);
         var glow = d.Paint(new Color(0.95f, 0.9f, 0.4f), 0.6f);
@@ -88,8 +88,10 @@ public static class Zombie
         // Head: grey-green, patchy hair, dark sunken eyes with a yellow glow, gaping mouth.
         var (c, r) = d.Head();
         d.HeadAndNeck(skin);
-        d.Ball("head", "hair patch", hair, c + new Vector3(-0.04f, 0.09f, -0.01f), new Vector3(0.13f, 0.08f, 0.15f));
-        d.Ball("head", "hair patch", hair, c + new Vector3(0.05f, 0.06f, -0.07f), new Vector3(0.1f, 0.1f, 0.1f));
+        // Tufts of lank hair left on a balding, rotting scalp.
+        (float X, float Y, float Z)[] tufts = [(-0.05f, 0.09f, -0.01f), (-0.02f, 0.09f, -0.06f), (0.04f, 0.08f, -0.06f), (0.0f, 0.04f, -0.1f)];
+        foreach (var (x, y, z) in tufts)
+            d.Ball("head", "hair tuft", hair, c + new Vector3(x, y, z), new Vector3(0.07f, 0.05f, 0.08f));
         d.Ball("head", "bald rot", rot, c + new Vector3(0.05f, 0.09f, 0.03f), new Vector3(0.06f, 0.03f, 0.06f));
         foreach (var s in new[] { -1f, 1f })
         {

@@ -41,12 +41,12 @@ public static class RangeRoom
         BlockLane(s, p, 9f, extras.HasFlag(SceneExtras.RobotFigure));
         Searchlight(s, p, new Vector3(-6f, 0, -1.6f));
 
-        // Facing the firing point, leaning back against the bags; the others of a group beside.
-        var facing = Rooms.Facing(180f) * MathUtil.FromEuler(-12f, 0, 0);
+        // On a bench facing the firing point, leaning back against the bags; the others of a group beside.
+        var facing = Rooms.Facing(180f);
         var spots = new List<CastSpot>();
         foreach (var dx in new[] { 0f, -1.15f, 1.15f })
         {
-            spots.Add(new CastSpot(new Vector3(ToyLane + dx, 0.17f, SandbagZ - 0.32f), facing, ToyPose.Seated));
+            spots.Add(new CastSpot(new Vector3(ToyLane + dx, 0, SandbagZ + CharacterPoses.BackrestZ), facing, CharacterPose.Seated));
         }
         return new RoomLayout
         {
@@ -180,9 +180,12 @@ public static class RangeRoom
         RangeProps.BigCrate(s, p, "big crate", new Vector3(x, 1.101f, 9.75f), big, 8f);
     }
 
-    /// <summary>A low wall of sandbags across the character's lane.</summary>
+    /// <summary>A low wall of sandbags across the character's lane, with a plank bench before it.</summary>
     private static void Sandbags(Scene s, Palette p, float x)
     {
+        const float seatDepth = CharacterPoses.SeatFrontZ - CharacterPoses.BackrestZ;
+        RangeProps.Slab(s, "bench", p["wood"], new Vector3(x, CharacterPoses.SeatHeight * 0.5f, SandbagZ - seatDepth * 0.5f),
+            new Vector3(3.4f, CharacterPoses.SeatHeight, seatDepth), surface: Surfaces.Wood());
         for (var row = 0; row < 4; row++)
         {
             var y = 0.14f + row * 0.26f;

@@ -9,42 +9,43 @@ namespace Ragshot.Game;
 /// </summary>
 public static class Cast
 {
-    /// <summary>The design of a character in a pose.</summary>
-    public static CharacterDesign Design(CharacterScenes who, ToyPose pose, string name) => pose switch
-    {
-        ToyPose.Seated => Soldier.Seated(Soldier.Woodland, name),
-        _ => Soldier.Standing(Soldier.Woodland, name),
-    };
+    /// <summary>The kind of character a catalogue entry is ("man" is <see cref="CharacterKind.Man"/>).</summary>
+    public static CharacterKind Kind(CharacterScenes who) => Enum.Parse<CharacterKind>(who.Character, ignoreCase: true);
 
-    /// <summary>How a design built standing is turned to lie in its pose (the designs lie on their backs, head towards -z).</summary>
-    private static Quaternion PoseTurn(ToyPose pose) =>
-        pose == ToyPose.Lying ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) : Quaternion.Identity;
+    /// <summary>The design of a character in a pose, under the object name the scene gives it.</summary>
+    public static CharacterDesign Design(CharacterScenes who, CharacterPose pose, string name) =>
+        Copy(CharacterDesigns.For(Kind(who), pose), name, 1f);
 
     public static Character Place(Scene s, CharacterScenes who, CastSpot spot, string name)
     {
-        var design = Design(who, spot.Pose, name);
-        if (spot.Scale != 1f) design = Scaled(design, spot.Scale);
-        var character = CharacterKit.Build(s, design, spot.Pelvis, spot.Facing * PoseTurn(spot.Pose), kinematic: false,
+        var design = Copy(CharacterDesigns.For(Kind(who), spot.Pose), name, spot.Scale);
+        var character = CharacterKit.Build(s, design, spot.Root, spot.Facing, kinematic: false,
             headSound: s.Engine.Service<Sounds>().DeathScream);
         if (spot.Scale != 1f) ScaleDress(character, spot.Scale);
-        var root = character.Root.Transform;
-        root.Position += spot.Pelvis - character.Doll.Bones[0].Transform.Position;
         return character;
     }
 
     /// <summary>
-    /// The design <paramref name="k"/> times bigger: bones, joints and mass (mass grows with size,
-    /// not with volume, so a giant can still be shot about and dragged: the bones' density falls as
-    /// their volume grows).
+    /// The design under another name, <paramref name="k"/> times bigger: bones, joints and mass
+    /// (mass grows with size, not with volume, so a giant can still be shot about and dragged: the
+    /// bones' density falls as their volume grows), scaled after the pose so a giant's seat is a
+    /// giant's seat. The dress is made for the person-sized bones and scaled up afterwards with
+    /// <see cref="ScaleDress"/>.
     /// </summary>
-    public static CharacterDesign Scaled(CharacterDesign design, float k) => new()
+    public static CharacterDesign Copy(CharacterDesign design, string name, float k)
     {
-        Name = design.Name,
-        Mass = design.Mass * k,
-        Dress = design.Dress,
-        Reshape = bones =>
+        if (k == 1f)
         {
-            design.Reshape?.Invoke(bones);
+            return new CharacterDesign
+            {
+                Name = name, Mass = design.Mass, Plan = design.Plan, Pose = design.Pose,
+                AfterPose = design.AfterPose, Reshape = design.Reshape, Dress = design.Dress,
+            };
+        }
+        List<RagdollBone>? personSized = null;
+        void Grow(List<RagdollBone> bones)
+        {
+            personSized = bones.Select(CopyBone).ToList();
             foreach (var b in bones)
             {
                 b.Size *= k;
@@ -52,7 +53,32 @@ public static class Cast
                 b.LocalPosition *= k;
                 b.Density /= k * k;
             }
-        },
+        }
+        return new CharacterDesign
+        {
+            Name = name,
+            Mass = design.Mass * k,
+            Plan = design.Plan,
+            Pose = design.Pose,
+            Reshape = bones =>
+            {
+                design.Reshape?.Invoke(bones);
+                if (design.Pose == null) Grow(bones);
+            },
+            AfterPose = (bones, pose) =>
+            {
+                design.AfterPose?.Invoke(bones, pose);
+                Grow(bones);
+            },
+            Dress = d => design.Dress(new CharacterDresser(d.Scene, d.Doll, personSized!)),
+        };
+    }
+
+    private static RagdollBone CopyBone(RagdollBone b) => new()
+    {
+        Name = b.Name, Shape = b.Shape, Size = b.Size, Center = b.Center, Mass = b.Mass, Parent = b.Parent,
+        LocalPosition = b.LocalPosition, LocalRotation = b.LocalRotation, Tag = b.Tag, JointAxis = b.JointAxis,
+        SwingLimit = b.SwingLimit, LowTwistLimit = b.LowTwistLimit, HighTwistLimit = b.HighTwistLimit,
     };
 
     /// <summary>Dress pieces are sized for a person; a scaled body gets them scaled with it.</summary>

@@ -32,7 +32,7 @@ internal static class Loadouts
         var gun = s.CreateObject(ObjectName(kind), rig.Weapons.Transform);
         gun.Layer = Layers.IgnoreRaycast;
         // The wake-up rifle sits in the left hand beside the main one.
-        gun.Transform.LocalPosition = kind == WeaponKind.SnaiperRifletest ? new Vector3(-0.16f, -0.15f, 0.36f) : new Vector3(0.16f, -0.15f, 0.36f);
+        gun.Transform.LocalPosition = kind == WeaponKind.SnaiperRifletest ? new Vector3(-0.2f, -0.2f, 0.3f) : new Vector3(0.16f, -0.15f, 0.36f);
         var model = Model(s, gun.Transform, kind);
         var audio = gun.AddComponent<AudioSource>();
         var clips = gun.AddComponent<ClipPlayer>();

@@ -26,7 +26,7 @@ public static class MenuScenes
     public const string PreviewName = "preview creature";
 
     /// <summary>Who stands in the menus: each character's design, standing.</summary>
-    public static CharacterDesign Design(CharacterScenes c) => Cast.Design(c, ToyPose.Standing, c.Character);
+    public static CharacterDesign Design(CharacterScenes c) => Cast.Design(c, CharacterPose.Standing, c.Character);
 
     /// <summary>The second start menu: a small room to walk about in, the ragdoll grid behind an on-screen button.</summary>
     private static void StartMenu1(Scene s)
@@ -92,13 +92,13 @@ public static class MenuScenes
         var layout = Rooms.Build(s, SceneKind.WatchTv, SceneExtras.None);
         var spot = layout.Spots[0];
         Cast.Place(s, SceneCatalogue.Soldier, spot, "soldier");
-        var player = s.CreateObject("Player", spot.Pelvis);
+        var player = s.CreateObject("Player", spot.Middle);
         var cam = s.CreateObject("credits camera", player.Transform);
         cam.Tag = Tags.MainCamera;
         cam.AddComponent<Camera>().FieldOfView = 55f;
         cam.AddComponent<SoundListener>();
         var orbit = cam.AddComponent<OrbitCamera>();
-        orbit.focus = spot.Pelvis;
+        orbit.focus = spot.Middle;
         orbit.distance = 3.6f;
         orbit.height = 1.2f;
         orbit.swing = 25f;
@@ -125,6 +125,13 @@ public static class MenuScenes
         var panel = menu.AddComponent<MainMenuPanel>();
         panel.script = script;
         panel.look = look;
+        var settings = SettingsPanel.Build(s);
+        panel.settings = settings.Script;
+        // The panel's own menu button starts the ragdoll sandbox too, so "Play" comes back to it.
+        settings.MenuButton.OnClick.AddListener(() => mainmenuscript.Remember(s.Engine.Prefs, mainmenuscript.Mode.Sandbox));
+        var links = Canvas.Create(s, "links canvas", 1280, 720);
+        LinkButtons.Build(s, links.Transform, new Vector2(0.5f, 0), new Vector2(0, 92), buttonWidth: 140, height: 40);
+        ServiceRigs.InstallCheck(s);
     }
 
     private static void Selection(Scene s)

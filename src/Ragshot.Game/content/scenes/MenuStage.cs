@@ -11,6 +11,7 @@ public static class MenuStage
 {
     public static void Build(Scene s, Color wall)
     {
+        ServiceRigs.Volume(s);
         var r = s.System<RenderSettings>();
         r.SkyColor = new Color(0.07f, 0.09f, 0.16f);
         r.HorizonColor = new Color(0.2f, 0.2f, 0.28f);

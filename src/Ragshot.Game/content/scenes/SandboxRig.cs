@@ -68,6 +68,8 @@ public sealed class SandboxRig
                 new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
         }
 
+        ServiceRigs.Volume(s);
+        SettingsPanel.Build(s);
         var rifle = armed.Select(a => a.Weapon).OfType<SnaiperRifle>().FirstOrDefault();
         return new SandboxRig { Rig = rig, Rifle = rifle, Weapons = armed, FireButton = fire, Counters = counters };
     }
@@ -82,8 +84,8 @@ public sealed class SandboxRig
         sw.weapons = shared.Select(a => a.Gun).ToArray();
         sw.readouts = shared.Select(a => a.Readout).ToArray();
         var keys = string.Join("   ", shared.Select((a, i) => $"[{i + 1}] {Loadouts.Label(a.Kind)}"));
-        UiBuild.Text(hud, "weapon keys", keys, 18, new Vector2(0, 1), new Vector2(24, -86), new Vector2(420, 28),
-            TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.75f));
+        UiBuild.Text(hud, "weapon keys", keys, 18, new Vector2(1, 0), new Vector2(-24, 250), new Vector2(420, 28),
+            TextAnchor.MiddleRight, new Color(1f, 1f, 1f, 0.75f));
     }
 
     /// <summary>Hit markers at the crosshair, a kick of the view per shot, and puffs by material.</summary>

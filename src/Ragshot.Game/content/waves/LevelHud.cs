@@ -29,11 +29,11 @@ public sealed class LevelHud
         var sounds = s.Engine.Service<Sounds>();
         var hud = rig.Gui.Transform;
 
-        var countdown = UiBuild.Text(hud, "timertext", "30", 64, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(200, 76),
+        var countdown = UiBuild.Text(hud, "timertext", "30", 64, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(200, 76),
             TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.8f));
-        var wave = UiBuild.Text(hud, "actualelveltext", "", 28, new Vector2(0.5f, 1), new Vector2(0, -122), new Vector2(400, 36),
+        var wave = UiBuild.Text(hud, "actualelveltext", "", 28, new Vector2(0.5f, 1), new Vector2(0, -138), new Vector2(400, 36),
             TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.3f));
-        var victory = UiBuild.Text(hud, "Victory", "SURVIVE THE COUNT-DOWN", 22, new Vector2(0.5f, 1), new Vector2(0, -154), new Vector2(640, 30),
+        var victory = UiBuild.Text(hud, "Victory", "SURVIVE THE COUNT-DOWN", 22, new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(640, 30),
             TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
 
         var wellDone = Banner(rig.Canvas.Transform, "nextlevelimage", timer.WonText.ToUpperInvariant(), "next wave coming", new Color(0.95f, 0.8f, 0.25f));

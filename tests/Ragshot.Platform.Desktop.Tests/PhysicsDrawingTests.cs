@@ -2,9 +2,8 @@ using System.Numerics;
 using Ragshot.Platform;
 using Ragshot.Platform.Desktop;
 
-namespace Ragshot.Game.Tests;
+namespace Ragshot.Platform.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class PhysicsDrawingTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ragshot-phys-" + Guid.NewGuid().ToString("N"));

@@ -1,6 +1,6 @@
 using Ragshot.Platform.Desktop;
 
-namespace Ragshot.Game.Tests;
+namespace Ragshot.Platform.Desktop.Tests;
 
 /// <summary>A test that needs a real display (CI runs it under Xvfb); skipped with the reason when there is none.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
@@ -15,7 +15,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "no display available (DISPLAY is not set; CI starts Xvfb for this test)";
+        if (string.IsNullOrEmpty(display)) return "no display available (DISPLAY is not set and xvfb-run is missing; test.sh runs these under a virtual display)";
         // A local display ":N" has a socket; a missing one means the server is gone.
         if (display.StartsWith(':'))
         {
@@ -26,14 +26,6 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Tests that open a window: one at a time, raylib has one window per process.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "window";
-}
-
-[Collection(WindowCollection.Name)]
 public sealed class ScreenshotSmokeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ragshot-shot-" + Guid.NewGuid().ToString("N"));

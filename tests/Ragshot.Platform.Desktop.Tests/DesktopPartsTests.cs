@@ -3,7 +3,7 @@ using System.Numerics;
 using Ragshot.Platform;
 using Ragshot.Platform.Desktop;
 
-namespace Ragshot.Game.Tests;
+namespace Ragshot.Platform.Desktop.Tests;
 
 /// <summary>The desktop backend's pieces that need no window.</summary>
 public sealed class DesktopPartsTests : IDisposable

@@ -3,7 +3,7 @@ using Ragshot.Platform;
 using Ragshot.Platform.Desktop;
 using Ragshot.Platform.Testing;
 
-namespace Ragshot.Game.Tests;
+namespace Ragshot.Platform.Desktop.Tests;
 
 /// <summary>The renderer's scene walk and batching, run without a window.</summary>
 public sealed class RenderCollectorTests : IDisposable

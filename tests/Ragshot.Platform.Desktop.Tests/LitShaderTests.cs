@@ -1,9 +1,8 @@
 using Ragshot.Platform.Desktop;
 using Raylib_cs;
 
-namespace Ragshot.Game.Tests;
+namespace Ragshot.Platform.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class LitShaderTests
 {
     [Theory]

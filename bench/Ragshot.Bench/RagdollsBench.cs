@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Ragshot.Game;
+using Ragshot.Platform;
+using Ragshot.Platform.Testing;
+
+namespace Ragshot.Bench;
+
+/// <summary>
+/// The real frame at scale: the range with its automatic rifle, plus 100 dressed soldiers standing
+/// beyond the lanes as loose ragdolls that never fall asleep, under a held trigger that sweeps
+/// across them (hit forces, sparks, bullet holes, impact sounds, the counters and read-outs).
+/// Whole engine frames are timed, and our physics phase inside them; beside it, in the same run, a
+/// bare Jitter2 world of the same bodies steps as many fixed steps. Ours and bare alternate in
+/// chunks so both see the same machine load. Frames are 0.02 s, one fixed step each.
+/// `--short` (CI): fewer frames. `--threads N`: Jitter's worker count (default: the engine's own);
+/// `--sweep 4,8,13`: worker counts taken in turn, chunk by chunk, each one's mean frame printed.
+/// </summary>
+public static class RagdollsBench
+{
+    private const float Dt = 0.02f;
+    private const int Soldiers = 100;
+    private const string SceneName = "Scene05rangethreesoldiers";
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Run(string[] args)
+    {
+        var isShort = args.Contains("--short");
+        var warm = isShort ? 60 : 150;
+        var frames = isShort ? 300 : 1500;
+        const int chunk = 20;
+        var threads = Option(args, "--threads");
+        // --sweep: the worker count changes chunk by chunk through these, to compare them under the same load.
+        var sweep = SweepOption(args);
+
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(), dt: Dt, seed: 11);
+        host.LoadScene(SceneName);
+        if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+        var physics = host.Scene.Physics();
+        physics.AllowSleep = false;
+        var soldier = Prefabs.Get(CharacterDesigns.PrefabName(CharacterKind.Soldier));
+        host.Build(s =>
+        {
+            for (var i = 0; i < Soldiers; i++)
+            {
+                var x = -11.25f + (i % 10) * 2.5f;
+                var z = 13.5f + (i / 10) * 1.0f;
+                s.Instantiate(soldier, new Vector3(x, 0.02f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (i % 7 - 3) * 0.2f));
+            }
+        });
+        var gun = host.Scene.FindComponent<ak47script>() ?? throw new InvalidOperationException($"{SceneName} has no automatic rifle");
+        gun.maxAmmo = gun.curAmmo = int.MaxValue;
+        gun.RateOfSpeed = 0.1f;
+
+        // Hold the trigger, look a little down, then sweep left and right across the rows.
+        host.Input.ButtonDown("Fire1");
+        host.Input.SetAxis("Mouse Y", -0.5f);
+        host.RunFrames(10);
+        host.Input.ClearAxis("Mouse Y");
+        var frame = 0;
+        void Sweep() => host.Input.SetAxis("Mouse X", 1.2f * MathF.Cos(frame++ * Dt * 1.3f));
+        for (var i = 0; i < warm; i++) { Sweep(); host.Frame(); }
+
+        using var bare = BareWorld.Copy(physics, host.Scene, Dt);
+        var multi = physics.LastStepMultithreaded;
+        var sounds = host.Engine.Service<AudioMixer>();
+        var ours = new List<double>(frames);
+        double oursPhysicsMs = 0, bareMs = 0;
+        long oursBytes = 0;
+        var steps = 0;
+        var gc0 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var shots0 = int.MaxValue - gun.curAmmo;
+        var voices = 0;
+        var sweepMs = new double[sweep.Length];
+        for (var done = 0; done < frames; done += chunk)
+        {
+            var which = sweep.Length == 0 ? -1 : done / chunk % sweep.Length;
+            if (which >= 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(sweep[which]);
+            var chunkStart = ours.Count;
+            var ticks0 = physics.StepTicks;
+            var chunkSteps = 0;
+            for (var k = 0; k < chunk; k++)
+            {
+                Sweep();
+                var a0 = GC.GetTotalAllocatedBytes(true);
+                var t0 = Stopwatch.GetTimestamp();
+                host.Frame();
+                var t1 = Stopwatch.GetTimestamp();
+                oursBytes += GC.GetTotalAllocatedBytes(true) - a0;
+                ours.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                chunkSteps += host.Engine.Time.FixedStepsThisFrame;
+                voices = Math.Max(voices, sounds.ActiveVoiceCount);
+            }
+            oursPhysicsMs += (physics.StepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
+            if (which >= 0) for (var k = chunkStart; k < ours.Count; k++) sweepMs[which] += ours[k];
+            var b0 = Stopwatch.GetTimestamp();
+            for (var k = 0; k < chunkSteps; k++) bare.Step(Dt, multi);
+            bareMs += (Stopwatch.GetTimestamp() - b0) * 1000.0 / Stopwatch.Frequency;
+            steps += chunkSteps;
+        }
+        var gc = (GC.CollectionCount(0) - gc0.Item1, GC.CollectionCount(1) - gc0.Item2, GC.CollectionCount(2) - gc0.Item3);
+
+        var mean = ours.Average();
+        var p99 = Percentile(ours, 99);
+        var barePerFrame = bareMs / frames;
+        var ratio = oursPhysicsMs / bareMs;
+        var perFrame = oursBytes / (double)frames;
+        var effects = host.Scene.FindComponents<ParticleBurst>().Count + host.Scene.FindComponents<Decal>().Count;
+        Console.WriteLine(string.Format(Inv, "{0} frames of {1} s after {2} warm-up; {3} fixed steps; {4} bodies awake of {5} ({6}, {7} worker threads)",
+            frames, Dt, warm, steps, physics.JitterWorld.RigidBodies.ActiveCount, physics.BodyCount,
+            multi ? "multithreaded" : "single-threaded", Jitter2.Parallelization.ThreadPool.Instance.ThreadCount));
+        Console.WriteLine(string.Format(Inv, "shots {0}, effects alive at the end {1}, most voices {2}; gen0/gen1/gen2 collections {3}/{4}/{5}; errors {6}",
+            int.MaxValue - gun.curAmmo - shots0, effects, voices, gc.Item1, gc.Item2, gc.Item3, host.Log.ErrorCount));
+        for (var i = 0; i < sweep.Length; i++)
+        {
+            Console.WriteLine(string.Format(Inv, "{0,2} threads: {1:0.000} ms/frame", sweep[i], sweepMs[i] / (frames / sweep.Length)));
+        }
+        if (args.Contains("--slow"))
+        {
+            for (var i = 0; i < ours.Count; i++) if (ours[i] > 2 * mean) Console.WriteLine(string.Format(Inv, "slow frame {0}: {1:0.000} ms", i, ours[i]));
+        }
+        Console.WriteLine(string.Format(Inv, "our physics phase {0:0.000} ms/frame, frame p50 {1:0.000} ms",
+            oursPhysicsMs / frames, Percentile(ours, 50)));
+        Console.WriteLine(string.Format(Inv, "ragdoll frame cost: {0:0.000} ms/frame (p99 {1:0.000} ms), bare physics {2:0.000} ms/frame, physics phase ratio {3:0.000}, {4:0} B/frame",
+            mean, p99, barePerFrame, ratio, perFrame));
+        return host.Log.ErrorCount == 0 ? 0 : 1;
+    }
+
+    private static int Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, Inv, out var n) ? n : 0;
+    }
+
+    private static int[] SweepOption(string[] args)
+    {
+        var i = Array.IndexOf(args, "--sweep");
+        if (i < 0 || i + 1 >= args.Length) return [];
+        return args[i + 1].Split(',').Select(x => int.Parse(x, Inv)).ToArray();
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>
+/// The built-in player in a wave level: it shoots the living enemy closest to reaching it (in
+/// plain view first), aims at the middle of the head rather than the neck, and backs away from an
+/// enemy that comes too near.
+/// </summary>
+public sealed partial class AutoPlayer
+{
+    /// <summary>Seconds between looks for a nearer threat.</summary>
+    private const float LevelRetarget = 0.4f;
+    /// <summary>An enemy this close (units) makes the player back off.</summary>
+    private const float TooClose = 5f;
+
+    private bool _inLevel;
+
+    /// <summary>A wave level is a scene whose canvas carries the level clock.</summary>
+    private static bool IsLevel(Scene scene) => scene.FindWithTag(Tags.Canvas)?.GetComponent<timer>() != null;
+
+    private SceneObject? ChooseThreat(Scene scene, Vector3 from)
+    {
+        SceneObject? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var enemy in _enemies)
+        {
+            if (enemy.IsDestroyed || enemy.isdead) continue;
+            var head = Head(enemy);
+            if (head == null) continue;
+            var score = Flat(enemy.Transform.Position - from).Length() - (InView(scene, from, head) ? 1000f : 0f);
+            if (score < bestScore) { bestScore = score; best = head; }
+        }
+        return best;
+    }
+
+    private static SceneObject? Head(EnemyHealth enemy)
+    {
+        foreach (var o in enemy.Object.SelfAndDescendants())
+        {
+            if (o.CompareTag(Tags.Head)) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The middle of the head's collider: the bone itself sits at the neck.</summary>
+    private static Vector3 HeadCentre(SceneObject head)
+    {
+        var c = head.GetComponent<Collider>();
+        return c == null ? head.Transform.Position : head.Transform.TransformPoint(c.Center);
+    }
+
+    /// <summary>Walk input (x sideways, y forward, walker-relative) away from the nearest enemy within reach.</summary>
+    private Vector2 KeepAway(Vector3 from, Transform reference)
+    {
+        var push = Vector3.Zero;
+        foreach (var enemy in _enemies)
+        {
+            if (enemy.IsDestroyed || enemy.isdead) continue;
+            var away = Flat(from - enemy.Transform.Position);
+            var d = away.Length();
+            if (d < 1e-3f || d > TooClose) continue;
+            push += away / d * (TooClose - d) / TooClose;
+        }
+        if (push.LengthSquared() < 1e-4f) return Vector2.Zero;
+        var local = reference.InverseTransformDirection(Vector3.Normalize(push));
+        return new Vector2(local.X, local.Z);
+    }
+
+    /// <summary>Degrees off the head's centre that still hit it: a level shot waits for a head, not a body.</summary>
+    private static float HeadAngle(float distance) => MathF.Max(0.2f, MathF.Atan2(0.07f, MathF.Max(distance, 0.1f)) * MathUtil.Rad2Deg);
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

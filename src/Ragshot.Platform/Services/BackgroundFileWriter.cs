@@ -1,0 +1,83 @@
+namespace Ragshot.Platform;
+
+/// <summary>
+/// Writes whole snapshots of one file on a pool thread, so a synced write never lands inside a
+/// frame. Snapshots are written one at a time in the order they came, each by the atomic pattern
+/// of <see cref="AtomicFile"/>; one that is still waiting when a newer one comes is dropped (the
+/// newer holds everything it held). The writer thread never touches the engine: outcomes are
+/// collected by the owner on its own thread.
+/// </summary>
+internal sealed class BackgroundFileWriter(string path) : IThreadPoolWorkItem
+{
+    private readonly object _gate = new();
+    private byte[]? _pending;
+    private bool _running;
+    private int _written;
+    private Exception? _failure;
+    private bool _failed;
+
+    /// <summary>Hands a snapshot over; returns at once.</summary>
+    public void Post(byte[] bytes)
+    {
+        lock (_gate)
+        {
+            _pending = bytes;
+            if (_running) return;
+            _running = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Waits until every snapshot handed over so far is on disk (or failed).</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while (_running) Monitor.Wait(_gate);
+        }
+    }
+
+    /// <summary>
+    /// What finished since the last call: how many snapshots were written, and whether the latest
+    /// finished one failed (with why). A failure followed by a success reads as a success.
+    /// </summary>
+    public (int Written, Exception? LatestFailure) TakeOutcome()
+    {
+        lock (_gate)
+        {
+            var outcome = (_written, _failed ? _failure : null);
+            _written = 0;
+            _failed = false;
+            _failure = null;
+            return outcome;
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (_pending == null)
+                {
+                    _running = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                bytes = _pending;
+                _pending = null;
+            }
+            Exception? error = null;
+            // Anything thrown here would end the process: every failure is handed back instead.
+            try { AtomicFile.WriteAllBytes(path, bytes); }
+            catch (Exception e) { error = e; }
+            lock (_gate)
+            {
+                if (error == null) { _written++; _failed = false; _failure = null; }
+                else { _failed = true; _failure = error; }
+            }
+        }
+    }
+}

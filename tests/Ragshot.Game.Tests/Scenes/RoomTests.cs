@@ -1,0 +1,100 @@
+using System.Numerics;
+using Ragshot.Platform;
+using Ragshot.Platform.Testing;
+
+namespace Ragshot.Game.Tests.Scenes;
+
+/// <summary>What makes each room the room it is, played through the controls.</summary>
+public class RoomTests
+{
+    private static HeadlessHost Open(string scene)
+    {
+        var host = new HeadlessHost(GameBuild.CreateBuildList(), configure: o => { o.ScreenWidth = 1280; o.ScreenHeight = 720; });
+        host.LoadScene(scene);
+        return host;
+    }
+
+    [Fact]
+    public void In_space_a_dropped_crate_falls_at_the_rooms_weak_gravity()
+    {
+        using var host = Open(SceneCatalogue.Soldier.AtSpace);
+        host.RunFrames(2);
+        var crate = RangeProps.Crate(host.Scene, Palette.Range(), "dropped crate", new Vector3(3f, 2.8f, -4.6f), 0.4f);
+        var body = crate.GetComponent<PhysicsBody>()!;
+        host.RunFrames(2);
+        var v0 = body.Velocity.Y;
+        host.RunFrames(60);
+        var g = (body.Velocity.Y - v0) / 1f;
+        Assert.Equal(SpaceRoom.Gravity, host.Scene.System<PhysicsWorld>().Gravity);
+        Assert.InRange(g, SpaceRoom.Gravity.Y * 1.1f, SpaceRoom.Gravity.Y * 0.9f);
+        Assert.True(SpaceRoom.Gravity.Y > -9.81f / 10, "weaker than a tenth of the Earth's");
+    }
+
+    [Fact]
+    public void In_the_living_room_the_character_sits_on_the_sofa()
+    {
+        using var host = Open(SceneCatalogue.Soldier.WatchTv);
+        host.RunFrames(240);
+        var soldier = host.Scene.Find(SceneCatalogue.Soldier.Character)!;
+        var pelvis = soldier.Transform.Find("pelvis")!.Position;
+        var head = soldier.Transform.Find("pelvis/spine/head")!.Position;
+        Assert.InRange(pelvis.Y, CharacterPoses.SeatHeight, CharacterPoses.SeatHeight + 0.4f);
+        Assert.True(head.Y > pelvis.Y + 0.4f, $"head at {head.Y}, pelvis at {pelvis.Y}: sitting up");
+        Assert.True(Vector2.Distance(new(pelvis.X, pelvis.Z), new(LivingRoom.SofaAt.X, LivingRoom.SofaAt.Z)) < 0.8f, $"pelvis at {pelvis}, on the sofa");
+    }
+
+    [Fact]
+    public void In_the_park_the_character_is_a_giant_over_three_times_the_players_height()
+    {
+        using var host = Open(SceneCatalogue.Soldier.InThePark);
+        host.RunFrames(2);
+        var player = host.Scene.FindWithTag(Tags.Player)!.GetComponent<CharacterCapsule>()!;
+        // The same giant standing, measured from its feet to the top of its head.
+        var giant = Cast.Place(host.Scene, SceneCatalogue.Soldier, new CastSpot(new Vector3(30, 0, 30), Quaternion.Identity, CharacterPose.Standing, ParkRoom.GiantScale), "measured giant");
+        var head = giant.Head.GetComponent<SphereCollider>()!;
+        var top = head.Transform.TransformPoint(head.Center).Y + head.Radius;
+        Assert.True(top > 3 * player.Height, $"the giant stands {top} tall, the player {player.Height}");
+        // And the park's own character is that size.
+        var scenes = host.Scene.Find(SceneCatalogue.Soldier.Character)!.Transform.Find("pelvis/spine/head")!.Object.GetComponent<SphereCollider>()!;
+        Assert.Equal(head.Radius, scenes.Radius, 4);
+    }
+
+    [Fact]
+    public void In_the_kitchen_a_shot_puts_the_hanging_lamp_out_and_its_bulb_goes_dark_and_the_pans_are_metal()
+    {
+        using var host = Open(SceneCatalogue.Soldier.Cooking);
+        host.RunFrames(30);
+        var lamp = host.Scene.Find("kitchen lamp")!;
+        var light = lamp.GetComponent<Light>()!;
+        var bulb = lamp.Transform.Find("bulb")!.Object.GetComponent<MeshRenderer>()!;
+        var lit = bulb.Material;
+        host.AimAt(bulb.Transform.Position);
+        host.HoldUntil("Fire1", () => !light.Enabled, 120, "a shot puts the lamp out");
+        host.RunFrames(2);
+        Assert.NotSame(lit, bulb.Material);
+        Assert.True(bulb.Material.Emission == Color.Black, "the bulb no longer glows");
+
+        var cookware = host.Scene.FindComponents<metalhit>().Where(m => m.Object.Name is "pot" or "pan").ToList();
+        Assert.True(cookware.Count >= 4, $"{cookware.Count} pots and pans");
+        Assert.All(cookware, m => Assert.All(m.Object.GetComponentsInChildren<Collider>(), c => Assert.Equal(0.2f, c.Material.StaticFriction)));
+    }
+
+    [Fact]
+    public void In_the_bedroom_the_wake_up_rifle_makes_the_sleeper_sit_up_and_then_flop_back()
+    {
+        using var host = Open(SceneCatalogue.Soldier.Nightmare);
+        host.RunFrames(60);
+        var soldier = host.Scene.Find(SceneCatalogue.Soldier.Character)!;
+        var sleeper = soldier.GetComponent<Sleeper>()!;
+        var spine = soldier.Transform.Find("pelvis/spine")!;
+        var head = spine.Find("head")!;
+        var lyingHead = head.Position.Y;
+        host.AimAt(spine.TransformPoint(new Vector3(0, 0.2f, 0)));
+        host.HoldUntil("Fire2", () => sleeper.IsAwake, 120, "the wake-up rifle wakes the sleeper");
+        host.RunFrames(50);
+        Assert.True(head.Position.Y > lyingHead + 0.3f, $"the head rose from {lyingHead} to {head.Position.Y}");
+        Assert.True(spine.Object.GetComponent<PhysicsBody>()!.IsKinematic);
+        host.RunUntil(() => !sleeper.IsAwake, 400, "the sleeper settles again");
+        Assert.False(spine.Object.GetComponent<PhysicsBody>()!.IsKinematic);
+    }
+}
