@@ -251,10 +251,9 @@ public static class CharacterPoses
                 break;
             case CharacterPose.Seated:
             {
-                // Upright on its haunches like a person on a sofa, back to the backrest: hind legs
-                // forward over the seat, forelegs folded on the lap, the neck straight up so the
-                // head's weight stays over the body. Its long body barely leans back (leaning
-                // further would push its rump off a sofa's seat); stiff hips and neck keep a loose
+                // On its haunches like a person on a sofa, leaning well back against the backrest:
+                // hind legs forward over the seat, forelegs folded on the lap, the neck straight up
+                // so the head's weight stays over the body. Stiff hips, back and neck keep a loose
                 // horse from folding forward and its head's weight from pulling it off the seat.
                 const float lean = 28f;
                 var body = Turn(Vector3.UnitX, -90f - lean);
@@ -265,11 +264,14 @@ public static class CharacterPoses
                 neck.SwingLimit = MathF.Min(neck.SwingLimit, 8f);
                 head.SwingLimit = MathF.Min(head.SwingLimit, 20f);
                 head.LocalRotation = Turn(Vector3.UnitX, 100f);
-                Set(bones, "hindleg", Quaternion.Inverse(body) * Forward);
-                Set(bones, "hindcannon", Quaternion.Inverse(Forward) * Down);
+                // Its hips sit past the seat's edge: the thighs slope down, so the knees go under
+                // a table and the hooves near the floor.
+                var thigh = Turn(Vector3.UnitX, 25f) * Forward;
+                Set(bones, "hindleg", Quaternion.Inverse(body) * thigh);
+                Set(bones, "hindcannon", Quaternion.Inverse(thigh) * Down);
                 Set(bones, "foreleg", Quaternion.Inverse(body) * Turn(Vector3.UnitX, -15f) * Down);
                 Set(bones, "forecannon", Turn(Vector3.UnitX, 70f));
-                Place(bones, Vector3.UnitY, SeatHeight, b => IsBody(b) || IsLeg(b));
+                Place(bones, Vector3.UnitY, SeatHeight, IsBody);
                 // Its long back leans far behind the seat: it keeps clear of backs that rise above
                 // the usual height too (a sofa's frame, a wall of sandbags).
                 SitBack(bones, BackrestHeight + 0.2f);
@@ -277,7 +279,8 @@ public static class CharacterPoses
             }
             default:
             {
-                // On its back, hooves folded up over the belly, neck and head laid out on the pillow.
+                // On its back, forelegs folded over the chest, hind hooves kicking up, neck and head
+                // laid out on the pillow.
                 pelvis.LocalRotation = Turn(Vector3.UnitX, 180f);
                 neck.LocalRotation = Turn(Vector3.UnitX, 90f);
                 head.LocalRotation = Quaternion.Identity;
