@@ -134,7 +134,7 @@ public static class Puffs
     internal static IEnumerable<Template> Templates() =>
     [
         Puff(DustName, new Color(0.78f, 0.74f, 0.66f, 0.8f), ParticleLook.Puff, 22, 0.8f, 2.4f, 0.12f, 0.3f, 0.5f, 1.1f, 0.3f),
-        Puff(ChipsName, new Color(0.62f, 0.44f, 0.24f), ParticleLook.Shard, 16, 2f, 4.5f, 0.03f, 0.07f, 0.4f, 0.8f, 1f),
+        Puff(ChipsName, new Color(0.62f, 0.44f, 0.24f), ParticleLook.Shard, 18, 2f, 4.5f, 0.05f, 0.1f, 0.4f, 0.8f, 1f),
         Puff(StuffingName, new Color(0.95f, 0.94f, 0.9f, 0.9f), ParticleLook.Puff, 18, 0.6f, 2f, 0.07f, 0.16f, 0.6f, 1.2f, 0.15f),
     ];
 
