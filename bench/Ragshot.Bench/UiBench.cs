@@ -30,7 +30,16 @@ public static class UiBench
     public static int Run(string[] args)
     {
         var frames = args.Contains("--short") ? 600 : 6000;
-        using var host = new HeadlessHost(configure: o => { o.ScreenWidth = 1280; o.ScreenHeight = 720; });
+        // The same work at the layout's size and at full HD, where the GUI scales its virtual screen.
+        Measure(frames / 4, 1280, 720, print: false); // warm-up: the first run pays for the JIT
+        Measure(frames, 1280, 720);
+        Measure(frames, 1920, 1080);
+        return 0;
+    }
+
+    private static void Measure(int frames, int width, int height, bool print = true)
+    {
+        using var host = new HeadlessHost(configure: o => { o.ScreenWidth = width; o.ScreenHeight = height; });
         var texts = new List<UiText>();
         host.Build(s =>
         {
@@ -67,8 +76,8 @@ public static class UiBench
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var cmds = host.Scene.System<UiSystem>().DrawList.Count;
-        Console.WriteLine($"frames {frames}, draw commands per frame {cmds}");
-        Console.WriteLine($"ui frame: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {bytes / (double)frames:F0} bytes/frame");
-        return 0;
+        if (!print) return;
+        Console.WriteLine($"{width}x{height}: frames {frames}, draw commands per frame {cmds}");
+        Console.WriteLine($"ui frame {width}x{height}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {bytes / (double)frames:F0} bytes/frame");
     }
 }

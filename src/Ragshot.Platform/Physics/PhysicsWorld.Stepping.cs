@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Stopwatch ticks spent in fixed steps so far, handlers included (benchmarks read it).</summary>
     internal long StepTicks { get; private set; }
 
+    /// <summary>Bytes allocated on the stepping thread inside Jitter's own step so far (its contact and island bookkeeping, not ours).</summary>
+    internal long JitterStepBytes { get; private set; }
+
     protected internal override void OnAttach()
     {
         PhysicsWorkers.LimitThreads();
@@ -58,7 +61,9 @@ public sealed partial class PhysicsWorld
         LastStepMultithreaded = multi;
         // Noted before the step: a step that throws still leaves the pool awake.
         if (multi) _workers?.Stepped();
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multi);
+        JitterStepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
         StepCount++;
 
         PostStep();

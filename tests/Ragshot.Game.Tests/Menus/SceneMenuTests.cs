@@ -223,6 +223,34 @@ public class SceneMenuTests
     }
 
     [Fact]
+    public void A_lost_wave_starts_again_with_the_mouse_captured_for_play()
+    {
+        using var host = Open("wave01");
+        Assert.False(host.Engine.CursorVisible);
+        // A loss shows the cursor and freezes, then reloads the level.
+        host.Engine.CursorVisible = true;
+        host.LoadScene(host.Scene.BuildIndex);
+        host.Frame();
+        Assert.False(host.Engine.CursorVisible);
+    }
+
+    [Fact]
+    public void Settings_opens_over_a_menu_and_the_back_key_closes_it_before_the_menu()
+    {
+        using var host = Open(SceneCatalogue.Soldier.ShootingRange);
+        var pause = host.Scene.FindComponent<Pause>()!;
+        host.Tap("Pause");
+        host.Click("Settings");
+        var settings = host.Scene.FindComponent<SettingsPanelHost>()!;
+        Assert.True(settings.Object.ActiveSelf);
+        host.Tap(Key.Escape);
+        Assert.False(settings.Object.ActiveSelf);
+        Assert.True(pause.IsOpen);
+        host.Tap(Key.Escape);
+        Assert.False(pause.IsOpen);
+    }
+
+    [Fact]
     public void The_credits_arrive_frozen_and_set_speed_volume_and_cursor()
     {
         using var host = Open(BuildIndex.MainMenu, prefs: p => p.SetFloat(StoredKeys.Volume, 0.7f));
@@ -240,6 +268,7 @@ public class SceneMenuTests
     [Theory]
     [InlineData(SceneCatalogue.TestScene)]
     [InlineData("wave01")]
+    [InlineData(GameBuild.CreatureSandboxScene)]
     public void A_scene_without_a_menu_of_its_own_answers_escape_with_the_way_out(string scene)
     {
         using var host = Open(scene);

@@ -191,16 +191,17 @@ public sealed class DataFolderTests : IDisposable
     public async Task A_hang_up_stops_the_game_like_a_polite_kill_with_prefs_and_stats_written(string signal)
     {
         var stats = Path.Combine(_dir, "s.json");
-        using var child = Process.Start(Child(["--headless", "--scene", "Scene02rangesoldiercrates", "--autoplay", "--data-dir", _dir, "--stats", stats]))!;
+        using var child = Process.Start(Child(["--headless", "--scene", "mainmenu", "--data-dir", _dir, "--stats", stats]))!;
         var err = child.StandardError.ReadToEndAsync();
-        // Running once the data folder is in use.
-        for (var i = 0; i < 600 && !File.Exists(Path.Combine(_dir, InputBindings.FileName)); i++) await Task.Delay(50);
-        await Task.Delay(1500);
+        // Playing once the main menu's first-run check has stored its flag.
+        var prefs = Path.Combine(_dir, PrefsStore.FileName);
+        for (var i = 0; i < 1200 && !File.Exists(prefs); i++) await Task.Delay(50);
+        Assert.True(File.Exists(prefs), "the game did not start");
         Sh($"kill -{signal} {child.Id}");
         await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {await err}");
         Assert.True(JsonDocument.Parse(File.ReadAllText(stats)).RootElement.GetProperty("frames").GetInt32() > 0);
-        Assert.True(File.Exists(Path.Combine(_dir, PrefsStore.FileName)));
+        Assert.Contains("\"amazon\"", File.ReadAllText(prefs));
     }
 
     private static bool IsRoot => File.ReadAllLines("/proc/self/status").Any(l => l.StartsWith("Uid:\t0\t", StringComparison.Ordinal));

@@ -24,6 +24,7 @@ public static class CreatureSandbox
         var spawner = s.CreateObject("instantiateragdolls").AddComponent<instantiateragdolls>();
         spawner.instantiateposition = marker.Transform;
         CreaturePanel.Build(s, player.Hud.Transform, spawner, soldierShortcut: null);
+        InSceneMenus.Attach(s, s.Name, player);
         var nav = s.System<NavSurface>();
         nav.Settings.AgentRadius = Creatures.WidestRadius;
         nav.Bake();
