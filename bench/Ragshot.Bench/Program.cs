@@ -15,6 +15,7 @@ public static class Program
         ["shooting"] = ShootingBench.Run,
         ["ragdolls"] = RagdollsBench.Run,
         ["analytics"] = AnalyticsBench.Run,
+        ["integrity"] = IntegrityBench.Run,
     };
 
     public static int Main(string[] args)
