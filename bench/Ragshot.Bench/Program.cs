@@ -17,6 +17,7 @@ public static class Program
         ["analytics"] = AnalyticsBench.Run,
         ["soak"] = SoakBench.Soak,
         ["storm"] = SoakBench.Storm,
+        ["integrity"] = IntegrityBench.Run,
     };
 
     public static int Main(string[] args)

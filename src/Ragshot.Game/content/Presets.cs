@@ -12,6 +12,8 @@ public enum LightingPreset
     ParkAfternoon,
     LivingRoomEvening,
     BedroomNight,
+    /// <summary>The menus' small set: a dusk sky, a warm key from above and the side.</summary>
+    MenuStudio,
 }
 
 /// <summary>
@@ -49,6 +51,9 @@ public static class Lighting
         LightingPreset.BedroomNight => new(
             new(0.01f, 0.015f, 0.05f), new(0.04f, 0.06f, 0.14f), new(0.01f, 0.01f, 0.02f), new(0.14f, 0.17f, 0.3f), new(0.07f, 0.07f, 0.11f),
             new(0.02f, 0.03f, 0.07f), 30f, 120f, 16f, 28f, 200f, new(0.55f, 0.68f, 1f), 0.7f, true),
+        LightingPreset.MenuStudio => new(
+            new(0.07f, 0.09f, 0.16f), new(0.2f, 0.2f, 0.28f), new(0.08f, 0.08f, 0.1f), new(0.3f, 0.33f, 0.42f), new(0.16f, 0.14f, 0.13f),
+            new(0.08f, 0.09f, 0.14f), 14f, 40f, 20f, 48f, -30f, new(1f, 0.86f, 0.7f), 1.05f, true),
         _ => throw new ArgumentOutOfRangeException(nameof(preset)),
     };
 
@@ -129,7 +134,7 @@ public static class Puffs
     internal static IEnumerable<Template> Templates() =>
     [
         Puff(DustName, new Color(0.78f, 0.74f, 0.66f, 0.8f), ParticleLook.Puff, 22, 0.8f, 2.4f, 0.12f, 0.3f, 0.5f, 1.1f, 0.3f),
-        Puff(ChipsName, new Color(0.62f, 0.44f, 0.24f), ParticleLook.Shard, 16, 2f, 4.5f, 0.03f, 0.07f, 0.4f, 0.8f, 1f),
+        Puff(ChipsName, new Color(0.62f, 0.44f, 0.24f), ParticleLook.Shard, 18, 2f, 4.5f, 0.05f, 0.1f, 0.4f, 0.8f, 1f),
         Puff(StuffingName, new Color(0.95f, 0.94f, 0.9f, 0.9f), ParticleLook.Puff, 18, 0.6f, 2f, 0.07f, 0.16f, 0.6f, 1.2f, 0.15f),
     ];
 

@@ -64,11 +64,10 @@ public sealed class menustartselectragdoll : Behaviour
     {
         Gui.Skin = customSkin!;
         if (!menu) return;
-        var i = RagdollGrid.Draw(Gui, RagdollGrid.DisplayLabels);
-        if (i >= 0)
+        if (GridPick.Pass(this, RagdollGrid.DisplayLabels))
         {
+            // The close steps still act on this scene: the load happens after the pass.
             menu = false;
-            GridPick.Load(this, i);
             menu_off();
             return;
         }
@@ -136,11 +135,10 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
         Gui.Skin = customSkin!;
         if (!menu) return;
         Gui.Box(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), null, (look ??= MenuLook.Create()).Veil);
-        var i = RagdollGrid.Draw(Gui, RagdollGrid.PlainLabels);
-        if (i >= 0)
+        if (GridPick.Pass(this, RagdollGrid.PlainLabels))
         {
+            // The close steps still act on this scene: the load happens after the pass.
             menu = false;
-            GridPick.Load(this, i);
             menu_off();
             return;
         }
