@@ -15,6 +15,8 @@ public static class Program
         ["shooting"] = ShootingBench.Run,
         ["ragdolls"] = RagdollsBench.Run,
         ["analytics"] = AnalyticsBench.Run,
+        ["soak"] = SoakBench.Soak,
+        ["storm"] = SoakBench.Storm,
         ["integrity"] = IntegrityBench.Run,
     };
 
