@@ -222,6 +222,7 @@ public sealed class GameRunner
             stats.Set("autoplaySpawns", auto.Spawns);
             stats.Set("autoplayDrags", auto.Drags);
             stats.Set("autoplayReloads", auto.Reloads);
+            stats.Set("autoplayRestarts", auto.Restarts);
             stats.Set("autoplayOffersAccepted", auto.OffersAccepted);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.

@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
         if (_dampingDt != dt) { _dampingDt = dt; foreach (var h in _dynamicHosts) h.ApplyDamping(); }
 
-        foreach (var s in _springs) s.ApplyForces();
+        foreach (var s in _springs) s.ApplyForces(dt);
         PreStep(dt);
 
         var multi = _dynamicHosts.Count >= MultithreadThreshold;
@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld
                 var dw = InverseInertiaWorld(rb, host.Torque * dt);
                 rb.Velocity = PhysicsMath.ToJ(PhysicsMath.ToN(rb.Velocity) + dv);
                 rb.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.ToN(rb.AngularVelocity) + dw);
+                LimitSpeed(rb);
                 rb.SetActivationState(true);
             }
             host.Force = host.Torque = Vector3.Zero;
@@ -156,6 +157,7 @@ public sealed partial class PhysicsWorld
         rb.Orientation = PhysicsMath.ToJ(rot);
         host.PrevPos = host.CurPos = pos;
         host.PrevRot = host.CurRot = rot;
+        ReturnInside(host, rb);
         rb.SetActivationState(true);
     }
 
@@ -221,6 +223,7 @@ public sealed partial class PhysicsWorld
         var tasks = parallel ? Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount) : 1;
         RunBatches(_readBatch, count, parallel, tasks);
         if (_anyNonFinite) FixNonFinite();
+        if (_anyOutside) RestOutside();
         RunBatches(_writeBatch, count, parallel, tasks);
         if (_anySerial || _orderedHosts.Count > 0) SerialWrites();
         // A parent written after its child marked the child changed again; these changes are ours.
@@ -255,6 +258,7 @@ public sealed partial class PhysicsWorld
             var rb = active[i];
             var host = AwakeDynamicHost(rb);
             if (host == null) continue;
+            LimitAfterStep(host, rb);
             if (!ReadPose(host, rb, step))
             {
                 host.NonFinitePending = true;

@@ -99,6 +99,23 @@ public class SceneMenuTests
         Assert.Equal(0, stats.ShotsFired);
     }
 
+    [Theory]
+    [InlineData("Scene08rangesoldierscorpion")]   // an automatic gun reads "Fire1" itself
+    [InlineData("Scene09rangesoldierUMP45")]
+    public void A_menu_click_held_on_a_button_does_not_fire_an_automatic_gun(string scene)
+    {
+        using var host = Open(scene);
+        var stats = host.Engine.Service<GameStats>();
+        host.RunFrames(30);
+        host.Tap(Key.Tab);
+        host.PressAt(host.CentreOf("Resume"));
+        host.RunFrames(10);
+        host.Release();
+        host.RunFrames(30);
+        Assert.False(host.Scene.FindComponent<soldiermenuinsidescene>()!.IsOpen);
+        Assert.Equal(0, stats.ShotsFired);
+    }
+
     [Fact]
     public void The_alien_panel_mutes_then_resumes_at_full_volume_on_a_fresh_store_with_the_look_back()
     {
