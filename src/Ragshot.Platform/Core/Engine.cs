@@ -77,8 +77,9 @@ public sealed class Engine : IDisposable
             if (options.LockDataDir) _lock = DataFolder.TryLock(DataDir);
             AtomicFile.RemoveStaleTemporariesIn(DataDir);
             AtomicFile.RemoveStaleTemporariesIn(Path.Combine(DataDir, ScreenshotFolderName));
-            Input.Bindings = InputBindings.Load(DataDir, Log);
         }
+        Settings = SettingsStore.Open(DataDir, Log);
+        Input.Bindings = Settings.Current.Controls.Bindings;
         // The synced write of a changed store would land in the frame's time: it goes to a pool thread.
         Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log) { WritesInBackground = true };
         if (options.LockDataDir && DataDir != null && _lock == null)
@@ -98,6 +99,8 @@ public sealed class Engine : IDisposable
     public IInputSource? InputSource { get; set; }
     public SeededRandom Random { get; }
     public PrefsStore Prefs { get; }
+    /// <summary>The player's desktop settings (settings.json); survives scene loads.</summary>
+    public SettingsStore Settings { get; }
     public SceneLoader Scenes { get; }
     public Scene Scene { get; private set; }
     public SystemLanguage Language { get; set; }
@@ -339,6 +342,7 @@ public sealed class Engine : IDisposable
         FinishOverlay();
         Scenes.ApplyPending();
         Prefs.SaveIfDirty();
+        Settings.SaveIfDirty();
         Input.EndFrame();
     }
 
@@ -415,6 +419,7 @@ public sealed class Engine : IDisposable
         IsShutDown = true;
         Prefs.SaveIfDirty();
         Prefs.Flush();
+        Settings.Flush();
         for (var i = 0; i < _serviceList.Count; i++)
         {
             var svc = _serviceList[i];

@@ -151,7 +151,7 @@ public sealed class InputRecording
     public Dictionary<string, string>? Files { get; set; }
 
     /// <summary>The settings files that change how input acts, copied into a recording and back for its replay.</summary>
-    public static readonly IReadOnlyList<string> ReplayableFiles = [InputBindings.FileName, "controls.json", "ads.json"];
+    public static readonly IReadOnlyList<string> ReplayableFiles = [SettingsStore.FileName, InputBindings.FileName, "controls.json", "ads.json"];
 
     /// <summary>
     /// Reads a recording strictly; a file that is not a usable one gives an

@@ -34,6 +34,7 @@ public static class MenuScenes
         MenuStage.Build(s, new Color(0.26f, 0.3f, 0.26f));
         var rig = PlayerRig.Build(s, new Vector3(0, 0, -2f), 0);
         rig.Pause.Enabled = false;
+        SettingsPanel.Build(s);
         var look = MenuLook.Create();
         var grid = s.CreateObject("buttonmenu").AddComponent<buttonmenu>();
         grid.customSkin = look.Skin;
