@@ -291,15 +291,16 @@ internal sealed partial class WindowLoop : IDisposable
         _renderer.Fonts.Draw(text2, new System.Numerics.Vector2(x, y + gh + 28), 15, new RlColor(200, 200, 200, 255));
     }
 
-    /// <summary>The engine's notice (saving is off, ...) in a band at the top while it lasts.</summary>
+    /// <summary>The engine's notice (saving is off, ...) on a dark pill above the bottom hint line, clear of titles and the HUD, while it lasts.</summary>
     private void DrawEngineNotice()
     {
-        if (_engine.Notice is not { } text || _engine.Clock.Now > _engine.NoticeUntil) return;
-        const float size = 22;
+        if (_engine.Notice is not { } text || _engine.NoticeSecondsLeft <= 0) return;
+        const float size = 18;
         var w = Raylib.GetScreenWidth();
+        var y = Raylib.GetScreenHeight() - 78;
         var tw = _renderer.Fonts.MeasureWidth(text, size);
-        Raylib.DrawRectangle(0, 0, w, 40, new RlColor(120, 30, 20, 215));
-        _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, 9), size, RlColor.White);
+        Raylib.DrawRectangleRounded(new Rectangle((w - tw) / 2 - 16, y, tw + 32, 30), 0.5f, 8, new RlColor(110, 28, 20, 225));
+        _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, y + 5), size, RlColor.White);
     }
 
     private void DrawPausedNotice()

@@ -208,7 +208,8 @@ public sealed class InputRecording
         {
             var f = Frames[i];
             if (f == null) return $"Frames[{i}] is null";
-            if (!double.IsFinite(f.Clock) || f.Clock < clock) return $"frame {i} goes back in time (Frames[{i}].Clock)";
+            if (!double.IsFinite(f.Clock)) return $"Frames[{i}].Clock is not a finite number";
+            if (f.Clock < clock) return $"frame {i} goes back in time (Frames[{i}].Clock)";
             clock = f.Clock;
             if (f.FirstProblem() is { } p) return $"Frames[{i}].{p}";
         }

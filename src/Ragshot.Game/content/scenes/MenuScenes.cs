@@ -20,6 +20,35 @@ public static class MenuScenes
         list.SetRecipe(SceneCatalogue.FinalCredits, FinalCredits);
     }
 
+    /// <summary>
+    /// Gives every scene that has no content yet a placeholder with the way back, so no click in
+    /// the menus ever strands the player in an empty scene.
+    /// </summary>
+    public static void FillUnbuilt(BuildList list)
+    {
+        foreach (var r in list.Scenes.ToList())
+        {
+            if (r.Build == null) list.SetRecipe(r.Name, UnbuiltRecipe);
+        }
+    }
+
+    private static readonly Action<Scene> UnbuiltRecipe = Unbuilt;
+
+    /// <summary>Whether the recipe is the placeholder of a scene not built yet.</summary>
+    public static bool IsPlaceholder(SceneRecipe? recipe) => ReferenceEquals(recipe?.Build, UnbuiltRecipe);
+
+    public const string UnbuiltText = "This part of the game is not built yet.";
+
+    private static void Unbuilt(Scene s)
+    {
+        MenuStage.Build(s, new Color(0.2f, 0.22f, 0.28f));
+        MenuStage.Rig(s, new Vector3(0, 0, 3.2f), 5f, 1.6f);
+        var credits = s.CreateObject("placeholder").AddComponent<CreditsRoll>();
+        credits.look = MenuLook.Create();
+        credits.lines = [s.Name, "", UnbuiltText, "", "Main menu, top right, takes you back."];
+        credits.speed = 0;
+    }
+
     public const string ChooseRagdollButton = "Choose ragdoll";
     public const string GorillaMenuButton = "Gorilla menu";
     public const string TestRoomButton = "Test room";
