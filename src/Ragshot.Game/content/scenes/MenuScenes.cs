@@ -104,6 +104,8 @@ public static class MenuScenes
         cam.Transform.LookAt(new Vector3(0, 1f, 2.5f));
         var look = MenuLook.Create();
         s.CreateObject("escape").AddComponent<EscapePanel>().look = look;
+        // Its way in leaves the time scale as it found it (a frozen start menu stays frozen): run at speed.
+        s.CreateObject("normal speed").AddComponent<RunAtStart>().call = () => s.Engine.Time.TimeScale = 1;
         var canvas = Canvas.Create(s, "hint canvas", 1280, 720);
         UiBuild.Text(canvas.Transform, "hint", "Up walks (hold to run)   Left / Right turn   Q W E attack   S V damage   X C die   A Z drop and sit up   D idle   Esc menu",
             18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1240, 26), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
