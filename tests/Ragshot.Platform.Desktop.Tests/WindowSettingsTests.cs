@@ -14,11 +14,11 @@ public sealed class WindowSettingsTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Notes what the window looks like a few frames in, then optionally asks for borderless.</summary>
+    /// <summary>Notes what the window looks like a few frames in, then moves and resizes it as a player would.</summary>
     private sealed class WindowProbe : Behaviour
     {
-        public bool switchToBorderless;
-        public (int W, int H, int X, int Y, bool Borderless) seen;
+        public bool drag;
+        public (int W, int H, int X, int Y) seen;
         public (int W, int H) sceneSize;
         private int _frames;
 
@@ -26,15 +26,15 @@ public sealed class WindowSettingsTests : IDisposable
         {
             if (++_frames != 4) return;
             var p = Raylib.GetWindowPosition();
-            seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
             if (Engine.Renderer is SceneRenderer r) sceneSize = r.SceneSize;
-            if (!switchToBorderless) return;
-            Engine.Settings.Current.Display.WindowMode = WindowMode.borderless;
-            Engine.Settings.Changed();
+            if (!drag) return;
+            Raylib.SetWindowSize(960, 540);
+            Raylib.SetWindowPosition(100, 70);
         }
     }
 
-    private WindowProbe Run(Action<PlayerSettings>? set = null, bool borderless = false, int frames = 8)
+    private WindowProbe Run(Action<PlayerSettings>? set = null, bool drag = false, int frames = 8)
     {
         using var engine = new Engine(new EngineOptions { DataDir = _dir, Headless = false });
         set?.Invoke(engine.Settings.Current);
@@ -47,28 +47,56 @@ public sealed class WindowSettingsTests : IDisposable
             cam.AddComponent<Camera>();
             s.CreateObject("box", new Vector3(0, 1, 0)).AddComponent<MeshRenderer>().Mesh = Mesh.Box;
             probe = s.CreateObject("probe").AddComponent<WindowProbe>();
-            probe.switchToBorderless = borderless;
+            probe.drag = drag;
         });
-        Assert.Equal(0, DesktopHost.Run(engine, new DesktopRunOptions { Frames = frames, VSync = false }));
+        var messages = new StringWriter();
+        var exit = DesktopHost.Run(engine, new DesktopRunOptions { Frames = frames, VSync = false, Messages = messages });
+        Assert.True(exit == 0, $"exit {exit}: {messages}");
         return probe;
     }
 
+    /// <summary>
+    /// The game itself in a process of its own: a window that went full screen leaves state in the
+    /// window library that later windows of the same process would inherit. Returns the picture's size.
+    /// </summary>
+    private async Task<(int W, int H)> RunGame(WindowMode mode)
+    {
+        var store = SettingsStore.Open(_dir, new ErrorLog());
+        store.Current.Display.WindowMode = mode;
+        store.Changed();
+        store.Flush();
+        var shot = Path.Combine(_dir, mode + ".png");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(Program).Assembly.Location, "--scene", "lookdev", "--frames", "10", "--screenshot", shot, "--data-dir", _dir })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await p.WaitForExitAsync(timeout.Token);
+        Assert.True(p.ExitCode == 0, await err);
+        var (_, w, h) = Png.Decode(File.ReadAllBytes(shot));
+        return (w, h);
+    }
+
     [DisplayFact]
-    public void The_window_mode_size_and_place_are_stored_and_come_back_at_the_next_start()
+    public async Task The_window_mode_size_and_place_are_stored_and_come_back_at_the_next_start()
     {
         var first = Run(s =>
         {
             s.Display.Quality = QualityPreset.high;
             (s.Display.Width, s.Display.Height, s.Display.X, s.Display.Y) = (800, 450, 60, 40);
-        }, borderless: true);
-        Assert.Equal((800, 450, 60, 40, false), first.seen);
+        }, drag: true);
+        Assert.Equal((800, 450, 60, 40), first.seen);
         var stored = SettingsStore.Open(_dir, new ErrorLog()).Current.Display;
-        Assert.Equal((WindowMode.borderless, 800, 450), (stored.WindowMode, stored.Width, stored.Height));
+        Assert.Equal((WindowMode.windowed, 960, 540, 100, 70), (stored.WindowMode, stored.Width, stored.Height, stored.X!.Value, stored.Y!.Value));
+        Assert.Equal((960, 540, 100, 70), Run().seen);
 
-        Assert.True(Run().seen.Borderless);
-        // Back to a window: the remembered size and place again.
-        var back = Run(s => s.Display.WindowMode = WindowMode.windowed);
-        Assert.Equal((800, 450, 60, 40, false), back.seen);
+        // Borderless covers the screen (the virtual display's 1280 × 720) and keeps the window's own size for later.
+        Assert.Equal((1280, 720), await RunGame(WindowMode.borderless));
+        stored = SettingsStore.Open(_dir, new ErrorLog()).Current.Display;
+        Assert.Equal((WindowMode.borderless, 960, 540), (stored.WindowMode, stored.Width, stored.Height));
+        Assert.Equal((960, 540), await RunGame(WindowMode.windowed));
     }
 
     [DisplayTheory]
