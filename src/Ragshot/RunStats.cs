@@ -29,6 +29,8 @@ public sealed class RunStats
     }
 
     private const int MinFramesForHeap = 500;
+    /// <summary>The first frames compile the code and build the first scene; "maxAfterStart" leaves them out.</summary>
+    public const int StartFrames = 60;
 
     /// <summary>The frame after which the live heap is first measured (0: not measured).</summary>
     public int WarmUpFrame { get; }
@@ -125,6 +127,9 @@ public sealed class RunStats
             w.WriteNumber("p50", Round(Percentile(_frameMs, 50)));
             w.WriteNumber("p99", Round(Percentile(_frameMs, 99)));
             w.WriteNumber("max", Round(Frames == 0 ? 0 : _frameMs.Max()));
+            // Which frame, counted from 1, so a stall can be found again in a replay.
+            w.WriteNumber("maxFrame", Frames == 0 ? 0 : _frameMs.IndexOf(_frameMs.Max()) + 1);
+            w.WriteNumber("maxAfterStart", Round(Frames <= StartFrames ? 0 : _frameMs.Skip(StartFrames).Max()));
             w.WriteEndObject();
             if (LiveHeapEnd >= 0)
             {

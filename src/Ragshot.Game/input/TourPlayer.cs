@@ -232,9 +232,11 @@ public sealed class TourPlayer : IInputSource
     {
         var list = engine.Scenes.BuildList;
         var i = list.IndexOf(scene);
-        if (i < 0 || list[i]!.Build == null) return false;
-        return !BuildIndex.IsWaveLevel(i) || i == BuildIndex.LastWave || list[i + 1]?.Build != null;
+        if (i < 0 || !Built(list[i])) return false;
+        return !BuildIndex.IsWaveLevel(i) || i == BuildIndex.LastWave || Built(list[i + 1]);
     }
+
+    private static bool Built(SceneRecipe? r) => r?.Build != null && !MenuScenes.IsPlaceholder(r);
 
     private float Reach(Engine engine, string target)
     {

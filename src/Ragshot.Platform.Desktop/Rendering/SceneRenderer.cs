@@ -165,9 +165,11 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             var lightVP = Matrix4x4.Identity;
             if (_shadowsOn) lightVP = ShadowPass(settings, sun.Direction, camera);
             else _shadowFresh = false;
-            if (blur) Raylib.BeginTextureMode(_sceneTarget);
-            MainPass(scene, settings, camera, sun, lightVP, w, h);
-            if (blur) Raylib.EndTextureMode();
+            var (sw, sh) = BeginScaled(w, h);
+            if (blur && !Scaled) Raylib.BeginTextureMode(_sceneTarget);
+            MainPass(scene, settings, camera, sun, lightVP, sw, sh);
+            if (Scaled) EndScaled(w, h, blur);
+            else if (blur) Raylib.EndTextureMode();
         }
         if (blur) BlurToScreen(w, h);
         DrawUi(scene);
@@ -488,6 +490,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_blurA.Id != 0) Raylib.UnloadRenderTexture(_blurA);
         if (_blurB.Id != 0) Raylib.UnloadRenderTexture(_blurB);
+        UnloadScaled();
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }

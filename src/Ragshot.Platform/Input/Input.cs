@@ -99,20 +99,25 @@ public sealed class Input
         var isMouse = b.Mouse != null;
         if (b.Mouse is { } m && Captured)
         {
-            v += m == MouseAxis.X ? _now.MouseDelta.X * b.MouseScale : -_now.MouseDelta.Y * b.MouseScale;
+            var feel = m == MouseAxis.X ? _now.MouseDelta.X * b.MouseScale : -_now.MouseDelta.Y * b.MouseScale;
+            v += m == MouseAxis.Y && Feel.InvertY ? -feel : feel;
         }
         if (b.Gamepad is { } g && _now.GamepadConnected)
         {
             var a = _now.GamepadAxes[(int)g];
-            if (MathF.Abs(a) > b.DeadZone)
+            if (MathF.Abs(a) > MathF.Max(b.DeadZone, Feel.PadDeadZone))
             {
                 if (b.InvertGamepad) a = -a;
-                v += isMouse ? a * b.GamepadScale * _engine.Time.UnscaledDeltaTime * 60f : a;
+                if (b.Mouse == MouseAxis.Y && Feel.PadInvertY) a = -a;
+                v += isMouse ? a * b.GamepadScale * Feel.PadLookSpeed * _engine.Time.UnscaledDeltaTime * 60f : a;
             }
         }
         if (_now.VirtualAxes.TryGetValue(name, out var extra)) v += extra;
         return isMouse ? v : Math.Clamp(v, -1f, 1f);
     }
+
+    /// <summary>The player's look settings: inverted axes, the stick's dead zone and turn speed.</summary>
+    private ControlOptions Feel => _engine.Settings.Current.Controls;
 
     /// <summary>The cursor is captured while the game hides it.</summary>
     public bool Captured => !_engine.CursorVisible;

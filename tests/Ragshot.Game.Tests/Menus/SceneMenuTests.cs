@@ -268,6 +268,18 @@ public class SceneMenuTests
     }
 
     [Fact]
+    public void A_scene_not_built_yet_says_so_and_leads_back_to_the_main_menu()
+    {
+        var list = GameBuild.CreateBuildList();
+        var placeholder = list.Scenes.FirstOrDefault(MenuScenes.IsPlaceholder);
+        if (placeholder == null) return; // everything is built
+        using var host = Open(placeholder.Name);
+        Assert.Contains(host.Scene.System<UiSystem>().Gui.Controls, c => c.Text == CreditsRoll.MainMenuLabel);
+        host.Click(CreditsRoll.MainMenuLabel);
+        Assert.Equal(GameBuild.MainMenuScene, SceneName(host));
+    }
+
+    [Fact]
     public void The_credits_arrive_frozen_and_set_speed_volume_and_cursor()
     {
         using var host = Open(BuildIndex.MainMenu, prefs: p => p.SetFloat(StoredKeys.Volume, 0.7f));
