@@ -79,12 +79,17 @@ public sealed class RunStats
         if (_frameMs.Count == WarmUpFrame) LiveHeapWarm = GC.GetTotalMemory(forceFullCollection: true);
     }
 
+    /// <summary>Ends the measured stretch; later calls change nothing (the window's teardown is not a frame).</summary>
     public void End()
     {
+        if (_ended) return;
+        _ended = true;
         _allocEnd = GC.GetTotalAllocatedBytes(true);
         ReadCollections(_gcEnd);
         if (LiveHeapWarm >= 0) LiveHeapEnd = GC.GetTotalMemory(forceFullCollection: true);
     }
+
+    private bool _ended;
 
     private static void ReadCollections(int[] into)
     {
@@ -174,4 +179,7 @@ internal sealed class FrameStatsService : EngineService
         Stats.EndFrame();
         Stats.BeginFrame();
     }
+
+    // The window shuts the engine down before it closes its devices: the count stops here.
+    protected override void OnShutdown() => Stats?.End();
 }
