@@ -29,6 +29,8 @@ public sealed class RunStats
     }
 
     private const int MinFramesForHeap = 500;
+    /// <summary>The first frames compile the code and build the first scene; "maxAfterStart" leaves them out.</summary>
+    public const int StartFrames = 60;
 
     /// <summary>The frame after which the live heap is first measured (0: not measured).</summary>
     public int WarmUpFrame { get; }
@@ -77,12 +79,17 @@ public sealed class RunStats
         if (_frameMs.Count == WarmUpFrame) LiveHeapWarm = GC.GetTotalMemory(forceFullCollection: true);
     }
 
+    /// <summary>Ends the measured stretch; later calls change nothing (the window's teardown is not a frame).</summary>
     public void End()
     {
+        if (_ended) return;
+        _ended = true;
         _allocEnd = GC.GetTotalAllocatedBytes(true);
         ReadCollections(_gcEnd);
         if (LiveHeapWarm >= 0) LiveHeapEnd = GC.GetTotalMemory(forceFullCollection: true);
     }
+
+    private bool _ended;
 
     private static void ReadCollections(int[] into)
     {
@@ -120,6 +127,9 @@ public sealed class RunStats
             w.WriteNumber("p50", Round(Percentile(_frameMs, 50)));
             w.WriteNumber("p99", Round(Percentile(_frameMs, 99)));
             w.WriteNumber("max", Round(Frames == 0 ? 0 : _frameMs.Max()));
+            // Which frame, counted from 1, so a stall can be found again in a replay.
+            w.WriteNumber("maxFrame", Frames == 0 ? 0 : _frameMs.IndexOf(_frameMs.Max()) + 1);
+            w.WriteNumber("maxAfterStart", Round(Frames <= StartFrames ? 0 : _frameMs.Skip(StartFrames).Max()));
             w.WriteEndObject();
             if (LiveHeapEnd >= 0)
             {
@@ -169,4 +179,7 @@ internal sealed class FrameStatsService : EngineService
         Stats.EndFrame();
         Stats.BeginFrame();
     }
+
+    // The window shuts the engine down before it closes its devices: the count stops here.
+    protected override void OnShutdown() => Stats?.End();
 }

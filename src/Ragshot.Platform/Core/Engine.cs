@@ -83,7 +83,10 @@ public sealed class Engine : IDisposable
         // The synced write of a changed store would land in the frame's time: it goes to a pool thread.
         Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log) { WritesInBackground = true };
         if (options.LockDataDir && DataDir != null && _lock == null)
+        {
             Prefs.TurnSavingOff($"another Ragshot is using the data folder {DataDir}; progress of this one is not kept", "another Ragshot is using this data folder");
+            Settings.TurnSavingOff();
+        }
         if (Prefs.SavingOffNotice is { } notice) ShowNotice("Saving is off: " + notice, NoticeSeconds);
         var list = options.BuildList ?? new BuildList().Add("empty");
         Scenes = new SceneLoader(this, list);

@@ -49,6 +49,9 @@ public sealed class SettingsStore
     /// <summary>False when the file may not be read: it is then left as it is and never written.</summary>
     public bool SavingOn { get; private set; } = true;
 
+    /// <summary>Never write from now on (another instance holds the data folder).</summary>
+    public void TurnSavingOff() => SavingOn = false;
+
     /// <summary>Raised by <see cref="Changed"/> so what the settings drive can follow at once.</summary>
     public event Action<PlayerSettings>? Applied;
 

@@ -135,6 +135,7 @@ public sealed class DataFolderTests : IDisposable
         using (var second = new Engine(new EngineOptions { DataDir = _dir, LockDataDir = true }))
         {
             Assert.True(second.Prefs.SavingOff);
+            Assert.False(second.Settings.SavingOn);
             Assert.Contains("another Ragshot", second.Notice);
             second.Prefs.SetInt(StoredKeys.Score, 99);
             second.Shutdown();

@@ -36,8 +36,10 @@ public sealed class SoakTests : IDisposable
         Assert.Equal(Frames, s.GetProperty("frames").GetInt32());
         var scenes = s.GetProperty("scenesVisited").GetArrayLength();
         Assert.True(scenes >= 30, $"the tour saw only {scenes} scenes");
-        var worst = s.GetProperty("frame_time_ms").GetProperty("max").GetDouble();
-        Assert.True(worst < StallMs, $"a frame took {worst} ms");
+        // Start-up (compiling, the first scene) is no stall of play; every frame after it must be under the clamp.
+        var times = s.GetProperty("frame_time_ms");
+        var worst = times.GetProperty("maxAfterStart").GetDouble();
+        Assert.True(worst < StallMs, $"a frame took {worst} ms (the slowest, frame {times.GetProperty("maxFrame").GetInt32()}, {times.GetProperty("max").GetDouble()} ms)");
         var heap = s.GetProperty("live_heap_bytes");
         long warm = heap.GetProperty("warm").GetInt64(), end = heap.GetProperty("end").GetInt64();
         // Scenes differ in size; a leak grows past any of them.
