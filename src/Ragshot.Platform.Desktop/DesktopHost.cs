@@ -9,8 +9,10 @@ public sealed class DesktopRunOptions
 {
     /// <summary>Stop after this many frames (null: until the window closes).</summary>
     public int? Frames { get; set; }
-    /// <summary>Save the last frame as a PNG here.</summary>
+    /// <summary>Save the last frame as a PNG here ("-": <see cref="StandardOutput"/>).</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>Opens the process's real standard output (the window library prints to fd 1 otherwise).</summary>
+    public Func<Stream>? StandardOutput { get; set; }
     /// <summary>Window size for this run; null opens it as the player last left it.</summary>
     public int? Width { get; set; }
     public int? Height { get; set; }
@@ -119,7 +121,7 @@ internal sealed partial class WindowLoop : IDisposable
         engine.Clock = _clock;
         _previousRenderer = engine.Renderer;
         _previousInput = engine.InputSource;
-        _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay, ShadowsEnabled = display.Shadows };
+        _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay, ShadowsEnabled = display.Shadows, StandardOutput = options.StandardOutput };
         _renderer.Captured = OnCaptured;
         engine.Renderer = _renderer;
         engine.InputSource = options.WrapInput?.Invoke(_input) ?? _input;

@@ -89,6 +89,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Set by the host: a PNG of this frame goes to the path just before it is shown.</summary>
     public string? CapturePath { get; set; }
+    /// <summary>Where a capture to "-" goes; null is the console's standard output.</summary>
+    public Func<Stream>? StandardOutput { get; set; }
     public Action<string, Exception?>? Captured { get; set; }
 
     /// <summary>Drawn over everything (the host's frame-time overlay).</summary>
@@ -119,7 +121,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
                 CapturePath = null;
                 Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 Exception? error = null;
-                try { Screenshot.SaveScreen(path); }
+                try { Screenshot.SaveScreen(path, StandardOutput); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { error = e; }
                 Captured?.Invoke(path, error);
             }

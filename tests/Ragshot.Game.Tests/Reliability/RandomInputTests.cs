@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ragshot.Platform;
 using Ragshot.Platform.Testing;
+using Xunit.Abstractions;
 
 namespace Ragshot.Game.Tests.Reliability;
 
@@ -8,7 +9,7 @@ namespace Ragshot.Game.Tests.Reliability;
 /// Random input at every scene of the build list, in four parts that run side by side. A failure
 /// names the seed; RAGSHOT_STORM_SEED=N runs that storm again.
 /// </summary>
-public abstract class RandomInputTests
+public abstract class RandomInputTests(ITestOutputHelper output)
 {
     private const int Parts = 4;
     private const int FramesPerScene = 400;
@@ -16,8 +17,9 @@ public abstract class RandomInputTests
     private static ulong BaseSeed =>
         ulong.TryParse(Environment.GetEnvironmentVariable("RAGSHOT_STORM_SEED"), NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : 20;
 
-    protected static void Storm(int part)
+    protected void Storm(int part)
     {
+        output.WriteLine($"random input: RAGSHOT_STORM_SEED={BaseSeed} (scene i gets storm seed {BaseSeed}*1000+i)");
         var failures = new List<string>();
         var count = GameBuild.CreateBuildList().Count;
         for (var index = part; index < count; index += Parts)
@@ -41,25 +43,25 @@ public abstract class RandomInputTests
     }
 }
 
-public sealed class RandomInputPart0 : RandomInputTests
+public sealed class RandomInputPart0(ITestOutputHelper output) : RandomInputTests(output)
 {
     [Fact]
     public void Random_input_at_every_fourth_scene_from_0_logs_no_error_and_throws_nothing() => Storm(0);
 }
 
-public sealed class RandomInputPart1 : RandomInputTests
+public sealed class RandomInputPart1(ITestOutputHelper output) : RandomInputTests(output)
 {
     [Fact]
     public void Random_input_at_every_fourth_scene_from_1_logs_no_error_and_throws_nothing() => Storm(1);
 }
 
-public sealed class RandomInputPart2 : RandomInputTests
+public sealed class RandomInputPart2(ITestOutputHelper output) : RandomInputTests(output)
 {
     [Fact]
     public void Random_input_at_every_fourth_scene_from_2_logs_no_error_and_throws_nothing() => Storm(2);
 }
 
-public sealed class RandomInputPart3 : RandomInputTests
+public sealed class RandomInputPart3(ITestOutputHelper output) : RandomInputTests(output)
 {
     [Fact]
     public void Random_input_at_every_fourth_scene_from_3_logs_no_error_and_throws_nothing() => Storm(3);
