@@ -195,6 +195,24 @@ public class SceneMenuTests
     }
 
     [Fact]
+    public void The_character_a_grid_button_loads_turns_to_the_camera_while_the_mouse_is_on_it()
+    {
+        using var host = Open(SceneCatalogue.SelectRagdoll);
+        var lineup = host.Scene.FindComponent<LineupHighlight>()!;
+        var knight = lineup.characters[IndexOfLabel("Skeleton")].Transform;
+        var before = knight.Rotation;
+        host.MovePointer(host.CentreOf("Skeleton"));
+        host.RunFrames(5);
+        Assert.NotEqual(before, knight.Rotation);
+        host.MovePointer(new System.Numerics.Vector2(640, 700));
+        host.Frame();
+        Assert.Equal(before, knight.Rotation);
+        Assert.Equal(SceneCatalogue.KnightMenu, RagdollGrid.Characters[IndexOfLabel("Skeleton")].MenuScene);
+    }
+
+    private static int IndexOfLabel(string label) => RagdollGrid.DisplayLabels.ToList().IndexOf(label);
+
+    [Fact]
     public void Keys_move_a_visible_focus_through_a_menu_enter_opens_and_escape_goes_back()
     {
         using var host = Open(SceneCatalogue.ZombieMenu);

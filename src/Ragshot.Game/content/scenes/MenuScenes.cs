@@ -185,13 +185,18 @@ public static class MenuScenes
         float[] columns = [-2.55f, -0.85f, 0.85f, 2.55f];
         // Grid order: columns left to right hold (zombie, alien), (man, gorilla), (soldier, horse), (knight, woman).
         int[][] byColumn = [[6, 7], [0, 1], [2, 3], [4, 5]];
+        var highlight = s.CreateObject("line-up").AddComponent<LineupHighlight>();
+        highlight.characters = new SceneObject[8];
+        highlight.rest = new Quaternion[8];
         for (var col = 0; col < 4; col++)
         {
             for (var k = 0; k < 2; k++)
             {
-                var c = RagdollGrid.Characters[byColumn[col][k]];
+                var i = byColumn[col][k];
                 var at = centre + new Vector3(columns[col] + (k == 0 ? -0.32f : 0.32f), 0, k * 0.3f);
-                CharacterKit.Build(s, Design(c), at, MathUtil.FromEuler(0, 180 + (k == 0 ? 12 : -12), 0), kinematic: true);
+                var turn = MathUtil.FromEuler(0, 180 + (k == 0 ? 12 : -12), 0);
+                highlight.characters[i] = CharacterKit.Build(s, Design(RagdollGrid.Characters[i]), at, turn, kinematic: true).Root;
+                highlight.rest[i] = turn;
             }
         }
     }
