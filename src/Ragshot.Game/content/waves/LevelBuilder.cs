@@ -43,15 +43,16 @@ public static class LevelBuilder
         nav.Bake();
     }
 
-    /// <summary>The creature as this wave makes it: tougher and faster by the row's multipliers.</summary>
-    private static Template Scaled(CreatureDesign design, WaveRow row)
+    /// <summary>
+    /// The creature as this wave makes it: tougher and faster by the row's multipliers. Health stays
+    /// within one headshot: the rifle marks a creature dead after any head hit, so one that lived
+    /// on would walk on unharmed by further shots.
+    /// </summary>
+    internal static Template Scaled(CreatureDesign design, WaveRow row)
     {
-        if (row.HealthMultiplier == 1f && row.SpeedMultiplier == 1f) return Prefabs.Get(design.Name);
-        var scaled = design with
-        {
-            Health = (int)MathF.Round(design.Health * row.HealthMultiplier),
-            Speed = Math.Max(1, (int)MathF.Round(design.Speed * row.SpeedMultiplier)),
-        };
-        return CreatureKit.Template(scaled);
+        var health = Math.Min(WeaponSteps.HeadshotDamage, (int)MathF.Round(design.Health * row.HealthMultiplier));
+        var speed = Math.Max(1, (int)MathF.Round(design.Speed * row.SpeedMultiplier));
+        if (health == design.Health && speed == design.Speed) return Prefabs.Get(design.Name);
+        return CreatureKit.Template(design with { Health = health, Speed = speed });
     }
 }
