@@ -101,9 +101,9 @@ public static class WaveTable
         Wave(35, ArenaKind.CastleCourtyard, 1.8f, 1f, At(NW, A, 6f), At(NE, H, 6f), At(N, C, 9f), At(W, M, 6f), At(EA, Z, 5.2f), At(SW, C, 11.2f), At(SE, S, 7.5f)),
         Wave(36, ArenaKind.CastleCourtyard, 1.8f, 1f, At(NW, M, 5.4f), At(NE, E, 5.4f), At(N, B, 6.2f), At(W, C, 7.3f), At(EA, C, 7.3f), At(SW, H, 7.1f), At(SE, A, 7.1f)),
         Wave(37, ArenaKind.CastleCourtyard, 1.9f, 1f, At(NW, C, 7f), At(NE, C, 7f), At(N, M, 6f), At(W, A, 6f), At(EA, H, 6f), At(SW, E, 6.9f), At(SE, Z, 6f)),
-        Wave(38, ArenaKind.Graveyard, 2f, 1f, At(NW, B, 5.9f), At(NE, M, 5f), At(N, C, 6.8f), At(W, E, 5.9f), At(EA, A, 5f), At(SW, C, 7.9f), At(SE, H, 5.9f)),
-        Wave(39, ArenaKind.SnowFort, 2f, 1f, At(NW, M, 5.9f), At(NE, M, 5.9f), At(N, B, 6.8f), At(W, C, 7.3f), At(EA, C, 7.3f), At(SW, E, 6.8f), At(SE, A, 5.9f)),
-        Wave(40, ArenaKind.IndustrialHall, 2f, 1f, At(NW, B, 5.6f), At(NE, E, 5.6f), At(N, M, 5.2f), At(W, C, 6.6f), At(EA, C, 6.6f), At(SW, M, 5.6f), At(SE, C, 7.6f)),
+        Wave(38, ArenaKind.Graveyard, 2f, 1f, At(NW, B, 6.2f), At(NE, M, 5.2f), At(N, C, 7.1f), At(W, E, 6.2f), At(EA, A, 5.2f), At(SW, C, 8.3f), At(SE, H, 6.2f)),
+        Wave(39, ArenaKind.SnowFort, 2f, 1f, At(NW, M, 5.4f), At(NE, M, 5.4f), At(N, B, 6.3f), At(W, C, 6.7f), At(EA, C, 6.7f), At(SW, E, 6.3f), At(SE, A, 5.4f)),
+        Wave(40, ArenaKind.IndustrialHall, 2f, 1f, At(NW, B, 5.2f), At(NE, E, 5.2f), At(N, M, 4.8f), At(W, C, 6.1f), At(EA, C, 6.1f), At(SW, M, 5.2f), At(SE, C, 7f)),
         // The last wave: trolls, crawlers and monsters from every gate.
         Wave(41, ArenaKind.CastleCourtyard, 2f, 1.3f, At(NW, B, 3.7f), At(NE, E, 3.4f), At(N, M, 3.2f), At(W, C, 3.9f), At(EA, C, 3.9f), At(SW, M, 3.4f), At(SE, B, 4f)),
     ];
