@@ -11,17 +11,27 @@ public static class LevelBuilder
 {
     public static void Build(Scene s, WaveRow row)
     {
-        Lighting.Apply(s, row.Lighting);
-        Arenas.Build(s, row.Arena);
-        var player = SandboxRig.Build(s, row.PlayerStart, row.PlayerYaw);
+        var player = Arena(s, row);
         // The level clock starts the ad service with the build's advertising identifier.
         var hud = LevelHud.Build(s, player.Rig, s.Engine.Service<BuildSettings>().AdsGameId);
-        InSceneMenus.Attach(s, s.Name, player);
         // The reward offer and its buttons; a loss switches them off again.
         var offer = LevelOffers.Add(s, hud.Alarm);
         hud.Loss.rewardbuton = offer.RewardButton;
         hud.Loss.nothanks = offer.NoThanksImage;
         hud.Loss.nothankstext = offer.NoThanksText;
+    }
+
+    /// <summary>
+    /// What every fight in an arena has: the place in its light, the player with the rifle and the
+    /// scene's menus, the row's spawners under its cap, and the navigation surface baked for the
+    /// widest creature.
+    /// </summary>
+    internal static SandboxRig Arena(Scene s, WaveRow row)
+    {
+        Lighting.Apply(s, row.Lighting);
+        Arenas.Build(s, row.Arena);
+        var player = SandboxRig.Build(s, row.PlayerStart, row.PlayerYaw);
+        InSceneMenus.Attach(s, s.Name, player);
         s.System<EnemyCensus>().Cap = row.Cap;
 
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
@@ -41,6 +51,7 @@ public static class LevelBuilder
         var nav = s.System<NavSurface>();
         nav.Settings.AgentRadius = Creatures.WidestRadius;
         nav.Bake();
+        return player;
     }
 
     /// <summary>

@@ -33,6 +33,8 @@ public static class Gates
     public static readonly Vector3 East = new(16f, 0, 2f);
     public static readonly Vector3 SouthWest = new(-16f, 0, -10f);
     public static readonly Vector3 SouthEast = new(16f, 0, -10f);
+    /// <summary>Behind the player's start: only the hard arena, whose player stands mid-yard, uses it.</summary>
+    public static readonly Vector3 South = new(0, 0, -16f);
 }
 
 /// <summary>The wave levels, one row each, in rising difficulty; each row becomes its scene through <see cref="LevelBuilder"/>.</summary>
