@@ -16,6 +16,9 @@ public static class Program
         ["shooting"] = ShootingBench.Run,
         ["ragdolls"] = RagdollsBench.Run,
         ["analytics"] = AnalyticsBench.Run,
+        ["soak"] = SoakBench.Soak,
+        ["storm"] = SoakBench.Storm,
+        ["integrity"] = IntegrityBench.Run,
     };
 
     public static int Main(string[] args)

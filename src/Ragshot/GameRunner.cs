@@ -226,6 +226,7 @@ public sealed class GameRunner
             stats.Set("autoplaySpawns", auto.Spawns);
             stats.Set("autoplayDrags", auto.Drags);
             stats.Set("autoplayReloads", auto.Reloads);
+            stats.Set("autoplayRestarts", auto.Restarts);
             stats.Set("autoplayOffersAccepted", auto.OffersAccepted);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
@@ -295,6 +296,7 @@ public sealed class GameRunner
         {
             Frames = Options.Frames,
             ScreenshotPath = Options.ScreenshotPath,
+            StandardOutput = StandardOutputStream,
             WrapInput = device => compose(device) ?? device,
         });
         stats?.End();
@@ -349,8 +351,10 @@ public sealed class GameRunner
         return ExitOk;
     }
 
-    /// <summary>"-" writes to this runner's standard output (the console, or a test's writer).</summary>
-    private Stream StandardOutput() => new TextWriterStream(_out);
+    /// <summary>Opens the stream "-" writes to; null uses this runner's standard output writer (a test's, say).</summary>
+    public Func<Stream>? StandardOutputStream { get; init; }
+
+    private Stream StandardOutput() => StandardOutputStream?.Invoke() ?? new TextWriterStream(_out);
 
     private int Fail(string message)
     {

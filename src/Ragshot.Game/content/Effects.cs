@@ -29,7 +29,10 @@ public static class Effects
         var obj = scene.CreateObject("sparks");
         obj.Layer = Layers.IgnoreRaycast;
         var burst = obj.AddComponent<ParticleBurst>();
-        burst.Count = 14;
+        // Big and many enough to be seen at 20 metres.
+        burst.Count = 22;
+        burst.MinSize = 0.05f;
+        burst.MaxSize = 0.1f;
         burst.Duration = 0;
         burst.Shape = BurstShape.Cone;
         burst.ConeAngle = 50;

@@ -18,6 +18,8 @@ public enum LightingPreset
     HallLamps,
     DesertNoon,
     CastleNight,
+    /// <summary>The menus' small set: a dusk sky, a warm key from above and the side.</summary>
+    MenuStudio,
 }
 
 /// <summary>
@@ -79,6 +81,9 @@ public static class Lighting
         LightingPreset.CastleNight => new(
             new(0.015f, 0.02f, 0.06f), new(0.06f, 0.08f, 0.18f), new(0.02f, 0.02f, 0.03f), new(0.16f, 0.19f, 0.32f), new(0.08f, 0.08f, 0.12f),
             new(0.03f, 0.04f, 0.09f), 25f, 110f, 40f, 35f, 150f, new(0.6f, 0.72f, 1f), 0.55f, true),
+        LightingPreset.MenuStudio => new(
+            new(0.07f, 0.09f, 0.16f), new(0.2f, 0.2f, 0.28f), new(0.08f, 0.08f, 0.1f), new(0.3f, 0.33f, 0.42f), new(0.16f, 0.14f, 0.13f),
+            new(0.08f, 0.09f, 0.14f), 14f, 40f, 20f, 48f, -30f, new(1f, 0.86f, 0.7f), 1.05f, true),
         _ => throw new ArgumentOutOfRangeException(nameof(preset)),
     };
 
@@ -159,7 +164,7 @@ public static class Puffs
     internal static IEnumerable<Template> Templates() =>
     [
         Puff(DustName, new Color(0.78f, 0.74f, 0.66f, 0.8f), ParticleLook.Puff, 22, 0.8f, 2.4f, 0.12f, 0.3f, 0.5f, 1.1f, 0.3f),
-        Puff(ChipsName, new Color(0.62f, 0.44f, 0.24f), ParticleLook.Shard, 16, 2f, 4.5f, 0.03f, 0.07f, 0.4f, 0.8f, 1f),
+        Puff(ChipsName, new Color(0.62f, 0.44f, 0.24f), ParticleLook.Shard, 18, 2f, 4.5f, 0.05f, 0.1f, 0.4f, 0.8f, 1f),
         Puff(StuffingName, new Color(0.95f, 0.94f, 0.9f, 0.9f), ParticleLook.Puff, 18, 0.6f, 2f, 0.07f, 0.16f, 0.6f, 1.2f, 0.15f),
     ];
 

@@ -32,9 +32,13 @@ internal static class LookSwitch
 /// <summary>What the ragdoll grids do when a character is picked: leave at normal speed for its menu scene.</summary>
 internal static class GridPick
 {
-    public static void Load(Behaviour menu, int i)
+    /// <summary>Draws the grid; on a click asks for the character's menu scene at normal speed. True when it did.</summary>
+    public static bool Pass(Behaviour menu, IReadOnlyList<string> labels)
     {
+        var i = RagdollGrid.Draw(menu.Gui, labels);
+        if (i < 0) return false;
         menu.Time.TimeScale = 1;
         menu.Engine.Scenes.LoadScene(RagdollGrid.Characters[i].MenuScene);
+        return true;
     }
 }

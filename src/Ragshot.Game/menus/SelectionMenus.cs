@@ -64,11 +64,10 @@ public sealed class menustartselectragdoll : Behaviour
     {
         Gui.Skin = customSkin!;
         if (!menu) return;
-        var i = RagdollGrid.Draw(Gui, RagdollGrid.DisplayLabels);
-        if (i >= 0)
+        if (GridPick.Pass(this, RagdollGrid.DisplayLabels))
         {
+            // The close steps still act on this scene: the load happens after the pass.
             menu = false;
-            GridPick.Load(this, i);
             menu_off();
             return;
         }
@@ -90,8 +89,11 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
     public MenuLook? look;
 
     private FreezeSnapshot _before;
+    private SceneObject? _settings;
 
     public bool IsOpen => menu;
+
+    protected override void OnStart() => _settings = MenuActions.SettingsPanel(Scene);
     public long ClosedOnFrame { get; private set; } = -1;
 
     void ISceneMenu.Open() => menu_on();
@@ -136,20 +138,20 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
         Gui.Skin = customSkin!;
         if (!menu) return;
         Gui.Box(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), null, (look ??= MenuLook.Create()).Veil);
-        var i = RagdollGrid.Draw(Gui, RagdollGrid.PlainLabels);
-        if (i >= 0)
+        if (GridPick.Pass(this, RagdollGrid.PlainLabels))
         {
+            // The close steps still act on this scene: the load happens after the pass.
             menu = false;
-            GridPick.Load(this, i);
             menu_off();
             return;
         }
         var l = look ??= MenuLook.Create();
         MenuChrome.Title(Gui, l, "Choose a ragdoll", null, Gui.ScreenHeight / 2 - 230);
-        var choice = MenuChrome.Row(Gui, l, Gui.ScreenHeight / 2 - 140, settings: false);
+        var choice = MenuChrome.Row(Gui, l, Gui.ScreenHeight / 2 - 140, _settings != null);
         if (choice == MenuChrome.Choice.Resume) Resume();
+        else if (choice == MenuChrome.Choice.Settings) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
         else MenuChrome.Leave(Engine, choice);
-        MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B resumes");
+        MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B resumes", overPlay: true);
     }
 }
 

@@ -97,4 +97,34 @@ public class RoomTests
         host.RunUntil(() => !sleeper.IsAwake, 400, "the sleeper settles again");
         Assert.False(spine.Object.GetComponent<PhysicsBody>()!.IsKinematic);
     }
+
+    [Fact]
+    public void In_the_range_key_2_takes_out_the_robot_rifle_and_everything_it_can_drop_has_a_sound_to_play()
+    {
+        using var host = Open(SceneCatalogue.Soldier.ShootingRange);
+        host.RunFrames(10);
+        var rifle = host.Scene.FindComponent<SnaiperRifle>()!;
+        host.Tap(WeaponSwitch.Buttons[1]);
+        host.Frame();
+        var robot = host.Scene.FindComponent<SnaiperRiflerobot>()!;
+        Assert.False(rifle.Object.ActiveInHierarchy);
+        Assert.True(robot.Object.ActiveInHierarchy);
+        host.Tap(WeaponSwitch.Buttons[0]);
+        host.Frame();
+        Assert.True(rifle.Object.ActiveInHierarchy);
+        Assert.False(robot.Object.ActiveInHierarchy);
+
+        // The robot rifle plays its sound on the source of the body it hits or the nearest above it:
+        // whatever the panel drops has one.
+        var spawner = host.Scene.FindComponent<instantiateragdolls>()!;
+        Template?[] droppable = [Prefabs.Get(SoldierTarget.Name), spawner.alien, spawner.monster3, spawner.skeleton, spawner.zombie,
+            spawner.hobgoblin, spawner.bigtroll, spawner.earthtroll, spawner.crawler];
+        foreach (var template in droppable.Where(t => t is { IsEmpty: false }))
+        {
+            var name = template!.Name;
+            var made = host.Scene.Instantiate(template, new Vector3(0, 0, 40), Quaternion.Identity)!;
+            Assert.All(made.GetComponentsInChildren<PhysicsBody>(), b => Assert.True(b.Object.GetComponentInParent<AudioSource>() != null, $"{name}: {b.Object.Name} has no sound"));
+            host.Scene.Destroy(made);
+        }
+    }
 }

@@ -56,6 +56,8 @@ public static class CreatureKit
         scream.PlayOnEnable = true;
         scream.Spatial = true;
         scream.Enabled = false;
+        // The robot rifle sounds at whatever body it hits, through the nearest source above it.
+        root.AddComponent<AudioSource>().Spatial = true;
 
         var anim = root.AddComponent<Animator>();
         anim.Controller = assets.Controller;

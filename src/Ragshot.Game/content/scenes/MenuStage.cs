@@ -12,25 +12,7 @@ public static class MenuStage
     public static void Build(Scene s, Color wall)
     {
         ServiceRigs.Volume(s);
-        var r = s.System<RenderSettings>();
-        r.SkyColor = new Color(0.07f, 0.09f, 0.16f);
-        r.HorizonColor = new Color(0.2f, 0.2f, 0.28f);
-        r.GroundColor = new Color(0.08f, 0.08f, 0.1f);
-        r.AmbientSkyColor = new Color(0.3f, 0.33f, 0.42f);
-        r.AmbientGroundColor = new Color(0.16f, 0.14f, 0.13f);
-        r.FogEnabled = true;
-        r.FogColor = new Color(0.08f, 0.09f, 0.14f);
-        r.FogStart = 14f;
-        r.FogEnd = 40f;
-        r.ShadowDistance = 20f;
-
-        var sun = s.CreateObject("key light");
-        sun.Transform.Rotation = MathUtil.FromEuler(48f, -30f, 0);
-        var key = sun.AddComponent<Light>();
-        key.Kind = LightKind.Directional;
-        key.Color = new Color(1f, 0.86f, 0.7f);
-        key.Intensity = 1.05f;
-        key.Shadows = true;
+        Lighting.Apply(s, LightingPreset.MenuStudio);
 
         var floor = new Material(new Color(0.32f, 0.3f, 0.29f)) { Smoothness = 0.35f };
         var walls = new Material(wall) { Smoothness = 0.1f };
