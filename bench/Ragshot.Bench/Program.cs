@@ -19,6 +19,7 @@ public static class Program
         ["soak"] = SoakBench.Soak,
         ["storm"] = SoakBench.Storm,
         ["integrity"] = IntegrityBench.Run,
+        ["presets"] = PresetBench.Run,
     };
 
     public static int Main(string[] args)

@@ -326,7 +326,12 @@ internal sealed partial class WindowLoop : IDisposable
         _engine.Service<UiSettings>().TextMeasurer = new ApproxTextMeasurer();
         _audio.Dispose();
         _renderer.Dispose();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (Raylib.IsWindowReady())
+        {
+            // Leaving full screen first gives the desktop its own video mode back.
+            LeaveFullscreen();
+            Raylib.CloseWindow();
+        }
     }
 }
 

@@ -67,6 +67,12 @@ internal sealed partial class WindowLoop
             Raylib.SetWindowSize(d.Width, d.Height);
     }
 
+    private static void LeaveFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+    }
+
     /// <summary>Keeps the windowed size and place as the player drags them, for the next start.</summary>
     private void RememberWindow()
     {

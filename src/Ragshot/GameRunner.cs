@@ -122,6 +122,10 @@ public sealed class GameRunner
         {
             AdSetup.Use(engine, adMode = m);
         }
+        var choices = engine.Service<RunChoices>();
+        (choices.System, choices.Ads) = (language, adMode);
+        // The stored language holds unless the command line (or a recording) names one.
+        if (Options.Language == null) SettingsTexts.ApplyLanguage(engine, language);
         var controls = engine.Service<ControlSettings>();
         // A replay plays with the recorded scheme, whatever this data folder's settings pick.
         if (replay != null) controls.Scheme = Options.Touch ? ControlScheme.mobileButton : ControlScheme.windows;
@@ -130,7 +134,7 @@ public sealed class GameRunner
             {
                 Scene = buildList[first]!.Name,
                 Seed = Options.Seed,
-                Language = language.ToString(),
+                Language = engine.Language.ToString(),
                 ScreenWidth = engine.ScreenWidth,
                 ScreenHeight = engine.ScreenHeight,
                 StartClock = engine.LastClockReading,
@@ -166,7 +170,11 @@ public sealed class GameRunner
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         var visited = new List<string>();
-        engine.Scenes.SceneLoaded += s => { if (!visited.Contains(s.Name)) visited.Add(s.Name); };
+        // Real scenes only: a placeholder of one still to come is no visit.
+        engine.Scenes.SceneLoaded += s =>
+        {
+            if (!visited.Contains(s.Name) && !MenuScenes.IsPlaceholder(buildList[s.BuildIndex])) visited.Add(s.Name);
+        };
         var exit = ExitOk;
         var recordingSaved = true;
         try
