@@ -60,8 +60,9 @@ public static class DesktopHost
         if (display.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
+        var software = Raylib.IsWindowReady() && GlInfo.IsSoftware(GlInfo.Renderer());
         // A CPU rasteriser pays for every extra sample (about a third of the frame there).
-        if (Raylib.IsWindowReady() && display.Antialiasing && GlInfo.IsSoftware(GlInfo.Renderer())) GlInfo.DisableMultisample();
+        if (software && display.Antialiasing) GlInfo.DisableMultisample();
         if (!Raylib.IsWindowReady())
         {
             // The window library only ever adds configuration flags, so a second try in this process
@@ -75,7 +76,7 @@ public static class DesktopHost
         WindowLoop window;
         try
         {
-            window = new WindowLoop(engine, options, display);
+            window = new WindowLoop(engine, options, display, software);
         }
         catch (InvalidOperationException e)
         {
@@ -109,7 +110,7 @@ internal sealed class WindowLoop : IDisposable
     private string ScreenshotTarget => _options.ScreenshotPath == OutputFile.StandardOutput ? OutputFile.StandardOutput : Path.GetFullPath(_options.ScreenshotPath!);
     private double _lastFrameStart;
 
-    public WindowLoop(Engine engine, DesktopRunOptions options, DisplaySettings display)
+    public WindowLoop(Engine engine, DesktopRunOptions options, DisplaySettings display, bool softwareRenderer)
     {
         _engine = engine;
         _options = options;
@@ -123,7 +124,12 @@ internal sealed class WindowLoop : IDisposable
         engine.Clock = _clock;
         _previousRenderer = engine.Renderer;
         _previousInput = engine.InputSource;
-        _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay, ShadowsEnabled = display.Shadows };
+        _renderer = new SceneRenderer(engine)
+        {
+            Overlay = DrawOverlay,
+            ShadowsEnabled = display.Shadows,
+            ShadowQuality = display.ShadowQualityFor(softwareRenderer),
+        };
         _renderer.Captured = OnCaptured;
         engine.Renderer = _renderer;
         engine.InputSource = options.WrapInput?.Invoke(_input) ?? _input;

@@ -20,6 +20,12 @@ public sealed class DisplaySettings
     public bool Antialiasing { get; set; } = true;
     /// <summary>Sun shadows; off is much faster on software rendering.</summary>
     public bool Shadows { get; set; } = true;
+    /// <summary>Shadow detail; unset ("auto") picks low on a CPU rasteriser and high on a GPU.</summary>
+    public ShadowQuality? ShadowQuality { get; set; }
+
+    /// <summary>The shadow detail to draw with on this renderer.</summary>
+    public ShadowQuality ShadowQualityFor(bool softwareRenderer) =>
+        ShadowQuality ?? (softwareRenderer ? Desktop.ShadowQuality.Low : Desktop.ShadowQuality.High);
 
     public static DisplaySettings Load(string? dataDir, ErrorLog log)
     {
@@ -37,6 +43,16 @@ public sealed class DisplaySettings
             s.Fullscreen = Bool(root, "fullscreen", s.Fullscreen);
             s.Antialiasing = Bool(root, "antialiasing", s.Antialiasing);
             s.Shadows = Bool(root, "shadows", s.Shadows);
+            if (root.TryGetProperty("shadowQuality", out var q) && q.ValueKind == JsonValueKind.String)
+            {
+                // "auto" and anything unknown leave the choice to the renderer.
+                s.ShadowQuality = q.GetString() switch
+                {
+                    "low" => Desktop.ShadowQuality.Low,
+                    "high" => Desktop.ShadowQuality.High,
+                    _ => null,
+                };
+            }
             if (root.TryGetProperty("frameCap", out var cap) && cap.ValueKind == JsonValueKind.Number && cap.TryGetInt32(out var c))
             {
                 s.FrameCap = c is >= 0 and <= 1000 ? c : 0;

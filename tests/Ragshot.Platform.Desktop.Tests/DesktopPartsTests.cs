@@ -87,6 +87,20 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.Equal((vsync, cap, pause), (s.VSync, s.FrameCap, s.PauseOnFocusLoss));
     }
 
+    [Theory]
+    [InlineData("""{"shadowQuality": "low"}""", "Low", "Low")]
+    [InlineData("""{"shadowQuality": "high"}""", "High", "High")]
+    [InlineData("""{"shadowQuality": "auto"}""", "Low", "High")]
+    [InlineData("""{"shadowQuality": "ultra"}""", "Low", "High")]
+    [InlineData("""{"shadowQuality": 2}""", "Low", "High")]
+    [InlineData("""{}""", "Low", "High")]
+    public void Shadow_quality_follows_the_file_else_the_renderer(string json, string onSoftware, string onGpu)
+    {
+        File.WriteAllText(Path.Combine(_dir, DisplaySettings.FileName), json);
+        var s = DisplaySettings.Load(_dir, new ErrorLog());
+        Assert.Equal((onSoftware, onGpu), (s.ShadowQualityFor(softwareRenderer: true).ToString(), s.ShadowQualityFor(softwareRenderer: false).ToString()));
+    }
+
     [Fact]
     public void Paused_time_does_not_count_so_the_first_frame_back_is_short()
     {
