@@ -15,7 +15,10 @@ public static class Program
         ["shooting"] = ShootingBench.Run,
         ["ragdolls"] = RagdollsBench.Run,
         ["analytics"] = AnalyticsBench.Run,
+        ["soak"] = SoakBench.Soak,
+        ["storm"] = SoakBench.Storm,
         ["integrity"] = IntegrityBench.Run,
+        ["presets"] = PresetBench.Run,
     };
 
     public static int Main(string[] args)

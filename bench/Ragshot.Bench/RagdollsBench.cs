@@ -77,12 +77,18 @@ public static class RagdollsBench
         var voices = 0;
         var allocatingFrames = 0;
         var allocatingWithoutShot = 0;
+        var shotFrames = new List<double>();
         long allBytes = 0;
         var sweepMs = new double[sweep.Length];
+        var syncSweep = args.Contains("--sync-sweep");
+        var syncMs = new double[2];
         for (var done = 0; done < frames; done += chunk)
         {
             var which = sweep.Length == 0 ? -1 : done / chunk % sweep.Length;
             if (which >= 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(sweep[which]);
+            // --sync-sweep: the transform sync after each step on the workers, then on the frame thread, chunk by chunk.
+            var serialSync = syncSweep && done / chunk % 2 == 1;
+            if (syncSweep) physics.ParallelSyncMinimum = serialSync ? int.MaxValue : 256;
             var chunkStart = ours.Count;
             var ticks0 = physics.StepTicks;
             var chunkSteps = 0;
@@ -106,11 +112,13 @@ public static class RagdollsBench
                     if (gun.curAmmo == shot0) allocatingWithoutShot++;
                 }
                 ours.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                if (gun.curAmmo != shot0) shotFrames.Add(ours[^1]);
                 chunkSteps += host.Engine.Time.FixedStepsThisFrame;
                 voices = Math.Max(voices, sounds.ActiveVoiceCount);
             }
             oursPhysicsMs += (physics.StepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
             if (which >= 0) for (var k = chunkStart; k < ours.Count; k++) sweepMs[which] += ours[k];
+            if (syncSweep) syncMs[serialSync ? 1 : 0] += (physics.StepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
             var b0 = Stopwatch.GetTimestamp();
             for (var k = 0; k < chunkSteps; k++) bare.Step(Dt, multi);
             bareMs += (Stopwatch.GetTimestamp() - b0) * 1000.0 / Stopwatch.Frequency;
@@ -150,14 +158,19 @@ public static class RagdollsBench
         {
             Console.WriteLine(string.Format(Inv, "{0,2} threads: {1:0.000} ms/frame", sweep[i], sweepMs[i] / (frames / sweep.Length)));
         }
+        if (syncSweep)
+        {
+            Console.WriteLine(string.Format(Inv, "physics phase with the sync on the workers {0:0.000} ms/frame, on the frame thread {1:0.000} ms/frame",
+                syncMs[0] / (frames / 2), syncMs[1] / (frames / 2)));
+        }
         if (args.Contains("--slow"))
         {
             for (var i = 0; i < ours.Count; i++) if (ours[i] > 2 * mean) Console.WriteLine(string.Format(Inv, "slow frame {0}: {1:0.000} ms", i, ours[i]));
         }
         Console.WriteLine(string.Format(Inv, "steady frames (trigger let go, effects gone, bodies still moving): {0:0.0} B/frame over {1} frames",
             steadyBytes / (double)steadyFrames, steadyFrames));
-        Console.WriteLine(string.Format(Inv, "our physics phase {0:0.000} ms/frame, frame p50 {1:0.000} ms",
-            oursPhysicsMs / frames, Percentile(ours, 50)));
+        Console.WriteLine(string.Format(Inv, "our physics phase {0:0.000} ms/frame, frame p50 {1:0.000} ms; frames with a shot {2:0.000} ms mean, p99 {3:0.000} ms",
+            oursPhysicsMs / frames, Percentile(ours, 50), shotFrames.Count > 0 ? shotFrames.Average() : 0, shotFrames.Count > 0 ? Percentile(shotFrames, 99) : 0));
         Console.WriteLine(string.Format(Inv, "ragdoll frame cost: {0:0.000} ms/frame (p99 {1:0.000} ms), bare physics {2:0.000} ms/frame, physics phase ratio {3:0.000}, {4:0} B/frame",
             mean, p99, barePerFrame, ratio, perFrame));
         return host.Log.ErrorCount == 0 ? 0 : 1;

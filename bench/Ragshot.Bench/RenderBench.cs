@@ -54,7 +54,7 @@ public static class RenderBench
             {
                 "low" => ShadowQuality.Low,
                 "high" or "off" => ShadowQuality.High,
-                _ => new DisplaySettings().ShadowQualityFor(software),
+                _ => software ? ShadowQuality.Low : ShadowQuality.High,
             };
             Console.WriteLine($"renderer: {GlInfo.Renderer()}, shadows {quality.ToString().ToLowerInvariant()}");
             if (Option(args, "--shadows") == "compare") return CompareShadows(scene, frames);

@@ -72,35 +72,6 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.InRange(FontSet.EmRatio(face), 1.05f, 1.6f);
     }
 
-    [Theory]
-    [InlineData("""{"vsync": false, "frameCap": 144, "pauseOnFocusLoss": false, "shadows": false}""", false, 144, false)]
-    [InlineData("""{"frameCap": -5}""", true, 0, true)]
-    [InlineData("""{"frameCap": 1e9, "vsync": "yes"}""", true, 0, true)]
-    [InlineData("""[1, 2]""", true, 0, true)]
-    [InlineData("""{"vsync": fal""", true, 0, true)]
-    [InlineData("", true, 0, true)]
-    public void Display_settings_take_only_sound_values(string json, bool vsync, int cap, bool pause)
-    {
-        File.WriteAllText(Path.Combine(_dir, DisplaySettings.FileName), json);
-        var log = new ErrorLog();
-        var s = DisplaySettings.Load(_dir, log);
-        Assert.Equal((vsync, cap, pause), (s.VSync, s.FrameCap, s.PauseOnFocusLoss));
-    }
-
-    [Theory]
-    [InlineData("""{"shadowQuality": "low"}""", "Low", "Low")]
-    [InlineData("""{"shadowQuality": "high"}""", "High", "High")]
-    [InlineData("""{"shadowQuality": "auto"}""", "Low", "High")]
-    [InlineData("""{"shadowQuality": "ultra"}""", "Low", "High")]
-    [InlineData("""{"shadowQuality": 2}""", "Low", "High")]
-    [InlineData("""{}""", "Low", "High")]
-    public void Shadow_quality_follows_the_file_else_the_renderer(string json, string onSoftware, string onGpu)
-    {
-        File.WriteAllText(Path.Combine(_dir, DisplaySettings.FileName), json);
-        var s = DisplaySettings.Load(_dir, new ErrorLog());
-        Assert.Equal((onSoftware, onGpu), (s.ShadowQualityFor(softwareRenderer: true).ToString(), s.ShadowQualityFor(softwareRenderer: false).ToString()));
-    }
-
     [Fact]
     public void Paused_time_does_not_count_so_the_first_frame_back_is_short()
     {

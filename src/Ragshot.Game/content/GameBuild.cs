@@ -42,6 +42,7 @@ public static class GameBuild
     {
         var list = CreateEmptyBuildList();
         foreach (var register in Content) register(list);
+        MenuScenes.FillUnbuilt(list);
         return list;
     }
 

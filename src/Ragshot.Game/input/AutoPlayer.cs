@@ -118,6 +118,7 @@ public sealed partial class AutoPlayer : IInputSource
         if (camera == null || camera.IsDestroyed) return;
 
         if (PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0)) Reloads++;
+        RestartWhenEmpty(into, rifle);
 
         var livingEnemies = _livingEnemies;
         if (PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt))

@@ -25,6 +25,8 @@ public sealed class TourPlayer : IInputSource
     private readonly SeededRandom _random;
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
+    private readonly Dictionary<string, float> _lastVisit = new(StringComparer.Ordinal);
+    private float _clock;
     private readonly Queue<Step> _steps = new();
     private readonly HashSet<Key> _keys = new();
     private Scene? _scene;
@@ -62,6 +64,7 @@ public sealed class TourPlayer : IInputSource
         if (scene != _scene) Arrive(scene);
         var dt = engine.Time.UnscaledDeltaTime;
         _time += dt;
+        _clock += dt;
 
         var walker = scene.FindComponent<MSFPSControllerFree>();
         var menuShown = MenuShown(scene, engine);
@@ -83,6 +86,7 @@ public sealed class TourPlayer : IInputSource
     {
         _scene = scene;
         if (_seen.Add(scene.Name)) _order.Add(scene.Name);
+        _lastVisit[scene.Name] = _clock;
         _time = 0;
         _wait = 0;
         _tries = 0;
@@ -209,11 +213,15 @@ public sealed class TourPlayer : IInputSource
         return g >= 0 ? RagdollGrid.Characters[g].MenuScene : null;
     }
 
-    /// <summary>How much unseen game lies behind a scene: far more for the scene itself unseen.</summary>
+    /// <summary>
+    /// How much unseen game lies behind a scene: far more for the scene itself unseen; once all is
+    /// seen, the scenes longest unvisited come round again.
+    /// </summary>
     private float Promise(Engine engine, string current, string target)
     {
         if (target == current || !Worth(engine, target)) return -1;
-        return (_seen.Contains(target) ? 0 : 1000) + Reach(engine, target);
+        var own = _lastVisit.TryGetValue(target, out var last) ? MathF.Min(100f, (_clock - last) / 6f) : 1000f;
+        return own + Reach(engine, target);
     }
 
     /// <summary>
@@ -224,9 +232,11 @@ public sealed class TourPlayer : IInputSource
     {
         var list = engine.Scenes.BuildList;
         var i = list.IndexOf(scene);
-        if (i < 0 || list[i]!.Build == null) return false;
-        return !BuildIndex.IsWaveLevel(i) || i == BuildIndex.LastWave || list[i + 1]?.Build != null;
+        if (i < 0 || !Built(list[i])) return false;
+        return !BuildIndex.IsWaveLevel(i) || i == BuildIndex.LastWave || Built(list[i + 1]);
     }
+
+    private static bool Built(SceneRecipe? r) => r?.Build != null && !MenuScenes.IsPlaceholder(r);
 
     private float Reach(Engine engine, string target)
     {

@@ -101,6 +101,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Set by the host: a PNG of this frame goes to the path just before it is shown.</summary>
     public string? CapturePath { get; set; }
+    /// <summary>Where a capture to "-" goes; null is the console's standard output.</summary>
+    public Func<Stream>? StandardOutput { get; set; }
     public Action<string, Exception?>? Captured { get; set; }
 
     /// <summary>Drawn over everything (the host's frame-time overlay).</summary>
@@ -131,7 +133,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
                 CapturePath = null;
                 Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 Exception? error = null;
-                try { Screenshot.SaveScreen(path); }
+                try { Screenshot.SaveScreen(path, StandardOutput); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { error = e; }
                 Captured?.Invoke(path, error);
             }
@@ -178,9 +180,11 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             var lightVP = Matrix4x4.Identity;
             if (_shadowsOn) LastLightViewProjection = lightVP = ShadowPass(settings, sun.Direction, camera);
             else _shadowFresh = false;
-            if (blur) Raylib.BeginTextureMode(_sceneTarget);
-            MainPass(scene, settings, camera, sun, lightVP, w, h);
-            if (blur) Raylib.EndTextureMode();
+            var (sw, sh) = BeginScaled(w, h);
+            if (blur && !Scaled) Raylib.BeginTextureMode(_sceneTarget);
+            MainPass(scene, settings, camera, sun, lightVP, sw, sh);
+            if (Scaled) EndScaled(w, h, blur);
+            else if (blur) Raylib.EndTextureMode();
         }
         if (blur) BlurToScreen(w, h);
         DrawUi(scene);
@@ -457,7 +461,8 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             var x = MathF.Max(d, 0) / l.Range;
             pick[count++] = (i, l.Intensity * (1 - x) / (1 + 25 * x * x));
         }
-        if (count > Shaders.MaxLights) Array.Sort(pick, 0, count, ScoreOrder.Instance);
+        // A span sort with a cached delegate: Array.Sort with a comparer makes a new delegate per call, per draw.
+        if (count > Shaders.MaxLights) pick.AsSpan(0, count).Sort(ByScore);
         var used = Math.Min(count, Shaders.MaxLights);
         for (var i = 0; i < used; i++)
         {
@@ -470,11 +475,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         return used;
     }
 
-    private sealed class ScoreOrder : IComparer<(int Index, float Score)>
-    {
-        public static readonly ScoreOrder Instance = new();
-        public int Compare((int Index, float Score) a, (int Index, float Score) b) => b.Score.CompareTo(a.Score);
-    }
+    private static readonly Comparison<(int Index, float Score)> ByScore = static (a, b) => b.Score.CompareTo(a.Score);
 
     private LitShader Lit(bool instanced, Batch b) =>
         Lit(instanced, LitShader.FeaturesFor(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn, _frameLight.Settings?.FogEnabled == true));
@@ -513,6 +514,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_blurA.Id != 0) Raylib.UnloadRenderTexture(_blurA);
         if (_blurB.Id != 0) Raylib.UnloadRenderTexture(_blurB);
+        UnloadScaled();
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }

@@ -1,6 +1,6 @@
 namespace Ragshot.Platform.Desktop;
 
-/// <summary>How much the sun's shadows may cost; quality presets map onto it.</summary>
+/// <summary>How much the sun's shadows may cost (the renderer's knob; a quality preset may set it).</summary>
 public enum ShadowQuality
 {
     /// <summary>For CPU rasterisers: a 1024² map, small casters left out, the shadow pass instanced wherever it can be.</summary>

@@ -124,7 +124,7 @@ public sealed partial class AudioMixer : EngineService
             Scene = Engine.Scene,
             Serial = ++_serial,
             Step = StepFor(clip, AudioSource.ClampPitch(pitch)),
-            Volume = ClampScale(volume),
+            Volume = ClampScale(volume) * ChannelGain(clip.Channel),
         };
         v.TargetL = v.TargetR = v.Volume;
         v.GainL = v.GainR = v.Volume;

@@ -92,7 +92,8 @@ public sealed class PhysicsBody : Component
 
     /// <summary>
     /// Continuous collision: a fast body finds what it would pass through within a step (a limb
-    /// shot into the floor stops at its surface). Costs more only while the body moves fast.
+    /// shot into the floor stops at its surface). It adds collision work to every step the body is
+    /// awake, so it is for small parts that a hit makes fast.
     /// </summary>
     public bool ContinuousCollision
     {

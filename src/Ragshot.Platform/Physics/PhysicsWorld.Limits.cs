@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Fastest a body may move, units per second: a rifle bullet's push, not the bullet's own speed.</summary>
     public const float DefaultMaxSpeed = 150f;
     /// <summary>Fastest a body may spin, radians per second (about eight turns a second).</summary>
-    public const float DefaultMaxAngularSpeed = 1000f;
+    public const float DefaultMaxAngularSpeed = 50f;
     /// <summary>How far from the origin, along any axis, a body may go before it is put to rest.</summary>
     public const float DefaultWorldBoundary = 10_000f;
 

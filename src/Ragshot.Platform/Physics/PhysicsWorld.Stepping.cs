@@ -237,7 +237,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Awake bodies at or above which the transform sync runs on the worker threads.</summary>
-    private const int ParallelSyncMinimum = 256;
+    internal int ParallelSyncMinimum { get; set; } = 256;
 
     private static void RunBatches(Action<Jitter2.Parallelization.Parallel.Batch> action, int count, bool parallel, int tasks)
     {

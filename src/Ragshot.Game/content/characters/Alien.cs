@@ -12,7 +12,18 @@ public static class Alien
     public static readonly Color Skin = new(0.66f, 0.71f, 0.74f);
 
     public static CharacterDesign Design(CharacterPose pose) =>
-        new() { Name = "alien", Pose = pose, Reshape = Proportions, Dress = Dress };
+        new() { Name = "alien", Pose = pose, Reshape = Proportions, AfterPose = HeadUp, Dress = Dress };
+
+    /// <summary>
+    /// Seated, the big head is held upright over the long neck instead of leaning back with the
+    /// body, so it stays clear of whatever rises behind the seat.
+    /// </summary>
+    private static void HeadUp(List<RagdollBone> bones, CharacterPose pose)
+    {
+        if (pose != CharacterPose.Seated) return;
+        var head = bones.Find(b => b.Name == "head")!;
+        head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CharacterPoses.Recline * MathUtil.Deg2Rad) * head.LocalRotation;
+    }
 
     /// <summary>Thin limbs, narrow body, a big head high on a long neck.</summary>
     public static void Proportions(List<RagdollBone> bones)
