@@ -44,6 +44,19 @@ public sealed class ShadowQualityTests : IDisposable
         return n;
     }
 
+    /// <summary>Sets the renderer's shadows before the first frame is drawn, whatever the settings picked.</summary>
+    private sealed class ForceShadows : Behaviour
+    {
+        public ShadowQuality Quality { get; set; }
+
+        protected override void OnStart()
+        {
+            var r = (SceneRenderer)Engine.Renderer!;
+            r.ShadowsEnabled = true;
+            r.ShadowQuality = Quality;
+        }
+    }
+
     private byte[] Render(string name, ShadowQuality quality)
     {
         using var engine = new Engine(new EngineOptions { DataDir = Path.Combine(_dir, name), Headless = false });
@@ -57,6 +70,7 @@ public sealed class ShadowQualityTests : IDisposable
             c.Tag = Camera.MainCameraTag;
             c.Transform.LookAt(new Vector3(0, 0, 0));
             c.AddComponent<Camera>();
+            c.AddComponent<ForceShadows>().Quality = quality;
             var floor = s.CreateObject("floor", new Vector3(0, -0.5f, 0));
             floor.Transform.LocalScale = new Vector3(20, 1, 20);
             floor.AddComponent<MeshRenderer>().Material = new Material(new Color(0.7f, 0.7f, 0.68f));
@@ -67,8 +81,7 @@ public sealed class ShadowQualityTests : IDisposable
             post.AddComponent<MeshRenderer>().Material = new Material(new Color(0.3f, 0.3f, 0.3f));
         });
         var shot = Path.Combine(_dir, name + ".png");
-        var display = new DisplaySettings { VSync = false, Antialiasing = false, ShadowQuality = quality };
-        Assert.Equal(0, DesktopHost.Run(engine, new DesktopRunOptions { Frames = 3, ScreenshotPath = shot, Width = 480, Height = 270, Display = display }));
+        Assert.Equal(0, DesktopHost.Run(engine, new DesktopRunOptions { Frames = 3, ScreenshotPath = shot, Width = 480, Height = 270, VSync = false }));
         var (rgba, w, h) = Png.Decode(File.ReadAllBytes(shot));
         Assert.Equal((480, 270), (w, h));
         return rgba;
