@@ -166,7 +166,11 @@ public sealed class GameRunner
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         var visited = new List<string>();
-        engine.Scenes.SceneLoaded += s => { if (!visited.Contains(s.Name)) visited.Add(s.Name); };
+        // Real scenes only: a placeholder of one still to come is no visit.
+        engine.Scenes.SceneLoaded += s =>
+        {
+            if (!visited.Contains(s.Name) && !MenuScenes.IsPlaceholder(buildList[s.BuildIndex])) visited.Add(s.Name);
+        };
         var exit = ExitOk;
         var recordingSaved = true;
         try

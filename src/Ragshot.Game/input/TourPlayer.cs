@@ -85,7 +85,7 @@ public sealed class TourPlayer : IInputSource
     private void Arrive(Scene scene)
     {
         _scene = scene;
-        if (_seen.Add(scene.Name)) _order.Add(scene.Name);
+        if (!MenuScenes.IsPlaceholder(scene.Engine.Scenes.BuildList[scene.BuildIndex]) && _seen.Add(scene.Name)) _order.Add(scene.Name);
         _lastVisit[scene.Name] = _clock;
         _time = 0;
         _wait = 0;
@@ -224,16 +224,12 @@ public sealed class TourPlayer : IInputSource
         return own + Reach(engine, target);
     }
 
-    /// <summary>
-    /// Whether the scene has anything in it yet: a scene without content is a dead end, and so is a
-    /// wave whose win would lead into one.
-    /// </summary>
+    /// <summary>Whether the scene has anything in it yet (not the placeholder of a scene still to come).</summary>
     private static bool Worth(Engine engine, string scene)
     {
         var list = engine.Scenes.BuildList;
         var i = list.IndexOf(scene);
-        if (i < 0 || !Built(list[i])) return false;
-        return !BuildIndex.IsWaveLevel(i) || i == BuildIndex.LastWave || Built(list[i + 1]);
+        return i >= 0 && Built(list[i]);
     }
 
     private static bool Built(SceneRecipe? r) => r?.Build != null && !MenuScenes.IsPlaceholder(r);

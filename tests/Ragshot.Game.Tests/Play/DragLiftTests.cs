@@ -7,6 +7,7 @@ namespace Ragshot.Game.Tests.Play;
 /// <summary>
 /// A character lying on the floor, grabbed by one part with the dragger's own spring values and
 /// pulled 2 m up: the pull carries the whole body, so the hips leave the floor and every joint holds.
+/// What makes that work for every body: parts that weigh what their size says.
 /// </summary>
 public class DragLiftTests
 {
@@ -61,5 +62,26 @@ public class DragLiftTests
         Assert.True(lifted, $"the hips stayed down (lowest at {pelvis.Bounds.Min.Y}, {grabbed.Object.Name} at {grabbed.WorldCenterOfMass})");
         Assert.True(widest <= 0.05f * size, $"a joint opened {widest:0.000} m");
         Assert.Empty(host.Log.Errors);
+    }
+
+    public static TheoryData<CharacterKind, float> Sizes()
+    {
+        var data = new TheoryData<CharacterKind, float>();
+        foreach (var kind in Enum.GetValues<CharacterKind>()) data.Add(kind, 1f);
+        data.Add(CharacterKind.Soldier, 4f); // the park's giant
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_character_weighs_what_its_size_says_and_no_part_is_a_feather(CharacterKind kind, float size)
+    {
+        using var host = new HeadlessHost();
+        Character character = null!;
+        host.Build(s => character = CharacterKit.Build(s, Cast.Copy(CharacterDesigns.For(kind, CharacterPose.Standing), kind.ToString(), size),
+            Vector3.Zero, Quaternion.Identity, kinematic: true));
+        var masses = character.Doll.Bodies.Select(b => b.Mass).ToList();
+        Assert.All(masses, m => Assert.InRange(m, 0.5f, 150f));
+        Assert.InRange(masses.Sum(), 30f * size, 400f * size);
     }
 }

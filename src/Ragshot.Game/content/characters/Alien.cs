@@ -34,7 +34,11 @@ public static class Alien
             {
                 case "pelvis": b.Size = new Vector3(0.24f, 0.17f, 0.16f); break;
                 case "spine": b.Size = new Vector3(0.26f, 0.38f, 0.16f); b.Center = new Vector3(0, 0.19f, 0); break;
-                case "head": b.LocalPosition = new Vector3(0, 0.47f, 0); b.Size = new Vector3(0.18f, 0, 0); b.Center = new Vector3(0, 0.2f, 0); b.Density *= 0.3f; break;
+                case "head":
+                    b.LocalPosition = new Vector3(0, 0.47f, 0); b.Size = new Vector3(0.18f, 0, 0); b.Center = new Vector3(0, 0.2f, 0);
+                    // A light dome: solid flesh that size would weigh half the body and fold the thin neck.
+                    b.Density *= 0.3f;
+                    break;
                 case "upperarm.l" or "upperarm.r":
                     b.LocalPosition = new Vector3(b.Name.EndsWith('l') ? -0.16f : 0.16f, 0.34f, 0);
                     b.Size = new Vector3(0.032f, 0.32f, 0); b.Center = new Vector3(0, 0.16f, 0);
