@@ -11,6 +11,7 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["crowd"] = CrowdBench.Run,
         ["level"] = LevelBench.Run,
+        ["levels"] = LevelSweepBench.Run,
         ["ui"] = UiBench.Run,
         ["shooting"] = ShootingBench.Run,
         ["ragdolls"] = RagdollsBench.Run,

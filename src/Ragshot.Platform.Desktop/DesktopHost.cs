@@ -244,6 +244,8 @@ internal sealed partial class WindowLoop : IDisposable
             _clock.Paused = pause;
             _input.Enabled = !pause;
             _input.UpdateCapture(_engine);
+            // No frames run while paused, so the physics workers would spin on in the background.
+            if (pause) _engine.TryGetService<PhysicsWorkers>()?.Pause();
             _engine.Log.Info(pause ? "window lost focus: paused and muted" : "window focused again: running");
         }
         return pause;

@@ -159,7 +159,11 @@ public sealed class GameRunner
                 autoPlayer = tour.Player;
                 source = tour;
             }
-            else if (Options.Autoplay) source = autoPlayer = new AutoPlayer(Options.Seed, device);
+            else if (Options.Autoplay)
+            {
+                // Started in a wave it plays the waves as dealt: slow motion would double their length.
+                source = autoPlayer = new AutoPlayer(Options.Seed, device) { OfferShare = BuildIndex.IsWaveLevel(first) ? 0f : 0.5f };
+            }
             return recording != null ? new RecordingInputSource(source, recording) : source;
         }
         engine.InputSource = Compose(null);

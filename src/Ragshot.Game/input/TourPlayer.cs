@@ -84,6 +84,9 @@ public sealed class TourPlayer : IInputSource
 
     private void Arrive(Scene scene)
     {
+        // One wave leads into the next by itself: the waves share one stay, so the tour moves on from them too.
+        var wave = BuildIndex.IsWaveLevel(scene.BuildIndex);
+        var waveLeft = wave && _scene != null && BuildIndex.IsWaveLevel(_scene.BuildIndex) ? _leaveAt - _time : (float?)null;
         _scene = scene;
         if (!MenuScenes.IsPlaceholder(scene.Engine.Scenes.BuildList[scene.BuildIndex]) && _seen.Add(scene.Name)) _order.Add(scene.Name);
         _lastVisit[scene.Name] = _clock;
@@ -96,7 +99,8 @@ public sealed class TourPlayer : IInputSource
         _fingerDown = false;
         _nextDecision = scene.Name == SceneCatalogue.FinalCredits ? CreditsDwell : MenuDwell;
         // A wave is won by outlasting it, which moves on by itself; the rest are played a while.
-        _leaveAt = (BuildIndex.IsWaveLevel(scene.BuildIndex) ? WaveSeconds : PlaySeconds) * _random.Range(0.8f, 1.3f);
+        _leaveAt = (wave ? WaveSeconds : PlaySeconds) * _random.Range(0.8f, 1.3f);
+        if (waveLeft is { } left) _leaveAt = MathF.Max(left, 0f);
     }
 
     private void Advance(Scene scene, Engine engine, bool hasPlayer, bool menuShown, float dt)
