@@ -121,7 +121,14 @@ internal sealed partial class WindowLoop : IDisposable
         engine.Clock = _clock;
         _previousRenderer = engine.Renderer;
         _previousInput = engine.InputSource;
-        _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay, ShadowsEnabled = display.Shadows, StandardOutput = options.StandardOutput };
+        _renderer = new SceneRenderer(engine)
+        {
+            Overlay = DrawOverlay,
+            ShadowsEnabled = display.Shadows,
+            StandardOutput = options.StandardOutput,
+            // A CPU rasteriser pays for every shadow texel and caster; a GPU keeps the full map.
+            ShadowQuality = GlInfo.IsSoftware(GlInfo.Renderer()) ? ShadowQuality.Low : ShadowQuality.High,
+        };
         _renderer.Captured = OnCaptured;
         engine.Renderer = _renderer;
         engine.InputSource = options.WrapInput?.Invoke(_input) ?? _input;
