@@ -46,6 +46,8 @@ internal static class BareWorld
         world.SolverIterations = source.SolverIterations;
         world.ThreadModel = source.ThreadModel;
         world.SolveMode = source.SolveMode;
+        world.CcdVelocityThreshold = source.CcdVelocityThreshold;
+        world.CcdIterations = source.CcdIterations;
         world.AllowDeactivation = source.AllowDeactivation;
         var map = new Dictionary<RigidBody, RigidBody>();
         // Same creation order as ours (bodies, then their shapes), so ids, pair order and results match.
@@ -82,6 +84,7 @@ internal static class BareWorld
             copy.Friction = rb.Friction;
             copy.Restitution = rb.Restitution;
             copy.AffectedByGravity = rb.AffectedByGravity;
+            copy.EnableCcd = rb.EnableCcd;
             copy.Tag = new BareTag();
         }
         foreach (var joint in scene.FindComponents<RagdollJoint>())

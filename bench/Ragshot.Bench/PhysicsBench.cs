@@ -17,6 +17,7 @@ namespace Ragshot.Bench;
 /// through our layer (components, transforms and contact bookkeeping as in a frame's physics phase)
 /// and once as a bare Jitter2 world with the same bodies, shapes, joints and settings, built in the
 /// same order so both simulate alike; the two alternate in chunks of 10 steps, 3 counted rounds.
+/// Sleeping is off in both, so every body steps every time (`--sleep` lets them fall asleep).
 /// `--short` (CI): 150 steps, 1 round. `--single`: both single-threaded. `--control`: a second bare
 /// world in place of ours, to show the method's noise. `--threshold`: where threads start to pay.
 /// </summary>
@@ -30,6 +31,7 @@ public static class PhysicsBench
         if (args.Contains("--threshold")) return Threshold();
         var isShort = args.Contains("--short");
         var single = args.Contains("--single");
+        var sleep = args.Contains("--sleep");
         var ragdolls = 100;
         var steps = isShort ? 150 : 500;
         var rounds = isShort ? 1 : 3;
@@ -45,6 +47,8 @@ public static class PhysicsBench
             host.Build(s => BuildScene(s, ragdolls));
             var physics = host.Scene.Physics();
             if (single) physics.MultithreadThreshold = int.MaxValue;
+            // Asleep, a pile of ragdolls costs next to nothing; awake is the cost that matters in play.
+            physics.AllowSleep = sleep;
             physics.Flush();
             var bare = BareWorld.Copy(physics, host.Scene, Dt);
             var multi = physics.BodyCount >= physics.MultithreadThreshold;
@@ -91,8 +95,8 @@ public static class PhysicsBench
             oursTotal += oursMs / steps;
             bareTotal += bareMs / steps;
             counted++;
-            Console.WriteLine(string.Format(Inv, "round {0}: ours {1:0.000} ms/step, bare {2:0.000} ms/step; allocated ours {3:0.0} B/step, bare {4:0.0} B/step ({5} bodies, {6})",
-                r, oursMs / steps, bareMs / steps, oursAlloc / (double)measured, bareAlloc / (double)measured, physics.BodyCount, multi ? "multithreaded" : "single-threaded"));
+            Console.WriteLine(string.Format(Inv, "round {0}: ours {1:0.000} ms/step, bare {2:0.000} ms/step; allocated ours {3:0.0} B/step, bare {4:0.0} B/step ({5} bodies, {6} awake at the end, {7})",
+                r, oursMs / steps, bareMs / steps, oursAlloc / (double)measured, bareAlloc / (double)measured, physics.BodyCount, physics.JitterWorld.RigidBodies.ActiveCount, multi ? "multithreaded" : "single-threaded"));
         }
         var a = oursTotal / counted;
         var b = bareTotal / counted;

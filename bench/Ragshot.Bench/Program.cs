@@ -11,10 +11,15 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["crowd"] = CrowdBench.Run,
         ["level"] = LevelBench.Run,
+        ["levels"] = LevelSweepBench.Run,
         ["ui"] = UiBench.Run,
         ["shooting"] = ShootingBench.Run,
         ["ragdolls"] = RagdollsBench.Run,
         ["analytics"] = AnalyticsBench.Run,
+        ["soak"] = SoakBench.Soak,
+        ["storm"] = SoakBench.Storm,
+        ["integrity"] = IntegrityBench.Run,
+        ["presets"] = PresetBench.Run,
     };
 
     public static int Main(string[] args)

@@ -14,7 +14,8 @@ namespace Ragshot.Bench;
 /// across them (hit forces, sparks, bullet holes, impact sounds, the counters and read-outs).
 /// Whole engine frames are timed, and our physics phase inside them; beside it, in the same run, a
 /// bare Jitter2 world of the same bodies steps as many fixed steps. Ours and bare alternate in
-/// chunks so both see the same machine load. Frames are 0.02 s, one fixed step each.
+/// chunks so both see the same machine load. Frames are 0.02 s, one fixed step each. Bytes are
+/// those the frame thread allocates outside Jitter's own step (its contact bookkeeping is not ours).
 /// `--short` (CI): fewer frames. `--threads N`: Jitter's worker count (default: the engine's own);
 /// `--sweep 4,8,13`: worker counts taken in turn, chunk by chunk, each one's mean frame printed.
 /// </summary>
@@ -64,6 +65,7 @@ public static class RagdollsBench
         for (var i = 0; i < warm; i++) { Sweep(); host.Frame(); }
 
         using var bare = BareWorld.Copy(physics, host.Scene, Dt);
+
         var multi = physics.LastStepMultithreaded;
         var sounds = host.Engine.Service<AudioMixer>();
         var ours = new List<double>(frames);
@@ -73,11 +75,20 @@ public static class RagdollsBench
         var gc0 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var shots0 = int.MaxValue - gun.curAmmo;
         var voices = 0;
+        var allocatingFrames = 0;
+        var allocatingWithoutShot = 0;
+        var shotFrames = new List<double>();
+        long allBytes = 0;
         var sweepMs = new double[sweep.Length];
+        var syncSweep = args.Contains("--sync-sweep");
+        var syncMs = new double[2];
         for (var done = 0; done < frames; done += chunk)
         {
             var which = sweep.Length == 0 ? -1 : done / chunk % sweep.Length;
             if (which >= 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(sweep[which]);
+            // --sync-sweep: the transform sync after each step on the workers, then on the frame thread, chunk by chunk.
+            var serialSync = syncSweep && done / chunk % 2 == 1;
+            if (syncSweep) physics.ParallelSyncMinimum = serialSync ? int.MaxValue : 256;
             var chunkStart = ours.Count;
             var ticks0 = physics.StepTicks;
             var chunkSteps = 0;
@@ -85,22 +96,50 @@ public static class RagdollsBench
             {
                 Sweep();
                 var a0 = GC.GetTotalAllocatedBytes(true);
+                var m0 = GC.GetAllocatedBytesForCurrentThread();
+                var j0 = physics.JitterStepBytes;
+                var shot0 = gun.curAmmo;
                 var t0 = Stopwatch.GetTimestamp();
                 host.Frame();
                 var t1 = Stopwatch.GetTimestamp();
-                oursBytes += GC.GetTotalAllocatedBytes(true) - a0;
+                // Ours: what the frame thread allocated outside Jitter's own step.
+                var mine = GC.GetAllocatedBytesForCurrentThread() - m0 - (physics.JitterStepBytes - j0);
+                oursBytes += mine;
+                allBytes += GC.GetTotalAllocatedBytes(true) - a0;
+                if (mine != 0)
+                {
+                    allocatingFrames++;
+                    if (gun.curAmmo == shot0) allocatingWithoutShot++;
+                }
                 ours.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                if (gun.curAmmo != shot0) shotFrames.Add(ours[^1]);
                 chunkSteps += host.Engine.Time.FixedStepsThisFrame;
                 voices = Math.Max(voices, sounds.ActiveVoiceCount);
             }
             oursPhysicsMs += (physics.StepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
             if (which >= 0) for (var k = chunkStart; k < ours.Count; k++) sweepMs[which] += ours[k];
+            if (syncSweep) syncMs[serialSync ? 1 : 0] += (physics.StepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
             var b0 = Stopwatch.GetTimestamp();
             for (var k = 0; k < chunkSteps; k++) bare.Step(Dt, multi);
             bareMs += (Stopwatch.GetTimestamp() - b0) * 1000.0 / Stopwatch.Frequency;
             steps += chunkSteps;
         }
         var gc = (GC.CollectionCount(0) - gc0.Item1, GC.CollectionCount(1) - gc0.Item2, GC.CollectionCount(2) - gc0.Item3);
+
+        // Steady play without spawns: the trigger let go, the last effects gone, the soldiers still
+        // tumbling about under the sweep. Nothing may be allocated here.
+        host.Input.ButtonUp("Fire1");
+        for (var i = 0; i < 10 * 50; i++) { Sweep(); host.Frame(); }
+        var steadyFrames = isShort ? 100 : 500;
+        long steadyBytes = 0;
+        for (var i = 0; i < steadyFrames; i++)
+        {
+            Sweep();
+            var m0 = GC.GetAllocatedBytesForCurrentThread();
+            var j0 = physics.JitterStepBytes;
+            host.Frame();
+            steadyBytes += GC.GetAllocatedBytesForCurrentThread() - m0 - (physics.JitterStepBytes - j0);
+        }
 
         var mean = ours.Average();
         var p99 = Percentile(ours, 99);
@@ -113,16 +152,25 @@ public static class RagdollsBench
             multi ? "multithreaded" : "single-threaded", Jitter2.Parallelization.ThreadPool.Instance.ThreadCount));
         Console.WriteLine(string.Format(Inv, "shots {0}, effects alive at the end {1}, most voices {2}; gen0/gen1/gen2 collections {3}/{4}/{5}; errors {6}",
             int.MaxValue - gun.curAmmo - shots0, effects, voices, gc.Item1, gc.Item2, gc.Item3, host.Log.ErrorCount));
+        Console.WriteLine(string.Format(Inv, "frames that allocated (outside Jitter's step): {0} of {1}, {2} of them without a shot (a shot spawns its effects); all threads, Jitter included, {3:0} B/frame",
+            allocatingFrames, frames, allocatingWithoutShot, allBytes / (double)frames));
         for (var i = 0; i < sweep.Length; i++)
         {
             Console.WriteLine(string.Format(Inv, "{0,2} threads: {1:0.000} ms/frame", sweep[i], sweepMs[i] / (frames / sweep.Length)));
+        }
+        if (syncSweep)
+        {
+            Console.WriteLine(string.Format(Inv, "physics phase with the sync on the workers {0:0.000} ms/frame, on the frame thread {1:0.000} ms/frame",
+                syncMs[0] / (frames / 2), syncMs[1] / (frames / 2)));
         }
         if (args.Contains("--slow"))
         {
             for (var i = 0; i < ours.Count; i++) if (ours[i] > 2 * mean) Console.WriteLine(string.Format(Inv, "slow frame {0}: {1:0.000} ms", i, ours[i]));
         }
-        Console.WriteLine(string.Format(Inv, "our physics phase {0:0.000} ms/frame, frame p50 {1:0.000} ms",
-            oursPhysicsMs / frames, Percentile(ours, 50)));
+        Console.WriteLine(string.Format(Inv, "steady frames (trigger let go, effects gone, bodies still moving): {0:0.0} B/frame over {1} frames",
+            steadyBytes / (double)steadyFrames, steadyFrames));
+        Console.WriteLine(string.Format(Inv, "our physics phase {0:0.000} ms/frame, frame p50 {1:0.000} ms; frames with a shot {2:0.000} ms mean, p99 {3:0.000} ms",
+            oursPhysicsMs / frames, Percentile(ours, 50), shotFrames.Count > 0 ? shotFrames.Average() : 0, shotFrames.Count > 0 ? Percentile(shotFrames, 99) : 0));
         Console.WriteLine(string.Format(Inv, "ragdoll frame cost: {0:0.000} ms/frame (p99 {1:0.000} ms), bare physics {2:0.000} ms/frame, physics phase ratio {3:0.000}, {4:0} B/frame",
             mean, p99, barePerFrame, ratio, perFrame));
         return host.Log.ErrorCount == 0 ? 0 : 1;

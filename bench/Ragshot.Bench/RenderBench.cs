@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Ragshot.Game;
 using Ragshot.Platform;
+using Ragshot.Platform.Testing;
 using Ragshot.Platform.Desktop;
 using Raylib_cs;
 using Color = Ragshot.Platform.Color;
@@ -12,9 +14,12 @@ using RlColor = Raylib_cs.Color;
 namespace Ragshot.Bench;
 
 /// <summary>
-/// A hundred ragdolls' worth of boxes and capsules (1 100 parts) and 4 point lights at 1280 × 720,
-/// drawn through our renderer and as a bare raylib loop with the same meshes and shaders, in
-/// alternating blocks so both see the same machine state.
+/// A real scene (the shooting range by default, `--scene NAME` for another) drawn through our
+/// renderer while the game runs, beside a bare raylib loop drawing the same frame's mix (see
+/// <see cref="BareMix"/>), in alternating blocks so both see the same machine state. Only the
+/// renderer's own time counts as ours; the whole engine frame is printed beside it.
+/// `--shadows low|high` picks the shadow detail (default: what the game picks for this renderer).
+/// `--crowd`: the older mix, a hundred ragdolls' worth of boxes and capsules (1 100 parts) and 4 point lights.
 /// </summary>
 public static class RenderBench
 {
@@ -42,7 +47,18 @@ public static class RenderBench
         Raylib.SetTargetFPS(0);
         try
         {
-            return Measure(frames);
+            if (args.Contains("--crowd")) return Measure(frames);
+            var scene = Option(args, "--scene") ?? "Scene02rangesoldiercrates";
+            var software = GlInfo.IsSoftware(GlInfo.Renderer());
+            ShadowQuality quality = Option(args, "--shadows") switch
+            {
+                "low" => ShadowQuality.Low,
+                "high" or "off" => ShadowQuality.High,
+                _ => software ? ShadowQuality.Low : ShadowQuality.High,
+            };
+            Console.WriteLine($"renderer: {GlInfo.Renderer()}, shadows {quality.ToString().ToLowerInvariant()}");
+            if (Option(args, "--shadows") == "compare") return CompareShadows(scene, frames);
+            return MeasureScene(scene, frames, quality, Option(args, "--shadows") != "off");
         }
         finally
         {
@@ -87,6 +103,120 @@ public static class RenderBench
         Console.WriteLine(string.Create(inv, $"parts: {bare.Parts}, point lights: 4, {Width}x{Height}, {frames} frames each"));
         Console.WriteLine(string.Create(inv, $"ours: {a:0.000} ms/frame ({renderer.DrawCalls} draw calls, scene walk and batching {collect / frames:0.000} ms)"));
         Console.WriteLine(string.Create(inv, $"bare: {b:0.000} ms/frame"));
+        Console.WriteLine(string.Create(inv, $"render overhead ratio: {a / b:0.00} (ours {a:0.00} ms/frame, bare {b:0.00} ms/frame)"));
+        renderer.Dispose();
+        return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Times the renderer it wraps.</summary>
+    private sealed class TimedRenderer(SceneRenderer inner) : IFrameRenderer
+    {
+        public double Ms;
+
+        public void Render(Engine engine)
+        {
+            var t = Stopwatch.GetTimestamp();
+            inner.Render(engine);
+            Ms += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>The player looks slowly left and right, as in play, so the shadow map follows the view.</summary>
+    private static void Look(HeadlessHost host, int frame) => host.Input.SetAxis("Mouse X", 0.15f * MathF.Sin(frame * 0.03f));
+
+    /// <summary>Our renderer alone, the shadow detail switched block by block: what each costs under the same load.</summary>
+    private static int CompareShadows(string name, int frames)
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(), configure: o => o.Headless = false, width: Width, height: Height);
+        var renderer = new SceneRenderer(host.Engine);
+        var timed = new TimedRenderer(renderer);
+        host.Engine.Renderer = timed;
+        host.LoadScene(name);
+        var frame = 0;
+        for (; frame < 60; frame++) { Look(host, frame); host.Frame(); }
+        (string Name, ShadowQuality Q, bool On)[] modes = [("high", ShadowQuality.High, true), ("low", ShadowQuality.Low, true), ("off", ShadowQuality.Low, false)];
+        var ms = new double[modes.Length];
+        var draws = new int[modes.Length];
+        var maps = new int[modes.Length];
+        for (var done = 0; done < frames; done += Block)
+        {
+            for (var m = 0; m < modes.Length; m++)
+            {
+                renderer.ShadowQuality = modes[m].Q;
+                renderer.ShadowsEnabled = modes[m].On;
+                Look(host, frame++);
+                host.Frame(); // the switch remakes the map: not timed
+                timed.Ms = 0;
+                var before = renderer.ShadowMapsDrawn;
+                for (var i = 0; i < Block; i++) { Look(host, frame++); host.Frame(); }
+                ms[m] += timed.Ms;
+                maps[m] += renderer.ShadowMapsDrawn - before;
+                draws[m] = renderer.DrawCalls;
+            }
+        }
+        var n = (frames + Block - 1) / Block * Block;
+        var inv = CultureInfo.InvariantCulture;
+        for (var m = 0; m < modes.Length; m++)
+        {
+            Console.WriteLine(string.Create(inv, $"shadows {modes[m].Name}: {ms[m] / n:0.00} ms/frame rendering, {draws[m]} draw calls, {maps[m]} of {n} shadow maps drawn"));
+        }
+        renderer.Dispose();
+        return 0;
+    }
+
+    private static int MeasureScene(string name, int frames, ShadowQuality quality, bool shadows)
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(), configure: o => o.Headless = false, width: Width, height: Height);
+        var renderer = new SceneRenderer(host.Engine) { ShadowQuality = quality, ShadowsEnabled = shadows };
+        var timed = new TimedRenderer(renderer);
+        host.Engine.Renderer = timed;
+        host.LoadScene(name);
+        var frame = 0;
+        for (; frame < 60; frame++) { Look(host, frame); host.Frame(); }
+        using var bare = new BareMix(host.Engine, renderer);
+        for (var i = 0; i < 10; i++) bare.Frame(true);
+        var oursDraws = renderer.DrawCalls;
+        double render = 0, whole = 0, raw = 0, collect = 0;
+        var maps0 = renderer.ShadowMapsDrawn;
+        var sw = new Stopwatch();
+        var blocks = new List<(double Ours, double Bare)>();
+        // The bare loop redraws its shadow map on the frames ours did (a still scene reuses it).
+        var redrawn = new bool[Block];
+        for (var done = 0; done < frames; done += Block)
+        {
+            var n = Math.Min(Block, frames - done);
+            timed.Ms = 0;
+            sw.Restart();
+            for (var i = 0; i < n; i++)
+            {
+                var before = renderer.ShadowMapsDrawn;
+                Look(host, frame++);
+                host.Frame();
+                redrawn[i] = renderer.ShadowMapsDrawn != before;
+                collect += renderer.CollectMs;
+            }
+            whole += sw.Elapsed.TotalMilliseconds;
+            render += timed.Ms;
+            var ours = timed.Ms;
+            sw.Restart();
+            for (var i = 0; i < n; i++) bare.Frame(redrawn[i]);
+            raw += sw.Elapsed.TotalMilliseconds;
+            blocks.Add((ours / n, sw.Elapsed.TotalMilliseconds / n));
+        }
+        var a = render / frames;
+        var b = raw / frames;
+        var ratios = blocks.Select(x => x.Ours / x.Bare).Order().ToArray();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"{name}: {renderer.Instances} meshes, {Width}x{Height}, shadow map {renderer.ShadowSize}, {frames} frames each, {renderer.ShadowMapsDrawn - maps0} shadow maps drawn"));
+        Console.WriteLine(string.Create(inv, $"ours: {a:0.000} ms/frame rendering ({oursDraws} draw calls, scene walk and batching {collect / frames:0.000} ms), whole engine frame {whole / frames:0.000} ms"));
+        Console.WriteLine(string.Create(inv, $"bare: {b:0.000} ms/frame ({bare.DrawCalls} draw calls)"));
+        Console.WriteLine(string.Create(inv, $"block ratios: {ratios[0]:0.00}-{ratios[^1]:0.00}, median {ratios[ratios.Length / 2]:0.00}"));
         Console.WriteLine(string.Create(inv, $"render overhead ratio: {a / b:0.00} (ours {a:0.00} ms/frame, bare {b:0.00} ms/frame)"));
         renderer.Dispose();
         return 0;
@@ -246,7 +376,7 @@ public static class RenderBench
             _lightProj = GlMath.Ortho(-24, 24, -24, 24, 0.5f, 160);
             _fbo = Rlgl.LoadFramebuffer();
             Rlgl.EnableFramebuffer(_fbo);
-            _depthTex = Rlgl.LoadTextureDepth(SceneRenderer.ShadowSize, SceneRenderer.ShadowSize, false);
+            _depthTex = Rlgl.LoadTextureDepth(ShadowDetail.For(ShadowQuality.High).MapSize, ShadowDetail.For(ShadowQuality.High).MapSize, false);
             Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.DisableFramebuffer();
         }
@@ -275,7 +405,7 @@ public static class RenderBench
             var savedProj = Rlgl.GetMatrixProjection();
             var savedView = Rlgl.GetMatrixModelview();
             Rlgl.EnableFramebuffer(_fbo);
-            Rlgl.Viewport(0, 0, SceneRenderer.ShadowSize, SceneRenderer.ShadowSize);
+            Rlgl.Viewport(0, 0, ShadowDetail.For(ShadowQuality.High).MapSize, ShadowDetail.For(ShadowQuality.High).MapSize);
             Rlgl.ClearScreenBuffers();
             Rlgl.EnableDepthTest();
             Rlgl.SetMatrixProjection(GlMath.ToRl(_lightProj));
@@ -301,7 +431,7 @@ public static class RenderBench
             var lightVP = _lightView * _lightProj;
             foreach (var s in (ReadOnlySpan<LitShader>)[_lit, _litInst])
             {
-                s.SetFrame(_camPos, sun.Direction, sun.Color * sun.Intensity, _settings, true, 1f / SceneRenderer.ShadowSize, lightVP, _depthTex);
+                s.SetFrame(_camPos, sun.Direction, sun.Color * sun.Intensity, _settings, true, 1f / ShadowDetail.For(ShadowQuality.High).MapSize, lightVP, _depthTex);
                 s.SetLights(4, _lightPos, _lightCol, _lightSpot);
             }
             Rlgl.SetCullFace(0);

@@ -9,13 +9,16 @@ public sealed class DesktopRunOptions
 {
     /// <summary>Stop after this many frames (null: until the window closes).</summary>
     public int? Frames { get; set; }
-    /// <summary>Save the last frame as a PNG here.</summary>
+    /// <summary>Save the last frame as a PNG here ("-": <see cref="StandardOutput"/>).</summary>
     public string? ScreenshotPath { get; set; }
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
+    /// <summary>Opens the process's real standard output (the window library prints to fd 1 otherwise).</summary>
+    public Func<Stream>? StandardOutput { get; set; }
+    /// <summary>Window size for this run; null opens it as the player last left it.</summary>
+    public int? Width { get; set; }
+    public int? Height { get; set; }
     public bool Fullscreen { get; set; }
-    /// <summary>Overrides display.json when set.</summary>
-    public DisplaySettings? Display { get; set; }
+    /// <summary>Overrides the stored vsync for this run (tests want frames as fast as they come).</summary>
+    public bool? VSync { get; set; }
     /// <summary>Where a failure to open the window is explained (stderr by default).</summary>
     public TextWriter? Messages { get; set; }
     /// <summary>Puts something between the devices and the engine (the built-in player, a recorder).</summary>
@@ -40,7 +43,7 @@ public static class DesktopHost
             messages.WriteLine("ragshot: no display to open a window on (DISPLAY is not set); use --headless to run without one");
             return ExitNoDisplay;
         }
-        var display = options.Display ?? DisplaySettings.Load(engine.DataDir, engine.Log);
+        var display = engine.Settings.Current.Display;
         try
         {
             return RunWindow(engine, options, display, messages);
@@ -52,14 +55,14 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(Engine engine, DesktopRunOptions options, DisplaySettings display, TextWriter messages)
+    private static int RunWindow(Engine engine, DesktopRunOptions options, DisplayOptions display, TextWriter messages)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (display.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.VSync ?? display.VSync) flags |= ConfigFlags.VSyncHint;
         if (display.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), "Ragshot");
+        Raylib.InitWindow(Math.Max(320, options.Width ?? display.Width), Math.Max(200, options.Height ?? display.Height), "Ragshot");
         // A CPU rasteriser pays for every extra sample (about a third of the frame there).
         if (Raylib.IsWindowReady() && display.Antialiasing && GlInfo.IsSoftware(GlInfo.Renderer())) GlInfo.DisableMultisample();
         if (!Raylib.IsWindowReady())
@@ -67,7 +70,7 @@ public static class DesktopHost
             // The window library only ever adds configuration flags, so a second try in this process
             // would ask for multisampling again; say how to start without it instead.
             var hint = display.Antialiasing
-                ? $"; if the display has no multisampling, set \"antialiasing\": false in {DisplaySettings.FileName} in the data folder"
+                ? $"; if the display has no multisampling, set \"antialiasing\": false in {SettingsStore.FileName} in the data folder"
                 : "";
             messages.WriteLine("ragshot: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one" + hint);
             return ExitNoDisplay;
@@ -88,11 +91,10 @@ public static class DesktopHost
 }
 
 /// <summary>The open window: frame loop, focus, full screen, screenshots, the frame-time overlay.</summary>
-internal sealed class WindowLoop : IDisposable
+internal sealed partial class WindowLoop : IDisposable
 {
     private readonly Engine _engine;
     private readonly DesktopRunOptions _options;
-    private readonly DisplaySettings _display;
     private readonly RaylibInput _input = new();
     private readonly PausableClock _clock;
     private readonly SceneRenderer _renderer;
@@ -101,7 +103,6 @@ internal sealed class WindowLoop : IDisposable
     private readonly IInputSource? _previousInput;
     private readonly RaylibAudioOutput _audio = new();
     private int _frameIndex;
-    private bool _overlay;
     private bool _paused;
     private bool _screenshotSaved;
 
@@ -109,25 +110,30 @@ internal sealed class WindowLoop : IDisposable
     private string ScreenshotTarget => _options.ScreenshotPath == OutputFile.StandardOutput ? OutputFile.StandardOutput : Path.GetFullPath(_options.ScreenshotPath!);
     private double _lastFrameStart;
 
-    public WindowLoop(Engine engine, DesktopRunOptions options, DisplaySettings display)
+    public WindowLoop(Engine engine, DesktopRunOptions options, DisplayOptions display)
     {
         _engine = engine;
         _options = options;
-        _display = display;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
-        if (display.FrameCap > 0) Raylib.SetTargetFPS(display.FrameCap);
-        if (options.Fullscreen || display.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         _clock = new PausableClock(engine.Clock);
         engine.Clock = _clock;
         _previousRenderer = engine.Renderer;
         _previousInput = engine.InputSource;
-        _renderer = new SceneRenderer(engine) { Overlay = DrawOverlay, ShadowsEnabled = display.Shadows };
+        _renderer = new SceneRenderer(engine)
+        {
+            Overlay = DrawOverlay,
+            ShadowsEnabled = display.Shadows,
+            StandardOutput = options.StandardOutput,
+            // A CPU rasteriser pays for every shadow texel and caster; a GPU keeps the full map.
+            ShadowQuality = GlInfo.IsSoftware(GlInfo.Renderer()) ? ShadowQuality.Low : ShadowQuality.High,
+        };
         _renderer.Captured = OnCaptured;
         engine.Renderer = _renderer;
         engine.InputSource = options.WrapInput?.Invoke(_input) ?? _input;
         engine.Service<UiSettings>().TextMeasurer = _renderer.Fonts;
+        OpenWithSettings(display);
         UpdateScreenSize();
         if (_renderer.Fonts.Path != null) engine.Log.Info($"UI font: {_renderer.Fonts.Path}");
         try
@@ -164,6 +170,7 @@ internal sealed class WindowLoop : IDisposable
             if (_lastFrameStart > 0) _frameMs[_frameIndex++ % _frameMs.Length] = (float)((start - _lastFrameStart) * 1000);
             _lastFrameStart = start;
             UpdateScreenSize();
+            RememberWindow();
             _engine.Frame();
             _audio.Update();
             frames++;
@@ -193,8 +200,8 @@ internal sealed class WindowLoop : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay = !_overlay;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKey();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) ToggleFrameTimes();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) NoteStrayCaptures();
         RemoveStrayCaptures();
         if (Raylib.IsKeyPressed(KeyboardKey.F12) && _renderer.CapturePath == null)
@@ -234,14 +241,18 @@ internal sealed class WindowLoop : IDisposable
     /// <summary>True while the game is paused because the window lost focus.</summary>
     private bool UpdateFocus()
     {
-        var pause = _display.PauseOnFocusLoss && !Raylib.IsWindowFocused() && _options.Frames == null;
+        var away = !Raylib.IsWindowFocused() && _options.Frames == null;
+        var settings = _engine.Settings.Current;
+        var pause = away && settings.Game.PauseOnFocusLoss;
+        _engine.Service<AudioMixer>().OutputMuted = pause || (away && settings.Audio.MuteOnFocusLoss);
         if (pause != _paused)
         {
             _paused = pause;
             _clock.Paused = pause;
             _input.Enabled = !pause;
             _input.UpdateCapture(_engine);
-            _engine.Service<AudioMixer>().OutputMuted = pause;
+            // No frames run while paused, so the physics workers would spin on in the background.
+            if (pause) _engine.TryGetService<PhysicsWorkers>()?.Pause();
             _engine.Log.Info(pause ? "window lost focus: paused and muted" : "window focused again: running");
         }
         return pause;
@@ -262,7 +273,7 @@ internal sealed class WindowLoop : IDisposable
     {
         if (_paused) DrawPausedNotice();
         DrawEngineNotice();
-        if (!_overlay) return;
+        if (!_engine.Settings.Current.Game.ShowFrameTimes) return;
         var n = Math.Min(_frameIndex, _frameMs.Length);
         float sum = 0, worst = 0;
         for (var i = 0; i < n; i++)
@@ -291,15 +302,16 @@ internal sealed class WindowLoop : IDisposable
         _renderer.Fonts.Draw(text2, new System.Numerics.Vector2(x, y + gh + 28), 15, new RlColor(200, 200, 200, 255));
     }
 
-    /// <summary>The engine's notice (saving is off, ...) in a band at the top while it lasts.</summary>
+    /// <summary>The engine's notice (saving is off, ...) on a dark pill above the bottom hint line, clear of titles and the HUD, while it lasts.</summary>
     private void DrawEngineNotice()
     {
-        if (_engine.Notice is not { } text || _engine.Clock.Now > _engine.NoticeUntil) return;
-        const float size = 22;
+        if (_engine.Notice is not { } text || _engine.NoticeSecondsLeft <= 0) return;
+        const float size = 18;
         var w = Raylib.GetScreenWidth();
+        var y = Raylib.GetScreenHeight() - 78;
         var tw = _renderer.Fonts.MeasureWidth(text, size);
-        Raylib.DrawRectangle(0, 0, w, 40, new RlColor(120, 30, 20, 215));
-        _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, 9), size, RlColor.White);
+        Raylib.DrawRectangleRounded(new Rectangle((w - tw) / 2 - 16, y, tw + 32, 30), 0.5f, 8, new RlColor(110, 28, 20, 225));
+        _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, y + 5), size, RlColor.White);
     }
 
     private void DrawPausedNotice()
@@ -315,6 +327,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        _engine.Settings.Applied -= Apply;
         _engine.Renderer = _previousRenderer;
         _engine.InputSource = _previousInput;
         _engine.Clock = _clock.Inner;
@@ -322,7 +335,12 @@ internal sealed class WindowLoop : IDisposable
         _engine.Service<UiSettings>().TextMeasurer = new ApproxTextMeasurer();
         _audio.Dispose();
         _renderer.Dispose();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (Raylib.IsWindowReady())
+        {
+            // Leaving full screen first gives the desktop its own video mode back.
+            LeaveFullscreen();
+            Raylib.CloseWindow();
+        }
     }
 }
 

@@ -91,7 +91,8 @@ public sealed partial class HeadlessHost : IDisposable
             if (WaitForPrefsEachFrame) Engine.Prefs.Flush();
         }
         finally { _inEngine--; }
-        _strict.ThrowIfUnexpected($"frame {Engine.Time.FrameCount}");
+        // The context is named only when there is something to report: a string every frame would be garbage in every test and benchmark.
+        if (_strict.HasUnreported) _strict.ThrowIfUnexpected($"frame {Engine.Time.FrameCount}");
     }
 
     public void RunFrames(int n)

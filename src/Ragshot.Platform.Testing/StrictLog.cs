@@ -35,6 +35,9 @@ public sealed class StrictLog : IDisposable
     /// <summary>Announces an error whose message matches <paramref name="pattern"/>.</summary>
     public void Expect(Regex pattern) => Add(new Expectation($"/{pattern}/", pattern.IsMatch));
 
+    /// <summary>An error arrived that no pattern announces and that was not reported yet.</summary>
+    public bool HasUnreported => _unexpectedTotal != _reported;
+
     /// <summary>Throws when an error arrived that no pattern announces (and it was not reported before).</summary>
     public void ThrowIfUnexpected(string? context = null)
     {

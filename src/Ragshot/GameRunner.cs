@@ -122,6 +122,10 @@ public sealed class GameRunner
         {
             AdSetup.Use(engine, adMode = m);
         }
+        var choices = engine.Service<RunChoices>();
+        (choices.System, choices.Ads) = (language, adMode);
+        // The stored language holds unless the command line (or a recording) names one.
+        if (Options.Language == null) SettingsTexts.ApplyLanguage(engine, language);
         var controls = engine.Service<ControlSettings>();
         // A replay plays with the recorded scheme, whatever this data folder's settings pick.
         if (replay != null) controls.Scheme = Options.Touch ? ControlScheme.mobileButton : ControlScheme.windows;
@@ -130,7 +134,7 @@ public sealed class GameRunner
             {
                 Scene = buildList[first]!.Name,
                 Seed = Options.Seed,
-                Language = language.ToString(),
+                Language = engine.Language.ToString(),
                 ScreenWidth = engine.ScreenWidth,
                 ScreenHeight = engine.ScreenHeight,
                 StartClock = engine.LastClockReading,
@@ -155,14 +159,22 @@ public sealed class GameRunner
                 autoPlayer = tour.Player;
                 source = tour;
             }
-            else if (Options.Autoplay) source = autoPlayer = new AutoPlayer(Options.Seed, device);
+            else if (Options.Autoplay)
+            {
+                // Started in a wave it plays the waves as dealt: slow motion would double their length.
+                source = autoPlayer = new AutoPlayer(Options.Seed, device) { OfferShare = BuildIndex.IsWaveLevel(first) ? 0f : 0.5f };
+            }
             return recording != null ? new RecordingInputSource(source, recording) : source;
         }
         engine.InputSource = Compose(null);
 
         var stats = Options.StatsPath != null ? new RunStats(Options.Frames ?? 0) : null;
         var visited = new List<string>();
-        engine.Scenes.SceneLoaded += s => { if (!visited.Contains(s.Name)) visited.Add(s.Name); };
+        // Real scenes only: a placeholder of one still to come is no visit.
+        engine.Scenes.SceneLoaded += s =>
+        {
+            if (!visited.Contains(s.Name) && !MenuScenes.IsPlaceholder(buildList[s.BuildIndex])) visited.Add(s.Name);
+        };
         var exit = ExitOk;
         var recordingSaved = true;
         try
@@ -222,6 +234,7 @@ public sealed class GameRunner
             stats.Set("autoplaySpawns", auto.Spawns);
             stats.Set("autoplayDrags", auto.Drags);
             stats.Set("autoplayReloads", auto.Reloads);
+            stats.Set("autoplayRestarts", auto.Restarts);
             stats.Set("autoplayOffersAccepted", auto.OffersAccepted);
         }
         // Where the sandbox's soldier ended up: a replay must put it back to the millimetre.
@@ -291,6 +304,7 @@ public sealed class GameRunner
         {
             Frames = Options.Frames,
             ScreenshotPath = Options.ScreenshotPath,
+            StandardOutput = StandardOutputStream,
             WrapInput = device => compose(device) ?? device,
         });
         stats?.End();
@@ -345,8 +359,10 @@ public sealed class GameRunner
         return ExitOk;
     }
 
-    /// <summary>"-" writes to this runner's standard output (the console, or a test's writer).</summary>
-    private Stream StandardOutput() => new TextWriterStream(_out);
+    /// <summary>Opens the stream "-" writes to; null uses this runner's standard output writer (a test's, say).</summary>
+    public Func<Stream>? StandardOutputStream { get; init; }
+
+    private Stream StandardOutput() => StandardOutputStream?.Invoke() ?? new TextWriterStream(_out);
 
     private int Fail(string message)
     {

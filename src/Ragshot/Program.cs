@@ -8,7 +8,9 @@ public static class Program
     {
         var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options == null) return parsed.ExitCode;
-        var runner = new GameRunner(parsed.Options, Console.Out, Console.Error);
+        var o = parsed.Options;
+        var data = new[] { o.StatsPath, o.RecordPath, o.ScreenshotPath }.Contains("-") ? StandardOutput.TakeForData() : null;
+        var runner = new GameRunner(o, Console.Out, Console.Error) { StandardOutputStream = data };
         // Ctrl+C, a polite kill and a hang-up end the run after the current frame, so prefs and stats are still written.
         void Stop(PosixSignalContext context)
         {

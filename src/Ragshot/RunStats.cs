@@ -14,6 +14,8 @@ public sealed class RunStats
     private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string[]> _lists = new(StringComparer.Ordinal);
     private long _frameStart;
+    private double _cpuStart;
+    private double _cpuMaxAfterStart;
     private long _allocStart;
     private long _allocEnd;
     private long _threadAlloc;
@@ -21,7 +23,22 @@ public sealed class RunStats
     private readonly int[] _gcStart = new int[3];
     private readonly int[] _gcEnd = new int[3];
 
-    public RunStats(int expectedFrames = 0) => _frameMs = new List<double>(Math.Max(16, expectedFrames));
+    public RunStats(int expectedFrames = 0)
+    {
+        _frameMs = new List<double>(Math.Max(16, expectedFrames));
+        // A long run notes its live heap once warmed up (scenes seen, code compiled) and at the end: growth means a leak.
+        if (expectedFrames >= MinFramesForHeap) WarmUpFrame = Math.Min(expectedFrames / 5, 6000);
+    }
+
+    private const int MinFramesForHeap = 500;
+    /// <summary>The first frames compile the code and build the first scene; "maxAfterStart" leaves them out.</summary>
+    public const int StartFrames = 60;
+
+    /// <summary>The frame after which the live heap is first measured (0: not measured).</summary>
+    public int WarmUpFrame { get; }
+    /// <summary>Bytes still reachable after a full collection, at the warm-up frame and at the end; -1 until measured.</summary>
+    public long LiveHeapWarm { get; private set; } = -1;
+    public long LiveHeapEnd { get; private set; } = -1;
 
     public int Frames => _frameMs.Count;
     public IReadOnlyList<double> FrameTimesMs => _frameMs;
@@ -45,11 +62,17 @@ public sealed class RunStats
         _frameStart = Stopwatch.GetTimestamp();
     }
 
-    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
+    public void BeginFrame()
+    {
+        _frameStart = Stopwatch.GetTimestamp();
+        _cpuStart = ThreadCpu.Milliseconds();
+    }
 
     public void EndFrame()
     {
         _frameMs.Add(Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
+        // The frame's own work on its thread: unlike wall time, other busy processes do not inflate it.
+        if (_frameMs.Count > StartFrames) _cpuMaxAfterStart = Math.Max(_cpuMaxAfterStart, ThreadCpu.Milliseconds() - _cpuStart);
         // Which frames allocated at all, on the frame loop's thread (cheap to read every frame).
         var thread = GC.GetAllocatedBytesForCurrentThread();
         if (_frameMs.Count > 1 && thread != _threadAlloc) _allocatingFrames++;
@@ -60,13 +83,21 @@ public sealed class RunStats
             _allocStart = GC.GetTotalAllocatedBytes(true);
             ReadCollections(_gcStart);
         }
+        // Between frames, so the collection it forces is in no frame's time.
+        if (_frameMs.Count == WarmUpFrame) LiveHeapWarm = GC.GetTotalMemory(forceFullCollection: true);
     }
 
+    /// <summary>Ends the measured stretch; later calls change nothing (the window's teardown is not a frame).</summary>
     public void End()
     {
+        if (_ended) return;
+        _ended = true;
         _allocEnd = GC.GetTotalAllocatedBytes(true);
         ReadCollections(_gcEnd);
+        if (LiveHeapWarm >= 0) LiveHeapEnd = GC.GetTotalMemory(forceFullCollection: true);
     }
+
+    private bool _ended;
 
     private static void ReadCollections(int[] into)
     {
@@ -103,7 +134,20 @@ public sealed class RunStats
             w.WriteNumber("mean", Round(Frames == 0 ? 0 : _frameMs.Average()));
             w.WriteNumber("p50", Round(Percentile(_frameMs, 50)));
             w.WriteNumber("p99", Round(Percentile(_frameMs, 99)));
+            w.WriteNumber("max", Round(Frames == 0 ? 0 : _frameMs.Max()));
+            // Which frame, counted from 1, so a stall can be found again in a replay.
+            w.WriteNumber("maxFrame", Frames == 0 ? 0 : _frameMs.IndexOf(_frameMs.Max()) + 1);
+            w.WriteNumber("maxAfterStart", Round(Frames <= StartFrames ? 0 : _frameMs.Skip(StartFrames).Max()));
+            w.WriteNumber("cpuMaxAfterStart", Round(_cpuMaxAfterStart));
             w.WriteEndObject();
+            if (LiveHeapEnd >= 0)
+            {
+                w.WriteStartObject("live_heap_bytes");
+                w.WriteNumber("warmFrame", WarmUpFrame);
+                w.WriteNumber("warm", LiveHeapWarm);
+                w.WriteNumber("end", LiveHeapEnd);
+                w.WriteEndObject();
+            }
             w.WriteNumber("bytes_allocated_per_frame", Math.Round(BytesAllocatedPerFrame));
             w.WriteNumber("frames_allocating", AllocatingFrames);
             w.WriteStartObject("gc_collections");
@@ -144,4 +188,7 @@ internal sealed class FrameStatsService : EngineService
         Stats.EndFrame();
         Stats.BeginFrame();
     }
+
+    // The window shuts the engine down before it closes its devices: the count stops here.
+    protected override void OnShutdown() => Stats?.End();
 }

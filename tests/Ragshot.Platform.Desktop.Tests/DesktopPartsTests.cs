@@ -72,21 +72,6 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.InRange(FontSet.EmRatio(face), 1.05f, 1.6f);
     }
 
-    [Theory]
-    [InlineData("""{"vsync": false, "frameCap": 144, "pauseOnFocusLoss": false, "shadows": false}""", false, 144, false)]
-    [InlineData("""{"frameCap": -5}""", true, 0, true)]
-    [InlineData("""{"frameCap": 1e9, "vsync": "yes"}""", true, 0, true)]
-    [InlineData("""[1, 2]""", true, 0, true)]
-    [InlineData("""{"vsync": fal""", true, 0, true)]
-    [InlineData("", true, 0, true)]
-    public void Display_settings_take_only_sound_values(string json, bool vsync, int cap, bool pause)
-    {
-        File.WriteAllText(Path.Combine(_dir, DisplaySettings.FileName), json);
-        var log = new ErrorLog();
-        var s = DisplaySettings.Load(_dir, log);
-        Assert.Equal((vsync, cap, pause), (s.VSync, s.FrameCap, s.PauseOnFocusLoss));
-    }
-
     [Fact]
     public void Paused_time_does_not_count_so_the_first_frame_back_is_short()
     {

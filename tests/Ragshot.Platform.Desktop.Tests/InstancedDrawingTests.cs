@@ -77,7 +77,7 @@ public sealed class InstancedDrawingTests : IDisposable
             }
         });
         var shot = Path.Combine(_dir, name + ".png");
-        var exit = DesktopHost.Run(engine, new DesktopRunOptions { Frames = 3, ScreenshotPath = shot, Width = 480, Height = 270, Display = new DisplaySettings { VSync = false } });
+        var exit = DesktopHost.Run(engine, new DesktopRunOptions { Frames = 3, ScreenshotPath = shot, Width = 480, Height = 270, VSync = false });
         Assert.Equal(0, exit);
         return (Png.Decode(File.ReadAllBytes(shot)).Rgba, force.DrawCalls);
     }

@@ -40,7 +40,7 @@ public sealed class OverlayDrawingTests : IDisposable
             s.CreateObject("ad trigger").AddComponent<PutUpOverlay>();
         });
         var shot = Path.Combine(_dir, "overlay.png");
-        Assert.Equal(0, DesktopHost.Run(engine, new DesktopRunOptions { Frames = 20, ScreenshotPath = shot, Display = new DisplaySettings { VSync = false } }));
+        Assert.Equal(0, DesktopHost.Run(engine, new DesktopRunOptions { Frames = 20, ScreenshotPath = shot, VSync = false }));
         Assert.True(engine.IsHeld);
 
         var (rgba, w, h) = Png.Decode(File.ReadAllBytes(shot));

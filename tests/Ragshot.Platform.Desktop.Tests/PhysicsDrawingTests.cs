@@ -37,7 +37,7 @@ public sealed class PhysicsDrawingTests : IDisposable
             box.AddComponent<MeshRenderer>().Material = new Material(new Color(0.1f, 0.9f, 0.1f)) { Unlit = true };
         });
         var shot = Path.Combine(_dir, "fall.png");
-        var exit = DesktopHost.Run(engine, new DesktopRunOptions { Frames = 40, ScreenshotPath = shot, Display = new DisplaySettings { VSync = false } });
+        var exit = DesktopHost.Run(engine, new DesktopRunOptions { Frames = 40, ScreenshotPath = shot, VSync = false });
         Assert.Equal(0, exit);
         Assert.True(body.Transform.Position.Y < 3.9f, $"the box did not fall ({body.Transform.Position})");
 

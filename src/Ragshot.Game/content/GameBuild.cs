@@ -35,6 +35,7 @@ public static class GameBuild
         list => list.SetRecipe(CreatureLineup.SceneName, CreatureLineup.Build),
         list => list.SetRecipe(CreatureSandboxScene, CreatureSandbox.Build),
         WaveTable.Register,
+        list => list.SetRecipe(HardArenaScene, HardArena.Build),
     ];
 
     /// <summary>A fresh build list with every recipe registered.</summary>
@@ -42,6 +43,7 @@ public static class GameBuild
     {
         var list = CreateEmptyBuildList();
         foreach (var register in Content) register(list);
+        MenuScenes.FillUnbuilt(list);
         return list;
     }
 

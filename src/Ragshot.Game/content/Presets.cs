@@ -12,6 +12,12 @@ public enum LightingPreset
     ParkAfternoon,
     LivingRoomEvening,
     BedroomNight,
+    TownDusk,
+    GraveyardFog,
+    SnowDay,
+    HallLamps,
+    DesertNoon,
+    CastleNight,
     /// <summary>The menus' small set: a dusk sky, a warm key from above and the side.</summary>
     MenuStudio,
 }
@@ -51,6 +57,30 @@ public static class Lighting
         LightingPreset.BedroomNight => new(
             new(0.01f, 0.015f, 0.05f), new(0.04f, 0.06f, 0.14f), new(0.01f, 0.01f, 0.02f), new(0.14f, 0.17f, 0.3f), new(0.07f, 0.07f, 0.11f),
             new(0.02f, 0.03f, 0.07f), 30f, 120f, 16f, 28f, 200f, new(0.55f, 0.68f, 1f), 0.7f, true),
+        // A low orange sun behind the roofs, violet sky, long shadows.
+        LightingPreset.TownDusk => new(
+            new(0.2f, 0.18f, 0.38f), new(0.95f, 0.55f, 0.32f), new(0.16f, 0.12f, 0.1f), new(0.36f, 0.3f, 0.38f), new(0.22f, 0.16f, 0.13f),
+            new(0.55f, 0.38f, 0.35f), 25f, 110f, 40f, 14f, -70f, new(1f, 0.62f, 0.35f), 0.95f, true),
+        // Grey-green murk: thick fog close in, a weak sun, the lanterns do the rest.
+        LightingPreset.GraveyardFog => new(
+            new(0.36f, 0.4f, 0.42f), new(0.52f, 0.56f, 0.56f), new(0.14f, 0.16f, 0.14f), new(0.3f, 0.34f, 0.36f), new(0.16f, 0.18f, 0.16f),
+            new(0.5f, 0.54f, 0.54f), 6f, 48f, 30f, 38f, 30f, new(0.8f, 0.85f, 0.9f), 0.45f, true),
+        // Bright overcast over snow: a cold white sun, a high blue fill.
+        LightingPreset.SnowDay => new(
+            new(0.55f, 0.68f, 0.85f), new(0.88f, 0.92f, 0.96f), new(0.8f, 0.82f, 0.86f), new(0.6f, 0.66f, 0.78f), new(0.5f, 0.52f, 0.56f),
+            new(0.86f, 0.9f, 0.95f), 20f, 120f, 45f, 34f, 120f, new(0.95f, 0.97f, 1f), 0.9f, true),
+        // Under a roof: no sky to speak of, the hall's sodium lamps light it.
+        LightingPreset.HallLamps => new(
+            new(0.08f, 0.08f, 0.09f), new(0.14f, 0.13f, 0.12f), new(0.06f, 0.06f, 0.06f), new(0.3f, 0.28f, 0.26f), new(0.16f, 0.15f, 0.14f),
+            new(0.12f, 0.11f, 0.1f), 30f, 120f, 30f, 70f, 20f, new(1f, 0.85f, 0.6f), 0.35f, true),
+        // A white-hot sun high overhead, a sandy haze on the horizon.
+        LightingPreset.DesertNoon => new(
+            new(0.35f, 0.58f, 0.88f), new(0.92f, 0.84f, 0.7f), new(0.62f, 0.5f, 0.34f), new(0.55f, 0.55f, 0.55f), new(0.45f, 0.36f, 0.24f),
+            new(0.9f, 0.82f, 0.66f), 35f, 170f, 50f, 68f, 40f, new(1f, 0.95f, 0.82f), 1.3f, true),
+        // Moonlit stone: a deep blue night, torches against it.
+        LightingPreset.CastleNight => new(
+            new(0.015f, 0.02f, 0.06f), new(0.06f, 0.08f, 0.18f), new(0.02f, 0.02f, 0.03f), new(0.16f, 0.19f, 0.32f), new(0.08f, 0.08f, 0.12f),
+            new(0.03f, 0.04f, 0.09f), 25f, 110f, 40f, 35f, 150f, new(0.6f, 0.72f, 1f), 0.55f, true),
         LightingPreset.MenuStudio => new(
             new(0.07f, 0.09f, 0.16f), new(0.2f, 0.2f, 0.28f), new(0.08f, 0.08f, 0.1f), new(0.3f, 0.33f, 0.42f), new(0.16f, 0.14f, 0.13f),
             new(0.08f, 0.09f, 0.14f), 14f, 40f, 20f, 48f, -30f, new(1f, 0.86f, 0.7f), 1.05f, true),

@@ -171,7 +171,7 @@ internal static class SoundRecipes
             var x = MathF.Sin((float)(phase * 2 * Math.PI));
             s[i] = Drive(x, 3f);
         }
-        return new SoundClip(SoundNames.Alarm, Finish(s, 0.5f, fadeEnd: false), Rate);
+        return new SoundClip(SoundNames.Alarm, Finish(s, 0.5f, fadeEnd: false), Rate) { Channel = AudioChannel.Ambience };
     }
 
     /// <summary>A rising major arpeggio of bells ending on a held chord, spread across the stereo field.</summary>
@@ -201,7 +201,7 @@ internal static class SoundRecipes
             s[2 * i] = left[i];
             s[2 * i + 1] = right[i];
         }
-        return new SoundClip(SoundNames.WinJingle, Finish(s, 0.8f), Rate, channels: 2);
+        return new SoundClip(SoundNames.WinJingle, Finish(s, 0.8f), Rate, channels: 2) { Channel = AudioChannel.Ambience };
     }
 
     /// <summary>A voiced "aaah" that shoots up, wavers and falls away.</summary>
@@ -271,7 +271,7 @@ internal static class SoundRecipes
         Mode(s, 1800, 0.008f, 1.0f);
         Mode(s, 3600, 0.004f, 0.4f);
         Add(s, Biquad.Apply(Shape(Noise(n, rng), t => t < 0.001f ? 1f : 0f), Biquad.HighPass(3000)), 0.3f);
-        return new SoundClip(SoundNames.UiClick, Finish(s, 0.5f), Rate);
+        return new SoundClip(SoundNames.UiClick, Finish(s, 0.5f), Rate) { Channel = AudioChannel.Interface };
     }
 
     // ---- pieces ----

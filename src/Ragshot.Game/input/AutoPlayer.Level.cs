@@ -12,10 +12,18 @@ public sealed partial class AutoPlayer
 {
     /// <summary>Seconds between looks for a nearer threat.</summary>
     private const float LevelRetarget = 0.4f;
+    /// <summary>Metres nearer another enemy must be to draw the aim off the one it follows: no dithering between two.</summary>
+    private const float StickWith = 4f;
     /// <summary>An enemy this close (units) makes the player back off.</summary>
     private const float TooClose = 5f;
 
+    /// <summary>Seconds ahead of a moving head the hand aims, so the smooth approach keeps up with it.</summary>
+    private const float LeadSeconds = 0.08f;
+
     private bool _inLevel;
+    private SceneObject? _leadTarget;
+    private Vector3 _leadLast;
+    private Vector3 _leadVelocity;
 
     /// <summary>A wave level is a scene whose canvas carries the level clock.</summary>
     private static bool IsLevel(Scene scene) => scene.FindWithTag(Tags.Canvas)?.GetComponent<timer>() != null;
@@ -29,7 +37,10 @@ public sealed partial class AutoPlayer
             if (enemy.IsDestroyed || enemy.isdead) continue;
             var head = Head(enemy);
             if (head == null) continue;
-            var score = Flat(enemy.Transform.Position - from).Length() - (InView(scene, from, head) ? 1000f : 0f);
+            // The one it follows keeps its claim through a moment behind a post.
+            var current = head == _target;
+            var seen = (current && _targetInView) || InView(scene, from, head);
+            var score = Flat(enemy.Transform.Position - from).Length() - (seen ? 1000f : 0f) - (current ? StickWith : 0f);
             if (score < bestScore) { bestScore = score; best = head; }
         }
         return best;
@@ -42,6 +53,25 @@ public sealed partial class AutoPlayer
             if (o.CompareTag(Tags.Head)) return o;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Where to aim at a walking head: a little ahead along its motion, as a hand follows a moving
+    /// thing instead of trailing it. The motion is smoothed over a few frames, as an eye would.
+    /// </summary>
+    private Vector3 Lead(SceneObject target, Vector3 point, float dt)
+    {
+        if (target != _leadTarget || dt <= 0)
+        {
+            _leadTarget = target;
+            _leadVelocity = Vector3.Zero;
+        }
+        else
+        {
+            _leadVelocity = Vector3.Lerp(_leadVelocity, (point - _leadLast) / dt, MathF.Min(1f, dt / 0.1f));
+        }
+        _leadLast = point;
+        return point + _leadVelocity * LeadSeconds;
     }
 
     /// <summary>The middle of the head's collider: the bone itself sits at the neck.</summary>

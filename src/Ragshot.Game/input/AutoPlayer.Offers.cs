@@ -12,6 +12,9 @@ public sealed partial class AutoPlayer
     private float _offerFor;
     private bool _offerAnswered;
 
+    /// <summary>How often it takes the offer (0 to 1): a run that measures a wave as dealt sets 0.</summary>
+    public float OfferShare { get; set; } = 0.5f;
+
     public int OffersAccepted { get; private set; }
     public int OffersDeclined { get; private set; }
 
@@ -28,7 +31,7 @@ public sealed partial class AutoPlayer
         if (_offer == null || _offerAnswered || _offer.IsDestroyed || !_offer.IsOffered) return false;
         _offerFor += dt;
         if (_offerFor < OfferReadSeconds) return true;
-        var accept = _random.Value < 0.5f;
+        var accept = _random.Value < OfferShare;
         into.VirtualButtons.Add(accept ? LevelOffer.WatchButton : LevelOffer.DeclineButton);
         if (accept) OffersAccepted++; else OffersDeclined++;
         _offerAnswered = true;

@@ -118,6 +118,7 @@ public sealed partial class AutoPlayer : IInputSource
         if (camera == null || camera.IsDestroyed) return;
 
         if (PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0)) Reloads++;
+        RestartWhenEmpty(into, rifle);
 
         var livingEnemies = _livingEnemies;
         if (PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt))
@@ -146,7 +147,8 @@ public sealed partial class AutoPlayer : IInputSource
         }
 
         var dragging = _time < _dragUntil;
-        var aimPoint = _inLevel ? HeadCentre(_target) : _target.Transform.Position;
+        var headPoint = _inLevel ? HeadCentre(_target) : _target.Transform.Position;
+        var aimPoint = _inLevel ? Lead(_target, headPoint, dt) : headPoint;
         if (dragging) aimPoint += new Vector3(0, -0.6f, 0) + camera.Transform.Right * MathF.Sin(_time * 2f) * 1.5f;
         var toTarget = aimPoint - camera.Transform.Position;
         var distance = toTarget.Length();
@@ -207,7 +209,7 @@ public sealed partial class AutoPlayer : IInputSource
             if (move.X != 0) into.VirtualAxes["Horizontal"] = move.X;
         }
 
-        var actualError = MathUtil.Angle(camera.Transform.Forward, toTarget);
+        var actualError = MathUtil.Angle(camera.Transform.Forward, _inLevel ? headPoint - camera.Transform.Position : toTarget);
         var onTarget = actualError < (_inLevel ? HeadAngle(distance) : 0.8f + 30f / MathF.Max(distance, 1f) * 0.05f);
         _onTargetFor = onTarget ? _onTargetFor + dt : 0;
 
@@ -296,7 +298,8 @@ public sealed partial class AutoPlayer : IInputSource
     /// <summary>Whether a shot from the view at the head's centre would reach the head first.</summary>
     private static bool InView(Scene scene, Vector3 from, SceneObject head)
     {
-        var to = head.Transform.Position - from;
+        // At the middle of the head: its bone sits at the neck, where the chest can get in the way.
+        var to = HeadCentre(head) - from;
         var distance = to.Length();
         if (distance < 1e-3f || distance > FireReach) return false;
         return scene.Physics().Raycast(from, to / distance, distance + 0.5f, out var hit) && hit.Collider.Object == head;

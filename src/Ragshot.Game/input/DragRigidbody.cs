@@ -37,6 +37,8 @@ public sealed class DragRigidbody : Behaviour
             var go = Scene.CreateObject(DraggerName);
             var own = go.AddComponent<PhysicsBody>();
             springJoint = go.AddComponent<SpringJoint>();
+            // The spring's strength is per kilogram held, so a limb lifts its whole body.
+            springJoint.ScaleWithMass = true;
             own.IsKinematic = true;
         }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Ragshot.Platform;
 
 namespace Ragshot.Game;
@@ -39,50 +38,30 @@ public sealed class SceneController : Behaviour
 
 /// <summary>
 /// The control scheme of the whole run: keyboard and mouse by default, touch controls when the
-/// player picks them in controls.json in the data folder or with --touch. Survives scene loads.
+/// player picks them in the settings or with --touch (for that run only). Survives scene loads.
 /// </summary>
 public sealed class ControlSettings : EngineService
 {
-    public const string FileName = "controls.json";
-    private const long MaxFileBytes = 4096;
-
     public ControlScheme Scheme { get; set; } = ControlScheme.windows;
 
-    /// <summary>Sets up the run's scheme: the file in the data folder, then --touch on top.</summary>
+    /// <summary>Sets up the run's scheme: the stored choice, then --touch on top.</summary>
     public static ControlSettings Configure(Engine engine, bool touch)
     {
         var settings = engine.Service<ControlSettings>();
-        settings.Load(engine.DataDir);
+        settings.Scheme = Stored(engine);
         if (touch) settings.Scheme = ControlScheme.mobileButton;
         return settings;
     }
 
-    /// <summary>
-    /// Reads {"scheme": "windows" | "mobileButton"} from the data folder. A missing file means the
-    /// default; an unreadable or odd one is logged and ignored (the player's file is left as it is).
-    /// </summary>
-    public void Load(string? dataDir)
+    /// <summary>The scheme the settings hold (the store only ever holds a known name).</summary>
+    public static ControlScheme Stored(Engine engine) =>
+        engine.Settings.Current.Controls.Scheme == nameof(ControlScheme.mobileButton) ? ControlScheme.mobileButton : ControlScheme.windows;
+
+    /// <summary>The player picked a scheme: it holds at once and is kept.</summary>
+    public static void Choose(Engine engine, ControlScheme scheme)
     {
-        if (dataDir == null) return;
-        var path = Path.Combine(dataDir, FileName);
-        try
-        {
-            if (DataFile.ReadIfExists(path, MaxFileBytes) is not { } bytes) return;
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object &&
-                doc.RootElement.TryGetProperty("scheme", out var s) && s.ValueKind == JsonValueKind.String)
-            {
-                switch (s.GetString())
-                {
-                    case nameof(ControlScheme.windows): Scheme = ControlScheme.windows; return;
-                    case nameof(ControlScheme.mobileButton): Scheme = ControlScheme.mobileButton; return;
-                }
-            }
-            Engine.Log.Warning($"{FileName}: \"scheme\" should be \"windows\" or \"mobileButton\"; using keyboard and mouse");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
-        {
-            Engine.Log.Warning($"{FileName} could not be read ({e.Message}); using keyboard and mouse");
-        }
+        engine.Service<ControlSettings>().Scheme = scheme;
+        engine.Settings.Current.Controls.Scheme = scheme.ToString();
+        engine.Settings.Changed();
     }
 }

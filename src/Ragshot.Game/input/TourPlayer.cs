@@ -25,6 +25,8 @@ public sealed class TourPlayer : IInputSource
     private readonly SeededRandom _random;
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
+    private readonly Dictionary<string, float> _lastVisit = new(StringComparer.Ordinal);
+    private float _clock;
     private readonly Queue<Step> _steps = new();
     private readonly HashSet<Key> _keys = new();
     private Scene? _scene;
@@ -62,6 +64,7 @@ public sealed class TourPlayer : IInputSource
         if (scene != _scene) Arrive(scene);
         var dt = engine.Time.UnscaledDeltaTime;
         _time += dt;
+        _clock += dt;
 
         var walker = scene.FindComponent<MSFPSControllerFree>();
         var menuShown = MenuShown(scene, engine);
@@ -81,8 +84,12 @@ public sealed class TourPlayer : IInputSource
 
     private void Arrive(Scene scene)
     {
+        // One wave leads into the next by itself: the waves share one stay, so the tour moves on from them too.
+        var wave = BuildIndex.IsWaveLevel(scene.BuildIndex);
+        var waveLeft = wave && _scene != null && BuildIndex.IsWaveLevel(_scene.BuildIndex) ? _leaveAt - _time : (float?)null;
         _scene = scene;
-        if (_seen.Add(scene.Name)) _order.Add(scene.Name);
+        if (!MenuScenes.IsPlaceholder(scene.Engine.Scenes.BuildList[scene.BuildIndex]) && _seen.Add(scene.Name)) _order.Add(scene.Name);
+        _lastVisit[scene.Name] = _clock;
         _time = 0;
         _wait = 0;
         _tries = 0;
@@ -92,7 +99,8 @@ public sealed class TourPlayer : IInputSource
         _fingerDown = false;
         _nextDecision = scene.Name == SceneCatalogue.FinalCredits ? CreditsDwell : MenuDwell;
         // A wave is won by outlasting it, which moves on by itself; the rest are played a while.
-        _leaveAt = (BuildIndex.IsWaveLevel(scene.BuildIndex) ? WaveSeconds : PlaySeconds) * _random.Range(0.8f, 1.3f);
+        _leaveAt = (wave ? WaveSeconds : PlaySeconds) * _random.Range(0.8f, 1.3f);
+        if (waveLeft is { } left) _leaveAt = MathF.Max(left, 0f);
     }
 
     private void Advance(Scene scene, Engine engine, bool hasPlayer, bool menuShown, float dt)
@@ -209,24 +217,26 @@ public sealed class TourPlayer : IInputSource
         return g >= 0 ? RagdollGrid.Characters[g].MenuScene : null;
     }
 
-    /// <summary>How much unseen game lies behind a scene: far more for the scene itself unseen.</summary>
+    /// <summary>
+    /// How much unseen game lies behind a scene: far more for the scene itself unseen; once all is
+    /// seen, the scenes longest unvisited come round again.
+    /// </summary>
     private float Promise(Engine engine, string current, string target)
     {
         if (target == current || !Worth(engine, target)) return -1;
-        return (_seen.Contains(target) ? 0 : 1000) + Reach(engine, target);
+        var own = _lastVisit.TryGetValue(target, out var last) ? MathF.Min(100f, (_clock - last) / 6f) : 1000f;
+        return own + Reach(engine, target);
     }
 
-    /// <summary>
-    /// Whether the scene has anything in it yet: a scene without content is a dead end, and so is a
-    /// wave whose win would lead into one.
-    /// </summary>
+    /// <summary>Whether the scene has anything in it yet (not the placeholder of a scene still to come).</summary>
     private static bool Worth(Engine engine, string scene)
     {
         var list = engine.Scenes.BuildList;
         var i = list.IndexOf(scene);
-        if (i < 0 || list[i]!.Build == null) return false;
-        return !BuildIndex.IsWaveLevel(i) || i == BuildIndex.LastWave || list[i + 1]?.Build != null;
+        return i >= 0 && Built(list[i]);
     }
+
+    private static bool Built(SceneRecipe? r) => r?.Build != null && !MenuScenes.IsPlaceholder(r);
 
     private float Reach(Engine engine, string target)
     {

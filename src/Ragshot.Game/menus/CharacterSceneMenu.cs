@@ -148,7 +148,7 @@ public abstract class CharacterSceneMenu : Behaviour
             if (choice == MenuChrome.Choice.Resume) Resume();
             else if (choice == MenuChrome.Choice.Settings) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
             else MenuChrome.Leave(Engine, choice);
-            MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B resumes");
+            MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B resumes", overPlay: true);
         }
         else
         {

@@ -37,7 +37,8 @@ public sealed class CreditsRoll : Behaviour
         var h = Gui.ScreenHeight;
         const float lineHeight = 54;
         var total = lines.Length * lineHeight + h;
-        var scrolled = (float)((Time.RealTime - _started) * speed % total);
+        // A still page (speed 0) stands in the middle.
+        var scrolled = speed > 0 ? (float)((Time.RealTime - _started) * speed % total) : (h + lines.Length * lineHeight) / 2f;
         Gui.Box(new Rect(w / 2 - 400, 0, 800, h), null, look.Panel);
         for (var i = 0; i < lines.Length; i++)
         {

@@ -70,6 +70,6 @@ public sealed class EscapePanel : Behaviour
             _open = false;
             MenuChrome.Leave(Engine, choice);
         }
-        MenuChrome.Hint(Gui, look, "Esc / B resumes");
+        Gui.Label(new Rect(0, h / 2 + 70, w, 30), "Arrow keys or d-pad choose   Enter / A presses   Esc / B resumes", look.Hint);
     }
 }

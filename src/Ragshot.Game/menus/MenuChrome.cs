@@ -70,9 +70,10 @@ public static class MenuChrome
         if (subtitle != null) gui.Label(new Rect(0, y + 70, w, 36), subtitle, look.Subtitle);
     }
 
-    public static void Hint(Gui gui, MenuLook look, string text)
+    /// <summary>A line of key hints at the foot of the screen; over play, a little higher, clear of the scene's own hints.</summary>
+    public static void Hint(Gui gui, MenuLook look, string text, bool overPlay = false)
     {
-        gui.Label(new Rect(0, gui.ScreenHeight - 40, gui.ScreenWidth, 30), text, look.Hint);
+        gui.Label(new Rect(0, gui.ScreenHeight - (overPlay ? 74 : 40), gui.ScreenWidth, 30), text, look.Hint);
     }
 
     /// <summary>"Main menu" and "Quit" in the top-right corner of a full-screen menu.</summary>

@@ -89,8 +89,11 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
     public MenuLook? look;
 
     private FreezeSnapshot _before;
+    private SceneObject? _settings;
 
     public bool IsOpen => menu;
+
+    protected override void OnStart() => _settings = MenuActions.SettingsPanel(Scene);
     public long ClosedOnFrame { get; private set; } = -1;
 
     void ISceneMenu.Open() => menu_on();
@@ -144,10 +147,11 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
         }
         var l = look ??= MenuLook.Create();
         MenuChrome.Title(Gui, l, "Choose a ragdoll", null, Gui.ScreenHeight / 2 - 230);
-        var choice = MenuChrome.Row(Gui, l, Gui.ScreenHeight / 2 - 140, settings: false);
+        var choice = MenuChrome.Row(Gui, l, Gui.ScreenHeight / 2 - 140, _settings != null);
         if (choice == MenuChrome.Choice.Resume) Resume();
+        else if (choice == MenuChrome.Choice.Settings) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
         else MenuChrome.Leave(Engine, choice);
-        MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B resumes");
+        MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B resumes", overPlay: true);
     }
 }
 

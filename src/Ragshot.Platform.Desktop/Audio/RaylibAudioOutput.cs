@@ -60,7 +60,11 @@ public sealed class RaylibAudioOutput : IDisposable
         }
         try
         {
-            Raylib.InitAudioDevice();
+            // A missing device is said once, below; the libraries' own complaints are kept off stderr.
+            AlsaErrors.Silence();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             _deviceOpen = Raylib.IsAudioDeviceReady();
             if (!_deviceOpen)
             {

@@ -28,14 +28,17 @@ internal sealed class Batch
         Casts.Clear();
     }
 
-    /// <summary>Copies the instances inside the planes into <see cref="Buffer"/> (raylib layout); returns the count.</summary>
-    public int Fill(Vector4[] planes, bool castersOnly)
+    /// <summary>
+    /// Copies the instances inside the planes into <see cref="Buffer"/> (raylib layout); returns the count.
+    /// Casters smaller than minCasterRadius are left out of a shadow fill.
+    /// </summary>
+    public int Fill(Vector4[] planes, bool castersOnly, float minCasterRadius = 0)
     {
         if (Buffer.Length < Worlds.Count) Buffer = new Matrix4x4[Math.Max(Worlds.Count, Buffer.Length * 2)];
         var n = 0;
         for (var i = 0; i < Worlds.Count; i++)
         {
-            if (castersOnly && !Casts[i]) continue;
+            if (castersOnly && (!Casts[i] || Spheres[i].W < minCasterRadius)) continue;
             if (!GlMath.SphereInside(planes, Spheres[i])) continue;
             Buffer[n++] = Matrix4x4.Transpose(Worlds[i]);
         }

@@ -8,6 +8,16 @@ namespace Ragshot.Platform.Desktop;
 /// <summary>The renderer's GPU resources: shaders, the shadow map, the blur targets and its small textures.</summary>
 internal sealed unsafe partial class SceneRenderer
 {
+    private void RemakeShadowMap(ShadowDetail detail)
+    {
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowTex = _shadowFbo = 0;
+        _shadowFresh = false;
+        _shadow = detail;
+        CreateShadowMap();
+    }
+
     private void CreateShadowMap()
     {
         _shadowFbo = Rlgl.LoadFramebuffer();

@@ -9,8 +9,6 @@ namespace Ragshot.Platform.Desktop;
 /// <summary>Draws a scene: sky, sun shadows, lit meshes, lamps, decals, particles, post blur, then the UI.</summary>
 internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
 {
-    internal const int ShadowSize = 2048;
-
     private readonly Engine _engine;
     private readonly GpuMeshes _meshes;
     private readonly RenderCollector _collector;
@@ -33,6 +31,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     private uint _shadowFbo;
     private uint _shadowTex;
     private bool _shadowReady;
+    private ShadowDetail _shadow = ShadowDetail.For(ShadowQuality.High);
     private Texture2D _glow;
     private readonly Texture2D[] _decalTextures = new Texture2D[3];
     private RenderTexture2D _sceneTarget;
@@ -87,8 +86,23 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>The player's shadow setting; scenes and lights decide within it.</summary>
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>Shadow map size and casters; the map is remade at the next frame when this changes.</summary>
+    public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.High;
+
+    internal int ShadowSize => _shadow.MapSize;
+
+    /// <summary>The sun's view-projection of the last frame that drew shadows.</summary>
+    internal Matrix4x4 LastLightViewProjection { get; private set; }
+
+    internal RenderCollector Collector => _collector;
+
+    /// <summary>Frames whose shadow map was drawn afresh (a still scene reuses the last one).</summary>
+    internal int ShadowMapsDrawn { get; private set; }
+
     /// <summary>Set by the host: a PNG of this frame goes to the path just before it is shown.</summary>
     public string? CapturePath { get; set; }
+    /// <summary>Where a capture to "-" goes; null is the console's standard output.</summary>
+    public Func<Stream>? StandardOutput { get; set; }
     public Action<string, Exception?>? Captured { get; set; }
 
     /// <summary>Drawn over everything (the host's frame-time overlay).</summary>
@@ -119,7 +133,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
                 CapturePath = null;
                 Rlgl.DrawRenderBatchActive(); // what is still batched must be in the picture
                 Exception? error = null;
-                try { Screenshot.SaveScreen(path); }
+                try { Screenshot.SaveScreen(path, StandardOutput); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { error = e; }
                 Captured?.Invoke(path, error);
             }
@@ -141,7 +155,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         {
             _camPos = camera.Transform.Position;
             // Pixels per world unit at distance 1, for choosing levels of detail.
-            _lodScale = h * 0.5f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            _lodScale = h * 0.5f / MathF.Tan(camera.DrawnFieldOfView * MathUtil.Deg2Rad * 0.5f);
         }
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _collector.Collect(scene, _camPos, _lodScale);
@@ -161,13 +175,16 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         else
         {
             var sun = settings.ResolveSun();
+            if (ShadowDetail.For(ShadowQuality) != _shadow) RemakeShadowMap(ShadowDetail.For(ShadowQuality));
             _shadowsOn = ShadowsEnabled && sun.Shadows && _shadowReady && sun.Intensity > 0;
             var lightVP = Matrix4x4.Identity;
-            if (_shadowsOn) lightVP = ShadowPass(settings, sun.Direction, camera);
+            if (_shadowsOn) LastLightViewProjection = lightVP = ShadowPass(settings, sun.Direction, camera);
             else _shadowFresh = false;
-            if (blur) Raylib.BeginTextureMode(_sceneTarget);
-            MainPass(scene, settings, camera, sun, lightVP, w, h);
-            if (blur) Raylib.EndTextureMode();
+            var (sw, sh) = BeginScaled(w, h);
+            if (blur && !Scaled) Raylib.BeginTextureMode(_sceneTarget);
+            MainPass(scene, settings, camera, sun, lightVP, sw, sh);
+            if (Scaled) EndScaled(w, h, blur);
+            else if (blur) Raylib.EndTextureMode();
         }
         if (blur) BlurToScreen(w, h);
         DrawUi(scene);
@@ -214,6 +231,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         if (stamp == _shadowStamp && _shadowFresh) return vp;
         _shadowStamp = stamp;
         _shadowFresh = true;
+        ShadowMapsDrawn++;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -229,10 +247,11 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.SetCullFace(0); // back faces into the map: no acne on lit faces
         foreach (var b in Batches)
         {
-            var n = b.Fill(_shadowPlanes, castersOnly: true);
+            var n = b.Fill(_shadowPlanes, castersOnly: true, _shadow.MinCasterRadius);
             if (n == 0) continue;
             SetCull(b);
-            if (_collector.DrawsInstanced(n))
+            // Depth needs no per-instance lights, so instancing pays sooner here than in the main pass.
+            if (_shadow.InstanceFrom > 0 ? n >= _shadow.InstanceFrom : _collector.DrawsInstanced(n))
             {
                 DrawInstanced(b.Gpu, _depthInstMat, b.Buffer, n);
                 DrawCalls++;
@@ -261,7 +280,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         _camUp = t.Up;
         _camRight = t.Right;
         var aspect = h > 0 ? w / (float)h : 16f / 9f;
-        var tanHalf = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var tanHalf = MathF.Tan(camera.DrawnFieldOfView * MathUtil.Deg2Rad * 0.5f);
 
         Raylib.ClearBackground(ToRl(settings.HorizonColor));
 
@@ -269,7 +288,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         var mirror = Matrix4x4.CreateScale(-1, 1, 1);
         var m = new Vector3(-1, 1, 1);
         var view = mirror * Matrix4x4.CreateLookAt(_camPos * m, (_camPos + _camFwd) * m, _camUp * m);
-        var proj = GlMath.Perspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, camera.FarClip);
+        var proj = GlMath.Perspective(camera.DrawnFieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, camera.FarClip);
         GlMath.FrustumPlanes(view * proj, _frustum);
 
         var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
@@ -423,36 +442,40 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>Picks at most <see cref="Shaders.MaxLights"/> local lights whose range reaches the sphere, strongest first.</summary>
-    private void SetLights(LitShader s, Vector3 center, float radius)
+    private void SetLights(LitShader s, Vector3 center, float radius) =>
+        s.SetLights(PickLights(Lights, center, radius, _pick, _lightPos, _lightCol, _lightSpot), _lightPos, _lightCol, _lightSpot);
+
+    /// <summary>
+    /// Picks at most <see cref="Shaders.MaxLights"/> local lights whose range reaches the sphere, strongest
+    /// first, into the shader's arrays; returns how many.
+    /// </summary>
+    internal static int PickLights(List<LocalLight> lights, Vector3 center, float radius, (int Index, float Score)[] pick,
+        Vector4[] pos, Vector4[] col, Vector4[] spot)
     {
         var count = 0;
-        for (var i = 0; i < Lights.Count && count < _pick.Length; i++)
+        for (var i = 0; i < lights.Count && count < pick.Length; i++)
         {
-            var l = Lights[i];
+            var l = lights[i];
             var d = Vector3.Distance(l.Position, center) - radius;
             if (d >= l.Range) continue;
             var x = MathF.Max(d, 0) / l.Range;
-            _pick[count++] = (i, l.Intensity * (1 - x) / (1 + 25 * x * x));
+            pick[count++] = (i, l.Intensity * (1 - x) / (1 + 25 * x * x));
         }
-        if (count > Shaders.MaxLights) Array.Sort(_pick, 0, count, ScoreOrder.Instance);
+        // A span sort with a cached delegate: Array.Sort with a comparer makes a new delegate per call, per draw.
+        if (count > Shaders.MaxLights) pick.AsSpan(0, count).Sort(ByScore);
         var used = Math.Min(count, Shaders.MaxLights);
         for (var i = 0; i < used; i++)
         {
-            var l = Lights[_pick[i].Index];
-            _lightPos[i] = new Vector4(l.Position, l.Range);
+            var l = lights[pick[i].Index];
+            pos[i] = new Vector4(l.Position, l.Range);
             var c = GlMath.Linear(l.Color) * l.Intensity;
-            _lightCol[i] = new Vector4(c, 1);
-            _lightSpot[i] = new Vector4(l.Direction, l.SpotCos);
+            col[i] = new Vector4(c, 1);
+            spot[i] = new Vector4(l.Direction, l.SpotCos);
         }
-        s.SetLights(used, _lightPos, _lightCol, _lightSpot);
+        return used;
     }
 
-    private sealed class ScoreOrder : IComparer<(int Index, float Score)>
-    {
-        public static readonly ScoreOrder Instance = new();
-        public int Compare((int Index, float Score) a, (int Index, float Score) b) => b.Score.CompareTo(a.Score);
-    }
+    private static readonly Comparison<(int Index, float Score)> ByScore = static (a, b) => b.Score.CompareTo(a.Score);
 
     private LitShader Lit(bool instanced, Batch b) =>
         Lit(instanced, LitShader.FeaturesFor(b.Key.Material, b.Key.ReceiveShadows && _shadowsOn, _frameLight.Settings?.FogEnabled == true));
@@ -491,6 +514,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_blurA.Id != 0) Raylib.UnloadRenderTexture(_blurA);
         if (_blurB.Id != 0) Raylib.UnloadRenderTexture(_blurB);
+        UnloadScaled();
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }

@@ -8,7 +8,7 @@ namespace Ragshot.Platform.Desktop;
 internal static unsafe class Screenshot
 {
     /// <summary>Call after drawing and before the buffers swap.</summary>
-    public static void SaveScreen(string path)
+    public static void SaveScreen(string path, Func<Stream>? standardOutput = null)
     {
         // The window's own size: rlgl's framebuffer size is left at the last render texture's.
         var w = Raylib.GetRenderWidth();
@@ -25,7 +25,7 @@ internal static unsafe class Screenshot
         {
             Raylib.MemFree(pixels);
         }
-        OutputFile.Write(path, Png.Encode(rgba, w, h));
+        OutputFile.Write(path, Png.Encode(rgba, w, h), standardOutput);
     }
 }
 

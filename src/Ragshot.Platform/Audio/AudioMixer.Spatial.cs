@@ -33,6 +33,13 @@ public sealed partial class AudioMixer
         _listenerFrame = -1;
     }
 
+    /// <summary>The player's volume for a group of sounds (the master volume comes on top).</summary>
+    public float ChannelGain(AudioChannel channel)
+    {
+        var a = Engine.Settings.Current.Audio;
+        return channel switch { AudioChannel.Interface => a.Interface, AudioChannel.Ambience => a.Ambience, _ => a.Effects };
+    }
+
     private void RefreshTargets()
     {
         for (var i = 0; i < _voices.Length; i++)
@@ -54,7 +61,7 @@ public sealed partial class AudioMixer
     /// <summary>Distance falloff and pan for a source's voice.</summary>
     private void Target(ref Voice v, AudioSource s)
     {
-        v.Volume = s.Volume * (v.IsMain ? 1f : v.VolumeScale);
+        v.Volume = s.Volume * (v.IsMain ? 1f : v.VolumeScale) * ChannelGain(v.Clip.Channel);
         var l = v.Volume;
         var r = v.Volume;
         var listener = s.Spatial ? Listener() : null;

@@ -4,6 +4,9 @@ namespace Ragshot.Platform;
 /// Sampled sound: interleaved float samples (mono or stereo) at a sample rate. Immutable once made;
 /// one clip can play on any number of voices at once.
 /// </summary>
+/// <summary>The volume groups the player sets apart.</summary>
+public enum AudioChannel { Effects, Interface, Ambience }
+
 public sealed class SoundClip
 {
     public const int MinSampleRate = 4000;
@@ -32,6 +35,9 @@ public sealed class SoundClip
     }
 
     public string Name { get; }
+
+    /// <summary>Which of the player's volume sliders it follows besides the master volume.</summary>
+    public AudioChannel Channel { get; init; } = AudioChannel.Effects;
     public int SampleRate { get; }
     public int Channels { get; }
     /// <summary>Sample frames (one sample per channel each).</summary>

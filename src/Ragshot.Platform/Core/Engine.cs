@@ -77,12 +77,16 @@ public sealed class Engine : IDisposable
             if (options.LockDataDir) _lock = DataFolder.TryLock(DataDir);
             AtomicFile.RemoveStaleTemporariesIn(DataDir);
             AtomicFile.RemoveStaleTemporariesIn(Path.Combine(DataDir, ScreenshotFolderName));
-            Input.Bindings = InputBindings.Load(DataDir, Log);
         }
+        Settings = SettingsStore.Open(DataDir, Log);
+        Input.Bindings = Settings.Current.Controls.Bindings;
         // The synced write of a changed store would land in the frame's time: it goes to a pool thread.
         Prefs = new PrefsStore(DataDir == null ? null : Path.Combine(DataDir, PrefsStore.FileName), Log) { WritesInBackground = true };
         if (options.LockDataDir && DataDir != null && _lock == null)
+        {
             Prefs.TurnSavingOff($"another Ragshot is using the data folder {DataDir}; progress of this one is not kept", "another Ragshot is using this data folder");
+            Settings.TurnSavingOff();
+        }
         if (Prefs.SavingOffNotice is { } notice) ShowNotice("Saving is off: " + notice, NoticeSeconds);
         var list = options.BuildList ?? new BuildList().Add("empty");
         Scenes = new SceneLoader(this, list);
@@ -98,6 +102,8 @@ public sealed class Engine : IDisposable
     public IInputSource? InputSource { get; set; }
     public SeededRandom Random { get; }
     public PrefsStore Prefs { get; }
+    /// <summary>The player's desktop settings (settings.json); survives scene loads.</summary>
+    public SettingsStore Settings { get; }
     public SceneLoader Scenes { get; }
     public Scene Scene { get; private set; }
     public SystemLanguage Language { get; set; }
@@ -260,6 +266,8 @@ public sealed class Engine : IDisposable
         if (!double.IsFinite(real) || real < 0) real = 0;
         if (real > Time.MaxFrameDelta) real = Time.MaxFrameDelta;
         var unscaled = (float)real;
+        // Counted from the first frame, not from start-up: a slow window opening must not use it up.
+        if (NoticeSecondsLeft > 0) NoticeSecondsLeft -= real;
         var held = _overlay != null;
         // Held behind an overlay, the loaded scene's clocks stand still.
         var scaled = held ? 0f : unscaled * Time.TimeScale;
@@ -337,6 +345,7 @@ public sealed class Engine : IDisposable
         FinishOverlay();
         Scenes.ApplyPending();
         Prefs.SaveIfDirty();
+        Settings.SaveIfDirty();
         Input.EndFrame();
     }
 
@@ -413,6 +422,7 @@ public sealed class Engine : IDisposable
         IsShutDown = true;
         Prefs.SaveIfDirty();
         Prefs.Flush();
+        Settings.Flush();
         for (var i = 0; i < _serviceList.Count; i++)
         {
             var svc = _serviceList[i];
@@ -433,16 +443,17 @@ public sealed class Engine : IDisposable
     public const string ScreenshotFolderName = "screenshots";
 
     /// <summary>How long a start-up notice stays on screen, in seconds of real time.</summary>
-    public const double NoticeSeconds = 12;
+    public const double NoticeSeconds = 15;
 
-    /// <summary>A line the window shows over any scene until <see cref="NoticeUntil"/> (real time), e.g. that saving is off.</summary>
+    /// <summary>A line the window shows over any scene for a while (e.g. that saving is off).</summary>
     public string? Notice { get; private set; }
-    public double NoticeUntil { get; private set; }
+    /// <summary>Seconds of frames (real time) the notice still shows; 0 or less once it has gone.</summary>
+    public double NoticeSecondsLeft { get; private set; }
 
     public void ShowNotice(string text, double seconds)
     {
         Notice = text;
-        NoticeUntil = Clock.Now + seconds;
+        NoticeSecondsLeft = seconds;
     }
 }
 

@@ -303,17 +303,49 @@ public sealed class Scene
     internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
     {
         // Only what the change reaches: below a child that is itself hidden nothing changes.
-        var reached = new List<SceneObject>();
-        AddReached(obj, reached);
-        foreach (var o in reached)
+        var reached = RentObjects();
+        var comps = RentComponents();
+        try
         {
-            foreach (var c in o.Components.ToArray())
+            AddReached(obj, reached);
+            foreach (var o in reached)
             {
-                Engine.Guard(c, "OnActiveChanged", (c, active), static s => s.c.OnActiveChanged(s.active));
-                if (c is Behaviour b && b.Enabled) SetNotified(b, active);
+                // A copy: handlers may add or remove components.
+                comps.Clear();
+                comps.AddRange(o.Components);
+                foreach (var c in comps)
+                {
+                    Engine.Guard(c, "OnActiveChanged", (c, active), static s => s.c.OnActiveChanged(s.active));
+                    if (c is Behaviour b && b.Enabled) SetNotified(b, active);
+                }
             }
         }
+        finally
+        {
+            Return(reached);
+            Return(comps);
+        }
         if (active && Engine.CanWake) FlushPendingCreates();
+    }
+
+    // Scratch lists for the walks above and below; handlers they call may start another walk, so
+    // each walk rents its own and gives it back, and steady play allocates none.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    private List<SceneObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+
+    private void Return(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     private static void AddReached(SceneObject obj, List<SceneObject> into)
@@ -344,11 +376,26 @@ public sealed class Scene
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        foreach (var o in obj.SelfAndDescendants().Reverse().ToArray())
+        var objects = RentObjects();
+        var comps = RentComponents();
+        try
         {
-            foreach (var c in o.Components.ToArray()) DestroyComponentNow(c);
-            o.IsDestroyed = true;
-            _roots.Remove(o);
+            obj.AddSelfAndDescendants(objects);
+            // Children before parents.
+            for (var i = objects.Count - 1; i >= 0; i--)
+            {
+                var o = objects[i];
+                comps.Clear();
+                comps.AddRange(o.Components);
+                foreach (var c in comps) DestroyComponentNow(c);
+                o.IsDestroyed = true;
+                _roots.Remove(o);
+            }
+        }
+        finally
+        {
+            Return(objects);
+            Return(comps);
         }
         obj.Transform.DetachFromParentForDestroy();
     }
@@ -392,15 +439,19 @@ public sealed class Scene
         }
         if (_removeComponents.Count > 0)
         {
-            var cs = _removeComponents.ToArray();
+            var cs = RentComponents();
+            cs.AddRange(_removeComponents);
             _removeComponents.Clear();
             foreach (var c in cs) DestroyComponentNow(c);
+            Return(cs);
         }
         if (_removeNow.Count > 0)
         {
-            var os = _removeNow.ToArray();
+            var os = RentObjects();
+            os.AddRange(_removeNow);
             _removeNow.Clear();
             foreach (var o in os) DestroyImmediate(o);
+            Return(os);
         }
     }
 

@@ -20,6 +20,8 @@ public sealed class Input
     private readonly List<Pointer> _pointers = new();
     private readonly HashSet<string> _pressedByUi = new();
     private bool _primaryDown, _primaryPrev;
+    // Mouse buttons whose press a UI control took: they drive no virtual button until let go.
+    private readonly bool[] _takenByUi = new bool[3];
 
     internal Input(Engine engine)
     {
@@ -38,6 +40,7 @@ public sealed class Input
         if (source != null) source.Sample(_now, _engine);
         else { _now.MouseDelta = Vector2.Zero; _now.Scroll = 0; _now.Text.Clear(); }
 
+        for (var m = 0; m < _takenByUi.Length; m++) _takenByUi[m] &= _now.MouseButtons[m];
         foreach (var (name, binding) in Bindings.Buttons) _buttonNow[name] = EvaluateButton(binding) || _now.VirtualButtons.Contains(name);
         foreach (var name in _now.VirtualButtons) _buttonNow[name] = true;
         foreach (var name in _buttonPrev.Keys)
@@ -79,7 +82,7 @@ public sealed class Input
     {
         foreach (var k in b.Keys) if (_now.KeysDown.Contains(k)) return true;
         // Mouse buttons drive virtual buttons only where the UI did not take the press.
-        foreach (var m in b.Mouse) if (_now.MouseButtons[(int)m]) return true;
+        foreach (var m in b.Mouse) if (_now.MouseButtons[(int)m] && !_takenByUi[(int)m]) return true;
         if (_now.GamepadConnected)
         {
             foreach (var g in b.Gamepad) if (_now.GamepadButtons.Contains(g)) return true;
@@ -96,20 +99,25 @@ public sealed class Input
         var isMouse = b.Mouse != null;
         if (b.Mouse is { } m && Captured)
         {
-            v += m == MouseAxis.X ? _now.MouseDelta.X * b.MouseScale : -_now.MouseDelta.Y * b.MouseScale;
+            var feel = m == MouseAxis.X ? _now.MouseDelta.X * b.MouseScale : -_now.MouseDelta.Y * b.MouseScale;
+            v += m == MouseAxis.Y && Feel.InvertY ? -feel : feel;
         }
         if (b.Gamepad is { } g && _now.GamepadConnected)
         {
             var a = _now.GamepadAxes[(int)g];
-            if (MathF.Abs(a) > b.DeadZone)
+            if (MathF.Abs(a) > MathF.Max(b.DeadZone, Feel.PadDeadZone))
             {
                 if (b.InvertGamepad) a = -a;
-                v += isMouse ? a * b.GamepadScale * _engine.Time.UnscaledDeltaTime * 60f : a;
+                if (b.Mouse == MouseAxis.Y && Feel.PadInvertY) a = -a;
+                v += isMouse ? a * b.GamepadScale * Feel.PadLookSpeed * _engine.Time.UnscaledDeltaTime * 60f : a;
             }
         }
         if (_now.VirtualAxes.TryGetValue(name, out var extra)) v += extra;
         return isMouse ? v : Math.Clamp(v, -1f, 1f);
     }
+
+    /// <summary>The player's look settings: inverted axes, the stick's dead zone and turn speed.</summary>
+    private ControlOptions Feel => _engine.Settings.Current.Controls;
 
     /// <summary>The cursor is captured while the game hides it.</summary>
     public bool Captured => !_engine.CursorVisible;
@@ -181,6 +189,20 @@ public sealed class Input
 
     /// <summary>Marks a virtual button as handled by a UI control this frame (for shortcut bookkeeping).</summary>
     public void MarkUsedByUi(string button) => _pressedByUi.Add(button);
+
+    /// <summary>
+    /// A UI control took this press of the mouse button: buttons bound to it ("Fire1") read as up
+    /// from now until it is let go, so a click on a menu never also fires.
+    /// </summary>
+    public void TakeMouseButton(MouseButton button)
+    {
+        if (_takenByUi[(int)button] || !_now.MouseButtons[(int)button]) return;
+        _takenByUi[(int)button] = true;
+        foreach (var (name, binding) in Bindings.Buttons)
+        {
+            if (binding.Mouse.Contains(button)) _buttonNow[name] = EvaluateButton(binding) || _now.VirtualButtons.Contains(name);
+        }
+    }
     public bool IsUsedByUi(string button) => _pressedByUi.Contains(button);
     internal void EndFrame() => _pressedByUi.Clear();
 }

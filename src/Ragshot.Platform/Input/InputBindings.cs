@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Ragshot.Platform;
 
 public sealed class ButtonBinding
@@ -19,8 +16,14 @@ public sealed class AxisBinding
     public List<Key> Positive { get; set; } = new();
     public List<Key> Negative { get; set; } = new();
     public MouseAxis? Mouse { get; set; }
+    /// <summary>
+    /// At the default look speed of 5 one pixel turns 0.1° (the axis value is degrees per look-speed
+    /// unit); the right stick turns up to 180°/s there.
+    /// </summary>
+    public const float LookMouseScale = 0.02f, LookPadScale = 0.6f;
+
     /// <summary>Pixels of mouse movement to axis units.</summary>
-    public float MouseScale { get; set; } = 0.1f;
+    public float MouseScale { get; set; } = LookMouseScale;
     public GamepadAxis? Gamepad { get; set; }
     public bool InvertGamepad { get; set; }
     /// <summary>Scale of the gamepad stick per frame at 60 frames a second, for look axes.</summary>
@@ -31,18 +34,11 @@ public sealed class AxisBinding
 /// <summary>The named virtual buttons and axes and what drives them; a file the player can edit.</summary>
 public sealed class InputBindings
 {
+    /// <summary>The file older versions kept the bindings in; settings.json holds them now.</summary>
     public const string FileName = "bindings.json";
-    /// <summary>A bindings file is a few kilobytes; anything far bigger is not one.</summary>
-    private const long MaxFileBytes = 1 << 20;
 
     public Dictionary<string, ButtonBinding> Buttons { get; set; } = new();
     public Dictionary<string, AxisBinding> Axes { get; set; } = new();
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     public static InputBindings Defaults()
     {
@@ -52,10 +48,14 @@ public sealed class InputBindings
         b.Buttons["Reload"] = new ButtonBinding { Keys = { Key.R }, Gamepad = { GamepadButton.X } };
         b.Buttons["Jump"] = new ButtonBinding { Keys = { Key.Space }, Gamepad = { GamepadButton.A } };
         b.Buttons["Pause"] = new ButtonBinding { Keys = { Key.Escape, Key.P }, Gamepad = { GamepadButton.Start } };
+        // Sandbox tools; a settings file without them gets them from here.
+        b.Buttons["SlowMotion"] = new ButtonBinding { Keys = { Key.Q }, Gamepad = { GamepadButton.LeftBumper } };
+        b.Buttons["Freeze"] = new ButtonBinding { Keys = { Key.F }, Gamepad = { GamepadButton.RightBumper } };
+        b.Buttons["SpawnMenu"] = new ButtonBinding { Keys = { Key.B }, Gamepad = { GamepadButton.DpadUp } };
         b.Axes["Vertical"] = new AxisBinding { Positive = { Key.W, Key.Up }, Negative = { Key.S, Key.Down }, Gamepad = GamepadAxis.LeftY, InvertGamepad = true };
         b.Axes["Horizontal"] = new AxisBinding { Positive = { Key.D, Key.Right }, Negative = { Key.A, Key.Left }, Gamepad = GamepadAxis.LeftX };
-        b.Axes["Mouse X"] = new AxisBinding { Mouse = MouseAxis.X, Gamepad = GamepadAxis.RightX, GamepadScale = 1.5f };
-        b.Axes["Mouse Y"] = new AxisBinding { Mouse = MouseAxis.Y, Gamepad = GamepadAxis.RightY, InvertGamepad = true, GamepadScale = 1.5f };
+        b.Axes["Mouse X"] = new AxisBinding { Mouse = MouseAxis.X, Gamepad = GamepadAxis.RightX, GamepadScale = AxisBinding.LookPadScale };
+        b.Axes["Mouse Y"] = new AxisBinding { Mouse = MouseAxis.Y, Gamepad = GamepadAxis.RightY, InvertGamepad = true, GamepadScale = AxisBinding.LookPadScale };
         return b;
     }
 
@@ -101,33 +101,18 @@ public sealed class InputBindings
         return dropped;
     }
 
-    /// <summary>Reads the bindings file; a missing one is written with the defaults, a bad one is set aside.</summary>
-    public static InputBindings Load(string? folder, ErrorLog log)
+    /// <summary>Look scales older versions wrote as their defaults; the turn they gave was far too quick.</summary>
+    private const float OldMouseScale = 0.1f, OldPadScale = 1.5f;
+
+    /// <summary>Puts look axes that still hold the old default scales on today's ones (a player's own values stay).</summary>
+    internal void UpdateOldLookScales()
     {
-        var defaults = Defaults();
-        if (folder == null) return defaults;
-        var path = Path.Combine(folder, FileName);
-        try
+        var fresh = Defaults();
+        foreach (var name in (string[])["Mouse X", "Mouse Y"])
         {
-            if (DataFile.ReadIfExists(path, MaxFileBytes) is not { } bytes)
-            {
-                // Only a file that is truly absent is made, never one written over a dangling link.
-                if (UnixFile.KindOf(path) == PathKind.Missing) AtomicFile.WriteAllText(path, JsonSerializer.Serialize(defaults, JsonOptions));
-                return defaults;
-            }
-            var loaded = JsonSerializer.Deserialize<InputBindings>(bytes, JsonOptions)
-                ?? throw new JsonException("empty bindings");
-            var dropped = loaded.Sanitize();
-            if (dropped > 0) log.Warning($"input bindings in {path}: {dropped} entries name no key, button or axis and are ignored");
-            // Names the player left out keep their defaults.
-            foreach (var kv in defaults.Buttons) loaded.Buttons.TryAdd(kv.Key, kv.Value);
-            foreach (var kv in defaults.Axes) loaded.Axes.TryAdd(kv.Key, kv.Value);
-            return loaded;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or InvalidDataException)
-        {
-            log.Warning($"input bindings in {path} could not be read ({e.Message}); using the defaults");
-            return defaults;
+            if (!Axes.TryGetValue(name, out var a) || !fresh.Axes.TryGetValue(name, out var d)) continue;
+            if (a.MouseScale == OldMouseScale) a.MouseScale = d.MouseScale;
+            if (a.GamepadScale == OldPadScale) a.GamepadScale = d.GamepadScale;
         }
     }
 }

@@ -151,7 +151,7 @@ public sealed class InputRecording
     public Dictionary<string, string>? Files { get; set; }
 
     /// <summary>The settings files that change how input acts, copied into a recording and back for its replay.</summary>
-    public static readonly IReadOnlyList<string> ReplayableFiles = [InputBindings.FileName, "controls.json", "ads.json"];
+    public static readonly IReadOnlyList<string> ReplayableFiles = [SettingsStore.FileName, InputBindings.FileName, "controls.json", "ads.json"];
 
     /// <summary>
     /// Reads a recording strictly; a file that is not a usable one gives an
@@ -208,7 +208,8 @@ public sealed class InputRecording
         {
             var f = Frames[i];
             if (f == null) return $"Frames[{i}] is null";
-            if (!double.IsFinite(f.Clock) || f.Clock < clock) return $"frame {i} goes back in time (Frames[{i}].Clock)";
+            if (!double.IsFinite(f.Clock)) return $"Frames[{i}].Clock is not a finite number";
+            if (f.Clock < clock) return $"frame {i} goes back in time (Frames[{i}].Clock)";
             clock = f.Clock;
             if (f.FirstProblem() is { } p) return $"Frames[{i}].{p}";
         }

@@ -39,6 +39,9 @@ internal sealed class BodyHost
     // Set by the transform sync's worker passes, settled right after them on the main thread.
     public bool NonFinitePending;
     public bool SerialWrite;
+    public bool OutsidePending;
+    /// <summary>Past the world boundary and put to rest there.</summary>
+    public bool Outside;
 
     // Object poses after the previous and the latest step, for interpolated drawing and teleport detection.
     public Vector3 PrevPos, CurPos;

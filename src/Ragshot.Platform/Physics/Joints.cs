@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 
 namespace Ragshot.Platform;
@@ -11,6 +12,7 @@ namespace Ragshot.Platform;
 public sealed class SpringJoint : Component
 {
     private PhysicsBody? _connected;
+    private readonly List<PhysicsBody> _carried = new();
 
     /// <summary>Anchor in this object's local space.</summary>
     public Vector3 Anchor { get; set; }
@@ -21,6 +23,12 @@ public sealed class SpringJoint : Component
     public float Damper { get; set; } = 0.2f;
     public float MinDistance { get; set; }
     public float MaxDistance { get; set; }
+    /// <summary>
+    /// <see cref="Spring"/> and <see cref="Damper"/> count per kilogram of what the connected body
+    /// carries (itself and every loose body joined to it by ragdoll joints), so one pull moves a
+    /// crate and a whole ragdoll held by the hand alike.
+    /// </summary>
+    public bool ScaleWithMass { get; set; }
 
     /// <summary>The body pulled; null when none (or when it was destroyed).</summary>
     public PhysicsBody? ConnectedBody
@@ -38,7 +46,7 @@ public sealed class SpringJoint : Component
     protected internal override void OnAttached() => Scene.Physics().Register(this);
     protected internal override void OnDetached() => Scene.Physics().Unregister(this);
 
-    internal void ApplyForces()
+    internal void ApplyForces(float dt)
     {
         var other = ConnectedBody;
         if (other == null || !Object.ActiveInHierarchy || !other.IsInSimulation) return;
@@ -56,11 +64,39 @@ public sealed class SpringJoint : Component
         var va = own != null && own.IsInSimulation ? PointVelocity(own, a) : Vector3.Zero;
         var vb = PointVelocity(other, b);
         var closing = Vector3.Dot(vb - va, n);
-        var magnitude = Spring * stretch + Damper * closing;
+        var spring = Spring;
+        var damper = Damper;
+        if (ScaleWithMass)
+        {
+            var carried = CarriedMass(other);
+            // The pull lands on one body: never stiffer or more damped than that body can follow
+            // within a step, or it would overshoot and shake.
+            spring = MathF.Min(spring * carried, other.Mass / (dt * dt));
+            damper = MathF.Min(damper * carried, other.Mass / dt);
+        }
+        var magnitude = spring * stretch + damper * closing;
         if (!float.IsFinite(magnitude)) return;
         var f = -n * magnitude;
         other.AddForceAtPosition(f, b);
         if (own != null && !own.IsKinematic) own.AddForceAtPosition(-f, a);
+    }
+
+    /// <summary>The mass of the body and of every loose body joined to it, directly or through others.</summary>
+    private float CarriedMass(PhysicsBody body)
+    {
+        _carried.Clear();
+        _carried.Add(body);
+        var mass = 0f;
+        for (var i = 0; i < _carried.Count; i++)
+        {
+            var b = _carried[i];
+            mass += b.Mass;
+            foreach (var n in b.JointNeighbours)
+            {
+                if (!n.IsKinematic && n.IsInSimulation && !_carried.Contains(n)) _carried.Add(n);
+            }
+        }
+        return mass;
     }
 
     private static Vector3 PointVelocity(PhysicsBody body, Vector3 point) =>
@@ -101,6 +137,17 @@ public sealed class RagdollJoint : Component
     }
 
     public bool IsJoined => _socket != null;
+
+    /// <summary>How far apart the two bodies' copies of the pivot are (0 for a joint that holds); 0 when not joined.</summary>
+    public float Gap
+    {
+        get
+        {
+            if (_socket == null || !_socket.IsValid) return 0f;
+            var d = _socket.Anchor1 - _socket.Anchor2;
+            return MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        }
+    }
 
     protected internal override void OnAttached()
     {
@@ -147,7 +194,9 @@ public sealed class RagdollJoint : Component
     private void RemoveConstraints()
     {
         if (_socket == null) return;
-        var world = Scene.Physics().JitterWorld;
+        var physics = Scene.Physics();
+        physics.JointDropped(this);
+        var world = physics.JitterWorld;
         if (!world.IsDisposed)
         {
             if (_socket.IsValid) world.Remove(_socket);
@@ -157,6 +206,23 @@ public sealed class RagdollJoint : Component
         _socket = null;
         _cone = null;
         _twist = null;
+    }
+
+    /// <summary>How deep in the hierarchy this joint's body is (parents come first when joints are held shut).</summary>
+    internal int Depth => _own?.Host?.Depth ?? 0;
+
+    /// <summary>Closes the joint by moving this (child) body onto the parent's pivot, when it is open wider than the tolerance.</summary>
+    internal void Project(float tolerance2)
+    {
+        var s = _socket;
+        if (s == null) return;
+        var child = s.Body2;
+        if (child.MotionType != MotionType.Dynamic || !child.IsActive) return;
+        var d = s.Anchor1 - s.Anchor2;
+        if (d.LengthSquared() <= tolerance2) return;
+        // Straight into the state: setting the position would also drop the body's contact cache.
+        ref var data = ref child.Data;
+        data.Position += d;
     }
 
     /// <summary>Makes the constraints when both bodies are in the simulation; drops them otherwise.</summary>
@@ -177,6 +243,7 @@ public sealed class RagdollJoint : Component
 
         _socket = world.CreateConstraint<BallSocket>(rb, ra);
         _socket.Initialize(pivot);
+        physics.JointBuilt(this);
 
         var swing = Math.Clamp(SwingLimit, 0.5f, 179f);
         _cone = world.CreateConstraint<ConeLimit>(rb, ra);

@@ -26,6 +26,7 @@ public sealed class PhysicsBody : Component
     private float _angularDrag = 0.05f;
     private bool _isKinematic;
     private bool _useGravity = true;
+    private bool _continuous;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -89,6 +90,21 @@ public sealed class PhysicsBody : Component
         }
     }
 
+    /// <summary>
+    /// Continuous collision: a fast body finds what it would pass through within a step (a limb
+    /// shot into the floor stops at its surface). It adds collision work to every step the body is
+    /// awake, so it is for small parts that a hit makes fast.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Host?.Rb != null) Host.Rb.EnableCcd = value;
+        }
+    }
+
     /// <summary>Linear velocity in units per second.</summary>
     public Vector3 Velocity
     {
@@ -100,6 +116,7 @@ public sealed class PhysicsBody : Component
             if (Host?.Rb != null)
             {
                 Host.Rb.Velocity = PhysicsMath.ToJ(value);
+                Host.World.LimitSpeed(Host.Rb);
                 Host.Rb.SetActivationState(true);
             }
         }
@@ -116,6 +133,7 @@ public sealed class PhysicsBody : Component
             if (Host?.Rb != null)
             {
                 Host.Rb.AngularVelocity = PhysicsMath.ToJ(value);
+                Host.World.LimitSpeed(Host.Rb);
                 Host.Rb.SetActivationState(true);
             }
         }

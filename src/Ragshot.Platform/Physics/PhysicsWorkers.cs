@@ -9,7 +9,7 @@ namespace Ragshot.Platform;
 /// small scene, an advertisement up) and at shutdown. Engine-wide, so an overlay that holds the
 /// scene still lets them sleep.
 /// </summary>
-internal sealed class PhysicsWorkers : EngineService
+public sealed class PhysicsWorkers : EngineService
 {
     /// <summary>Frames without a multithreaded step before the workers are put to sleep.</summary>
     public const int IdleFramesBeforePause = 20;
@@ -26,6 +26,7 @@ internal sealed class PhysicsWorkers : EngineService
     private bool _steppedThisFrame;
     private int _idleFrames;
 
+    /// <summary>Whether the workers are awake (spinning between steps).</summary>
     public bool Awake => _awake;
 
     /// <summary>Caps Jitter's process-wide pool once (its default is 90 % of the cores).</summary>
@@ -40,7 +41,7 @@ internal sealed class PhysicsWorkers : EngineService
     }
 
     /// <summary>A multithreaded step ran (the pool is awake now).</summary>
-    public void Stepped()
+    internal void Stepped()
     {
         _awake = true;
         _steppedThisFrame = true;
@@ -60,6 +61,7 @@ internal sealed class PhysicsWorkers : EngineService
 
     protected internal override void OnShutdown() => Pause();
 
+    /// <summary>Puts the workers to sleep now (a host that stops running frames); the next multithreaded step wakes them.</summary>
     public void Pause()
     {
         _idleFrames = 0;

@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
         var rb = host.Rb!;
         rb.Velocity = PhysicsMath.ToJ(PhysicsMath.ToN(rb.Velocity) + dv);
         rb.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.ToN(rb.AngularVelocity) + dw);
+        host.World.LimitSpeed(rb);
         rb.SetActivationState(true);
     }
 

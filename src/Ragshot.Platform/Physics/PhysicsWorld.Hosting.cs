@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld
             _dynamicHosts.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             _orderedHosts.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         }
+        SortHeldJoints();
     }
 
     private static int DepthOf(Transform t)
@@ -176,6 +177,7 @@ public sealed partial class PhysicsWorld
         var rb = NewRigidBody(host, MotionType.Dynamic, pos, rot);
         host.Rb = rb;
         rb.AffectedByGravity = b.UseGravity;
+        rb.EnableCcd = b.ContinuousCollision;
         rb.SetMassInertia(b.Mass);
         host.ApplyDamping();
         if (b.IsKinematic) rb.MotionType = MotionType.Kinematic;
@@ -183,6 +185,7 @@ public sealed partial class PhysicsWorld
         {
             rb.Velocity = PhysicsMath.ToJ(b.InitialVelocity);
             rb.AngularVelocity = PhysicsMath.ToJ(b.InitialAngularVelocity);
+            LimitSpeed(rb);
         }
         host.PrevPos = host.CurPos = pos;
         host.PrevRot = host.CurRot = rot;

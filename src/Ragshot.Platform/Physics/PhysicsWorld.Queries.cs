@@ -61,4 +61,25 @@ public sealed partial class PhysicsWorld
     // A ray that starts inside a shape, or on its surface, does not hit that shape: a camera at the
     // top of its own capsule must not shoot itself.
     private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 1e-5f;
+
+    /// <summary>The solid static collider (level geometry) whose shape holds the point, if any.</summary>
+    public Collider? StaticColliderContaining(Vector3 point)
+    {
+        Flush();
+        if (!PhysicsMath.IsFinite(point)) return null;
+        var p = PhysicsMath.ToJ(point);
+        for (var i = 0; i < _singleHosts.Count; i++)
+        {
+            var host = _singleHosts[i];
+            var c = host.Single;
+            var rb = host.Rb;
+            if (!host.IsStaticCollider || c == null || c.IsTrigger || c.Shape == null || rb == null) continue;
+            var box = c.Shape.WorldBoundingBox;
+            if (p.X < box.Min.X || p.Y < box.Min.Y || p.Z < box.Min.Z || p.X > box.Max.X || p.Y > box.Max.Y || p.Z > box.Max.Z) continue;
+            var orientation = JMatrix.CreateFromQuaternion(rb.Orientation);
+            var position = rb.Position;
+            if (NarrowPhase.PointTest(c.Shape, in orientation, in position, in p)) return c;
+        }
+        return null;
+    }
 }

@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Stopwatch ticks spent in fixed steps so far, handlers included (benchmarks read it).</summary>
     internal long StepTicks { get; private set; }
 
+    /// <summary>Bytes allocated on the stepping thread inside Jitter's own step so far (its contact and island bookkeeping, not ours).</summary>
+    internal long JitterStepBytes { get; private set; }
+
     protected internal override void OnAttach()
     {
         PhysicsWorkers.LimitThreads();
@@ -51,14 +54,16 @@ public sealed partial class PhysicsWorld
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
         if (_dampingDt != dt) { _dampingDt = dt; foreach (var h in _dynamicHosts) h.ApplyDamping(); }
 
-        foreach (var s in _springs) s.ApplyForces();
+        foreach (var s in _springs) s.ApplyForces(dt);
         PreStep(dt);
 
         var multi = _dynamicHosts.Count >= MultithreadThreshold;
         LastStepMultithreaded = multi;
         // Noted before the step: a step that throws still leaves the pool awake.
         if (multi) _workers?.Stepped();
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multi);
+        JitterStepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
         StepCount++;
 
         PostStep();
@@ -114,6 +119,7 @@ public sealed partial class PhysicsWorld
                 var dw = InverseInertiaWorld(rb, host.Torque * dt);
                 rb.Velocity = PhysicsMath.ToJ(PhysicsMath.ToN(rb.Velocity) + dv);
                 rb.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.ToN(rb.AngularVelocity) + dw);
+                LimitSpeed(rb);
                 rb.SetActivationState(true);
             }
             host.Force = host.Torque = Vector3.Zero;
@@ -151,6 +157,7 @@ public sealed partial class PhysicsWorld
         rb.Orientation = PhysicsMath.ToJ(rot);
         host.PrevPos = host.CurPos = pos;
         host.PrevRot = host.CurRot = rot;
+        ReturnInside(host, rb);
         rb.SetActivationState(true);
     }
 
@@ -216,6 +223,7 @@ public sealed partial class PhysicsWorld
         var tasks = parallel ? Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount) : 1;
         RunBatches(_readBatch, count, parallel, tasks);
         if (_anyNonFinite) FixNonFinite();
+        if (_anyOutside) RestOutside();
         RunBatches(_writeBatch, count, parallel, tasks);
         if (_anySerial || _orderedHosts.Count > 0) SerialWrites();
         // A parent written after its child marked the child changed again; these changes are ours.
@@ -229,7 +237,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Awake bodies at or above which the transform sync runs on the worker threads.</summary>
-    private const int ParallelSyncMinimum = 256;
+    internal int ParallelSyncMinimum { get; set; } = 256;
 
     private static void RunBatches(Action<Jitter2.Parallelization.Parallel.Batch> action, int count, bool parallel, int tasks)
     {
@@ -250,6 +258,7 @@ public sealed partial class PhysicsWorld
             var rb = active[i];
             var host = AwakeDynamicHost(rb);
             if (host == null) continue;
+            LimitAfterStep(host, rb);
             if (!ReadPose(host, rb, step))
             {
                 host.NonFinitePending = true;

@@ -58,6 +58,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         // The regular solver gives different results from one process to the next, so a recorded
         // run would not replay; the deterministic one repeats to the bit.
         _world.SolveMode = SolveMode.Deterministic;
+        // Continuous collision skips pairs closing slower than 2 cm a substep: no part is that thin,
+        // and checking the slow ones too more than doubled the cost of a step.
+        _world.CcdVelocityThreshold = 2f;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;

@@ -7,13 +7,33 @@ public enum BoneShape { Box, Sphere, Capsule }
 /// <summary>One bone of a ragdoll: its shape and size, mass, parent bone and joint limits.</summary>
 public sealed class RagdollBone
 {
+    private float? _mass;
+
     public string Name { get; set; } = "bone";
     public BoneShape Shape { get; set; } = BoneShape.Capsule;
     /// <summary>Box: edge lengths. Sphere: X is the radius. Capsule: X is the radius, Y the total height (along the bone's Y).</summary>
     public Vector3 Size { get; set; } = new(0.1f, 0.4f, 0.1f);
     /// <summary>Centre of the shape in the bone's own space (bones pivot at their origin).</summary>
     public Vector3 Center { get; set; }
-    public float Mass { get; set; } = 1f;
+    /// <summary>Kilograms per cubic unit of the shape; <see cref="Mass"/> follows it unless the mass is set.</summary>
+    public float Density { get; set; } = RagdollBuilder.BodyDensity;
+    /// <summary>Kilograms: the shape's volume times <see cref="Density"/> unless set.</summary>
+    public float Mass
+    {
+        get => _mass ?? Volume * Density;
+        set => _mass = value;
+    }
+
+    /// <summary>Volume of the shape in cubic units.</summary>
+    public float Volume => Shape switch
+    {
+        BoneShape.Box => MathF.Abs(Size.X * Size.Y * Size.Z),
+        BoneShape.Sphere => 4f / 3f * MathF.PI * MathF.Pow(MathF.Abs(Size.X), 3),
+        _ => CapsuleVolume(MathF.Abs(Size.X), MathF.Abs(Size.Y)),
+    };
+
+    private static float CapsuleVolume(float radius, float height) =>
+        MathF.PI * radius * radius * MathF.Max(0, height - 2 * radius) + 4f / 3f * MathF.PI * radius * radius * radius;
     /// <summary>Index of the parent bone in the list; -1 for the root (pelvis).</summary>
     public int Parent { get; set; } = -1;
     /// <summary>Position relative to the parent bone (or the ragdoll root).</summary>
@@ -49,6 +69,23 @@ public sealed class Ragdoll
 public static class RagdollBuilder
 {
     /// <summary>
+    /// Flesh and bone, kilograms per cubic unit (a unit is a metre): a body of human size weighs what
+    /// a person does and each part in proportion to its size, so a limb of a few kilograms can bear a
+    /// shot and a pull without its joints coming apart.
+    /// </summary>
+    public const float BodyDensity = 1000f;
+
+    /// <summary>Shares a total mass out over the bones in proportion to their volumes.</summary>
+    private static List<RagdollBone> WithTotalMass(List<RagdollBone> bones, float? totalMass)
+    {
+        if (totalMass is not { } total) return bones;
+        var volume = 0f;
+        foreach (var b in bones) volume += b.Volume;
+        foreach (var b in bones) b.Mass = total * b.Volume / volume;
+        return bones;
+    }
+
+    /// <summary>
     /// Builds under a new root object. Parents must come before their children in the list.
     /// All bodies are kinematic (to be animated) or all dynamic.
     /// </summary>
@@ -82,6 +119,8 @@ public static class RagdollBuilder
             var body = obj.AddComponent<PhysicsBody>();
             body.Mass = bone.Mass;
             body.IsKinematic = kinematic;
+            // A shot limb moves a metre or more within a step: without this it can pass into the floor.
+            body.ContinuousCollision = true;
             Collider collider = bone.Shape switch
             {
                 BoneShape.Box => obj.AddComponent<BoxCollider>(),
@@ -121,34 +160,37 @@ public static class RagdollBuilder
         return null;
     }
 
-    /// <summary>An eleven-bone human of about 1.8 units standing on its feet at the root, facing +z; the head is tagged "head".</summary>
-    public static List<RagdollBone> Humanoid(float totalMass = 15f)
+    /// <summary>
+    /// An eleven-bone human of about 1.8 units standing on its feet at the root, facing +z; the head is
+    /// tagged "head". Each bone weighs its volume at <see cref="BodyDensity"/> (about 73 kg in all),
+    /// or its share of <paramref name="totalMass"/> by volume when one is given.
+    /// </summary>
+    public static List<RagdollBone> Humanoid(float? totalMass = null)
     {
-        var m = totalMass;
         var bones = new List<RagdollBone>
         {
-            new() { Name = "pelvis", Shape = BoneShape.Box, Size = new(0.32f, 0.2f, 0.2f), Mass = m * 0.15f, LocalPosition = new(0, 0.95f, 0) },
-            new() { Name = "spine", Shape = BoneShape.Box, Size = new(0.34f, 0.4f, 0.2f), Center = new(0, 0.2f, 0), Mass = m * 0.2f, Parent = 0, LocalPosition = new(0, 0.1f, 0), SwingLimit = 25, LowTwistLimit = -20, HighTwistLimit = 20 },
-            new() { Name = "head", Shape = BoneShape.Sphere, Size = new(0.12f, 0, 0), Center = new(0, 0.12f, 0), Mass = m * 0.08f, Parent = 1, LocalPosition = new(0, 0.42f, 0), Tag = "head", SwingLimit = 35, LowTwistLimit = -40, HighTwistLimit = 40 },
+            new() { Name = "pelvis", Shape = BoneShape.Box, Size = new(0.32f, 0.2f, 0.2f), LocalPosition = new(0, 0.95f, 0) },
+            new() { Name = "spine", Shape = BoneShape.Box, Size = new(0.34f, 0.4f, 0.2f), Center = new(0, 0.2f, 0), Parent = 0, LocalPosition = new(0, 0.1f, 0), SwingLimit = 25, LowTwistLimit = -20, HighTwistLimit = 20 },
+            new() { Name = "head", Shape = BoneShape.Sphere, Size = new(0.12f, 0, 0), Center = new(0, 0.12f, 0), Parent = 1, LocalPosition = new(0, 0.42f, 0), Tag = "head", SwingLimit = 35, LowTwistLimit = -40, HighTwistLimit = 40 },
         };
-        void Limb(string n, int parent, Vector3 at, float len, float radius, float mass, Quaternion rot, float swing)
+        void Limb(string n, int parent, Vector3 at, float len, float radius, Quaternion rot, float swing)
         {
             bones.Add(new RagdollBone
             {
-                Name = n, Shape = BoneShape.Capsule, Size = new(radius, len, 0), Center = new(0, len * 0.5f, 0), Mass = mass,
+                Name = n, Shape = BoneShape.Capsule, Size = new(radius, len, 0), Center = new(0, len * 0.5f, 0),
                 Parent = parent, LocalPosition = at, LocalRotation = rot, SwingLimit = swing, LowTwistLimit = -20, HighTwistLimit = 20,
             });
         }
         var down = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        Limb("upperarm.l", 1, new(-0.22f, 0.36f, 0), 0.3f, 0.05f, m * 0.04f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f), 70);
-        Limb("forearm.l", 3, new(0, 0.3f, 0), 0.28f, 0.045f, m * 0.03f, Quaternion.Identity, 60);
-        Limb("upperarm.r", 1, new(0.22f, 0.36f, 0), 0.3f, 0.05f, m * 0.04f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 0.5f), 70);
-        Limb("forearm.r", 5, new(0, 0.3f, 0), 0.28f, 0.045f, m * 0.03f, Quaternion.Identity, 60);
-        Limb("thigh.l", 0, new(-0.1f, -0.08f, 0), 0.42f, 0.07f, m * 0.1f, down, 50);
-        Limb("shin.l", 7, new(0, 0.42f, 0), 0.42f, 0.055f, m * 0.06f, Quaternion.Identity, 45);
-        Limb("thigh.r", 0, new(0.1f, -0.08f, 0), 0.42f, 0.07f, m * 0.1f, down, 50);
-        Limb("shin.r", 9, new(0, 0.42f, 0), 0.42f, 0.055f, m * 0.06f, Quaternion.Identity, 45);
-        return bones;
+        Limb("upperarm.l", 1, new(-0.22f, 0.36f, 0), 0.3f, 0.05f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f), 70);
+        Limb("forearm.l", 3, new(0, 0.3f, 0), 0.28f, 0.045f, Quaternion.Identity, 60);
+        Limb("upperarm.r", 1, new(0.22f, 0.36f, 0), 0.3f, 0.05f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 0.5f), 70);
+        Limb("forearm.r", 5, new(0, 0.3f, 0), 0.28f, 0.045f, Quaternion.Identity, 60);
+        Limb("thigh.l", 0, new(-0.1f, -0.08f, 0), 0.42f, 0.07f, down, 50);
+        Limb("shin.l", 7, new(0, 0.42f, 0), 0.42f, 0.055f, Quaternion.Identity, 45);
+        Limb("thigh.r", 0, new(0.1f, -0.08f, 0), 0.42f, 0.07f, down, 50);
+        Limb("shin.r", 9, new(0, 0.42f, 0), 0.42f, 0.055f, Quaternion.Identity, 45);
+        return WithTotalMass(bones, totalMass);
     }
 
     /// <summary>
@@ -157,18 +199,17 @@ public static class RagdollBuilder
     /// "head"), and an upper and a lower bone per leg ("foreleg.l", "forecannon.l", "hindleg.l",
     /// "hindcannon.l", and so on). The body's twist axes run along its length.
     /// </summary>
-    public static List<RagdollBone> Quadruped(float totalMass = 15f)
+    public static List<RagdollBone> Quadruped(float? totalMass = null)
     {
-        var m = totalMass;
         var bones = new List<RagdollBone>
         {
-            new() { Name = "pelvis", Shape = BoneShape.Box, Size = new(0.4f, 0.42f, 0.5f), Mass = m * 0.22f, LocalPosition = new(0, 1.02f, -0.42f) },
-            new() { Name = "spine", Shape = BoneShape.Box, Size = new(0.42f, 0.46f, 0.72f), Center = new(0, 0.01f, 0.36f), Mass = m * 0.28f, Parent = 0,
+            new() { Name = "pelvis", Shape = BoneShape.Box, Size = new(0.4f, 0.42f, 0.5f), LocalPosition = new(0, 1.02f, -0.42f) },
+            new() { Name = "spine", Shape = BoneShape.Box, Size = new(0.42f, 0.46f, 0.72f), Center = new(0, 0.01f, 0.36f), Parent = 0,
                 LocalPosition = new(0, 0.01f, 0.25f), JointAxis = Vector3.UnitZ, SwingLimit = 18, LowTwistLimit = -15, HighTwistLimit = 15 },
-            new() { Name = "neck", Shape = BoneShape.Capsule, Size = new(0.1f, 0.62f, 0), Center = new(0, 0.31f, 0), Mass = m * 0.07f, Parent = 1,
+            new() { Name = "neck", Shape = BoneShape.Capsule, Size = new(0.1f, 0.62f, 0), Center = new(0, 0.31f, 0), Parent = 1,
                 LocalPosition = new(0, 0.1f, 0.66f), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 38f * MathF.PI / 180f),
                 SwingLimit = 35, LowTwistLimit = -20, HighTwistLimit = 20 },
-            new() { Name = "head", Shape = BoneShape.Capsule, Size = new(0.1f, 0.5f, 0), Center = new(0, 0.25f, 0), Mass = m * 0.06f, Parent = 2,
+            new() { Name = "head", Shape = BoneShape.Capsule, Size = new(0.1f, 0.5f, 0), Center = new(0, 0.25f, 0), Parent = 2,
                 LocalPosition = new(0, 0.58f, 0), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 92f * MathF.PI / 180f), Tag = "head",
                 SwingLimit = 35, LowTwistLimit = -30, HighTwistLimit = 30 },
         };
@@ -177,12 +218,12 @@ public static class RagdollBuilder
         {
             bones.Add(new RagdollBone
             {
-                Name = upper, Shape = BoneShape.Capsule, Size = new(radius, upperLen, 0), Center = new(0, upperLen * 0.5f, 0), Mass = m * 0.06f,
+                Name = upper, Shape = BoneShape.Capsule, Size = new(radius, upperLen, 0), Center = new(0, upperLen * 0.5f, 0),
                 Parent = parent, LocalPosition = at, LocalRotation = down, SwingLimit = 40, LowTwistLimit = -15, HighTwistLimit = 15,
             });
             bones.Add(new RagdollBone
             {
-                Name = lower, Shape = BoneShape.Capsule, Size = new(radius * 0.7f, lowerLen, 0), Center = new(0, lowerLen * 0.5f, 0), Mass = m * 0.0325f,
+                Name = lower, Shape = BoneShape.Capsule, Size = new(radius * 0.7f, lowerLen, 0), Center = new(0, lowerLen * 0.5f, 0),
                 Parent = bones.Count - 1, LocalPosition = new(0, upperLen, 0), SwingLimit = 40, LowTwistLimit = -10, HighTwistLimit = 10,
             });
         }
@@ -191,7 +232,7 @@ public static class RagdollBuilder
         Leg("foreleg.r", "forecannon.r", 1, new(0.13f, -0.16f, 0.6f), 0.42f, 0.42f, 0.07f);
         Leg("hindleg.l", "hindcannon.l", 0, new(-0.13f, -0.12f, -0.05f), 0.44f, 0.44f, 0.08f);
         Leg("hindleg.r", "hindcannon.r", 0, new(0.13f, -0.12f, -0.05f), 0.44f, 0.44f, 0.08f);
-        return bones;
+        return WithTotalMass(bones, totalMass);
     }
 
     /// <summary>Where each bone rests relative to the ragdoll's root, from its local pose and its parents'.</summary>

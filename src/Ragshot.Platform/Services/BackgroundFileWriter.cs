@@ -4,14 +4,15 @@ namespace Ragshot.Platform;
 /// Writes whole snapshots of one file on a pool thread, so a synced write never lands inside a
 /// frame. Snapshots are written one at a time in the order they came, each by the atomic pattern
 /// of <see cref="AtomicFile"/>; one that is still waiting when a newer one comes is dropped (the
-/// newer holds everything it held). The writer thread never touches the engine: outcomes are
-/// collected by the owner on its own thread.
+/// newer holds everything it held). The writer never touches the engine: outcomes are collected
+/// by the owner on its own thread.
 /// </summary>
 internal sealed class BackgroundFileWriter(string path) : IThreadPoolWorkItem
 {
     private readonly object _gate = new();
     private byte[]? _pending;
-    private bool _running;
+    private bool _queued;
+    private bool _writing;
     private int _written;
     private Exception? _failure;
     private bool _failed;
@@ -22,18 +23,28 @@ internal sealed class BackgroundFileWriter(string path) : IThreadPoolWorkItem
         lock (_gate)
         {
             _pending = bytes;
-            if (_running) return;
-            _running = true;
+            if (_queued || _writing) return;
+            _queued = true;
         }
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    /// <summary>Waits until every snapshot handed over so far is on disk (or failed).</summary>
+    /// <summary>
+    /// Waits until every snapshot handed over so far is on disk (or failed). A snapshot the pool has
+    /// not picked up yet is written here instead: a busy pool must not hold up a scene load or exit.
+    /// </summary>
     public void Flush()
     {
-        lock (_gate)
+        while (true)
         {
-            while (_running) Monitor.Wait(_gate);
+            byte[] bytes;
+            lock (_gate)
+            {
+                while (_writing) Monitor.Wait(_gate);
+                if (_pending == null) return;
+                bytes = Take();
+            }
+            Write(bytes);
         }
     }
 
@@ -60,24 +71,36 @@ internal sealed class BackgroundFileWriter(string path) : IThreadPoolWorkItem
             byte[] bytes;
             lock (_gate)
             {
-                if (_pending == null)
-                {
-                    _running = false;
-                    Monitor.PulseAll(_gate);
-                    return;
-                }
-                bytes = _pending;
-                _pending = null;
+                _queued = false;
+                // Nothing left, or a flush is writing it: that one carries on.
+                if (_pending == null || _writing) return;
+                bytes = Take();
             }
-            Exception? error = null;
-            // Anything thrown here would end the process: every failure is handed back instead.
-            try { AtomicFile.WriteAllBytes(path, bytes); }
-            catch (Exception e) { error = e; }
-            lock (_gate)
-            {
-                if (error == null) { _written++; _failed = false; _failure = null; }
-                else { _failed = true; _failure = error; }
-            }
+            Write(bytes);
+        }
+    }
+
+    // Under the lock: one writer at a time, always the newest snapshot.
+    private byte[] Take()
+    {
+        var bytes = _pending!;
+        _pending = null;
+        _writing = true;
+        return bytes;
+    }
+
+    private void Write(byte[] bytes)
+    {
+        Exception? error = null;
+        // Anything thrown on a pool thread would end the process: every failure is handed back instead.
+        try { AtomicFile.WriteAllBytes(path, bytes); }
+        catch (Exception e) { error = e; }
+        lock (_gate)
+        {
+            _writing = false;
+            if (error == null) { _written++; _failed = false; _failure = null; }
+            else { _failed = true; _failure = error; }
+            Monitor.PulseAll(_gate);
         }
     }
 }

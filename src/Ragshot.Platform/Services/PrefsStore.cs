@@ -270,7 +270,7 @@ public sealed class PrefsStore
         if (key.Length == 0 || key.Length > MaxKeyLength) throw new FormatException("bad key");
     }
 
-    private static string SetAside(string path)
+    internal static string SetAside(string path)
     {
         var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
         try { File.Move(path, aside); }

@@ -72,7 +72,11 @@ public sealed class EventSystem : SceneSystem
             var isMouse = p.Id == Input.MousePointerId;
             var hit = ui.Raycast(p.Position);
             // A press on a GUI button (as last drawn) is the UI's too.
-            if (isMouse && p.Pressed && (hit != null || ui.Gui.HitsControl(p.Position))) mouseOnUi = true;
+            if (isMouse && p.Pressed && (hit != null || ui.Gui.HitsControl(p.Position)))
+            {
+                mouseOnUi = true;
+                input.TakeMouseButton(input.Captured ? MouseButton.Right : MouseButton.Left);
+            }
             var state = State(p.Id);
             Track(state, p.Position, hit);
             UpdateHover(state, isMouse || p.Down || p.Released ? hit : null);

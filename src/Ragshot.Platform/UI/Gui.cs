@@ -223,7 +223,12 @@ public sealed partial class Gui
         var input = Engine.Input;
         var scale = Scale;
         _hover = input.Captured ? new Vector2(float.NaN, float.NaN) : input.PrimaryPointerPosition / scale;
-        if (InputBlocked) _hover = new Vector2(float.NaN, float.NaN);
+        if (InputBlocked)
+        {
+            // The panel on top has the keys: no ring on a button they cannot reach.
+            _hover = new Vector2(float.NaN, float.NaN);
+            FocusVisible = false;
+        }
         else if (Navigate(input)) Pass(GuiEventType.Submit, Vector2.Zero, 0, null);
         // Indexed: a foreach over the read-only list would box its enumerator every frame.
         var pointers = input.Pointers;

@@ -28,14 +28,14 @@ public sealed class UiRect : Component
     private bool Driven => DrivenBy is { IsNested: false };
 
     /// <summary>Anchor corners as fractions of the parent's rectangle (0,0 bottom-left, 1,1 top-right).</summary>
-    public Vector2 AnchorMin { get => _anchorMin; set => Change(() => _anchorMin = value); }
-    public Vector2 AnchorMax { get => _anchorMax; set => Change(() => _anchorMax = value); }
+    public Vector2 AnchorMin { get => _anchorMin; set { SyncFromTransform(); _anchorMin = value; WriteTransform(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { SyncFromTransform(); _anchorMax = value; WriteTransform(); } }
 
     /// <summary>The point the rectangle is placed and scaled by, as a fraction of its own size (0.5,0.5 centre).</summary>
-    public Vector2 Pivot { get => Driven ? new Vector2(0.5f, 0.5f) : _pivot; set => Change(() => _pivot = value); }
+    public Vector2 Pivot { get => Driven ? new Vector2(0.5f, 0.5f) : _pivot; set { SyncFromTransform(); _pivot = value; WriteTransform(); } }
 
     /// <summary>Size beyond what the anchors span; with both anchors at one point it is the size.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => Change(() => _sizeDelta = value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set { SyncFromTransform(); _sizeDelta = value; WriteTransform(); } }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's local units.</summary>
     public Vector2 AnchoredPosition
@@ -223,12 +223,5 @@ public sealed class UiRect : Component
         _written = p;
         _writtenParent = Transform.Parent;
         _hasWritten = true;
-    }
-
-    private void Change(Action set)
-    {
-        SyncFromTransform();
-        set();
-        WriteTransform();
     }
 }

@@ -83,8 +83,8 @@ public class CharacterTests
             var root = host.Scene.Instantiate(Prefabs.Get(CharacterDesigns.PrefabName(kind)), Vector3.Zero, Quaternion.Identity)!;
             var head = Assert.Single(root.SelfAndDescendants(), o => o.CompareTag(Tags.Head));
             host.RunFrames(60);
-            // A rifle's push: its gun power along the shot, at the point hit.
-            if (shot) head.GetComponent<PhysicsBody>()!.AddForceAtPosition(new Vector3(0, 0, -1) * 2500f, head.Transform.TransformPoint(head.GetComponent<Collider>()!.Center));
+            // A rifle's push: the weakest gun's power (the sandbox rifle's 8 000) along the shot, at the point hit.
+            if (shot) head.GetComponent<PhysicsBody>()!.AddForceAtPosition(new Vector3(0, 0, -1) * 8000f, head.Transform.TransformPoint(head.GetComponent<Collider>()!.Center));
             host.RunFrames(10);
             Assert.Empty(host.Log.Errors);
             return head.Transform.Position;

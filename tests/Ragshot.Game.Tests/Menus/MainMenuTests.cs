@@ -68,6 +68,18 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_settings_panel_s_menu_button_opens_the_ragdoll_selection_and_remembers_the_sandbox()
+    {
+        using var host = Open(BuildIndex.MainMenu);
+        host.Click(MainMenuPanel.SettingsLabel);
+        Assert.True(host.Scene.FindComponents<SettingsPanelHost>(includeInactive: true).Single().Object.ActiveSelf);
+        host.Frame();
+        host.Click(Button(host, "MAINMENUSETVOLUMME"));
+        Assert.Equal(SceneCatalogue.SelectRagdoll, host.Scene.Name);
+        Assert.Equal(1, host.Engine.Prefs.GetInt(StoredKeys.SandboxMode));
+    }
+
+    [Fact]
     public void Hard_arena_remembers_no_mode()
     {
         using var host = Open(BuildIndex.MainMenu);

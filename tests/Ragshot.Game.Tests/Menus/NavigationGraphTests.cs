@@ -149,8 +149,12 @@ public class NavigationGraphTests
     public void The_second_start_menu_leads_to_the_gorilla_and_the_test_room(string button, string expected)
     {
         using var host = Open(SceneCatalogue.StartMenu1);
+        host.Engine.Time.TimeScale = 0; // pressed while the grid has the room frozen
         Tap(host, Button(host, button));
         Assert.Equal(expected, SceneName(host));
+        // The gorilla handler sets normal speed itself; the test room's sets nothing, and the room does at its start.
+        host.Frame();
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 
     [Fact]

@@ -99,6 +99,23 @@ public class SceneMenuTests
         Assert.Equal(0, stats.ShotsFired);
     }
 
+    [Theory]
+    [InlineData("Scene08rangesoldierscorpion")]   // an automatic gun reads "Fire1" itself
+    [InlineData("Scene09rangesoldierUMP45")]
+    public void A_menu_click_held_on_a_button_does_not_fire_an_automatic_gun(string scene)
+    {
+        using var host = Open(scene);
+        var stats = host.Engine.Service<GameStats>();
+        host.RunFrames(30);
+        host.Tap(Key.Tab);
+        host.PressAt(host.CentreOf("Resume"));
+        host.RunFrames(10);
+        host.Release();
+        host.RunFrames(30);
+        Assert.False(host.Scene.FindComponent<soldiermenuinsidescene>()!.IsOpen);
+        Assert.Equal(0, stats.ShotsFired);
+    }
+
     [Fact]
     public void The_alien_panel_mutes_then_resumes_at_full_volume_on_a_fresh_store_with_the_look_back()
     {
@@ -178,6 +195,24 @@ public class SceneMenuTests
     }
 
     [Fact]
+    public void The_character_a_grid_button_loads_turns_to_the_camera_while_the_mouse_is_on_it()
+    {
+        using var host = Open(SceneCatalogue.SelectRagdoll);
+        var lineup = host.Scene.FindComponent<LineupHighlight>()!;
+        var knight = lineup.characters[IndexOfLabel("Skeleton")].Transform;
+        var before = knight.Rotation;
+        host.MovePointer(host.CentreOf("Skeleton"));
+        host.RunFrames(5);
+        Assert.NotEqual(before, knight.Rotation);
+        host.MovePointer(new System.Numerics.Vector2(640, 700));
+        host.Frame();
+        Assert.Equal(before, knight.Rotation);
+        Assert.Equal(SceneCatalogue.KnightMenu, RagdollGrid.Characters[IndexOfLabel("Skeleton")].MenuScene);
+    }
+
+    private static int IndexOfLabel(string label) => RagdollGrid.DisplayLabels.ToList().IndexOf(label);
+
+    [Fact]
     public void Keys_move_a_visible_focus_through_a_menu_enter_opens_and_escape_goes_back()
     {
         using var host = Open(SceneCatalogue.ZombieMenu);
@@ -248,6 +283,18 @@ public class SceneMenuTests
         Assert.True(pause.IsOpen);
         host.Tap(Key.Escape);
         Assert.False(pause.IsOpen);
+    }
+
+    [Fact]
+    public void A_scene_not_built_yet_says_so_and_leads_back_to_the_main_menu()
+    {
+        var list = GameBuild.CreateBuildList();
+        var placeholder = list.Scenes.FirstOrDefault(MenuScenes.IsPlaceholder);
+        if (placeholder == null) return; // everything is built
+        using var host = Open(placeholder.Name);
+        Assert.Contains(host.Scene.System<UiSystem>().Gui.Controls, c => c.Text == CreditsRoll.MainMenuLabel);
+        host.Click(CreditsRoll.MainMenuLabel);
+        Assert.Equal(GameBuild.MainMenuScene, SceneName(host));
     }
 
     [Fact]

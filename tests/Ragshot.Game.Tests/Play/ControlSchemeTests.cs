@@ -14,15 +14,24 @@ public class ControlSchemeTests
     [InlineData("{\"scheme\": 1}", false, ControlScheme.windows, true)]
     [InlineData("[1,2", false, ControlScheme.windows, true)]
     [InlineData("", false, ControlScheme.windows, true)]
-    public void The_scheme_comes_from_the_controls_file_and_touch_overrides_it(string? file, bool touch, ControlScheme expected, bool warned)
+    public void The_scheme_comes_from_the_old_controls_file_and_touch_overrides_it(string? file, bool touch, ControlScheme expected, bool warned)
     {
-        using var host = new HeadlessHost();
-        var path = Path.Combine(host.DataDir, ControlSettings.FileName);
-        if (file != null) File.WriteAllText(path, file);
-        ControlSettings.Configure(host.Engine, touch);
-        Assert.Equal(expected, SceneController.DefaultScheme(host.Engine));
-        Assert.Equal(warned, host.Log.Entries.Any(e => e.Message.Contains(ControlSettings.FileName, StringComparison.Ordinal)));
-        if (file != null) Assert.Equal(file, File.ReadAllText(path)); // the player's file is left alone
+        var dir = Directory.CreateTempSubdirectory("ragshot-scheme").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "controls.json");
+            if (file != null) File.WriteAllText(path, file);
+            using var host = new HeadlessHost(dataDir: dir);
+            ControlSettings.Configure(host.Engine, touch);
+            Assert.Equal(expected, SceneController.DefaultScheme(host.Engine));
+            Assert.Equal(warned, host.Log.Entries.Any(e => e.Message.Contains("controls.json", StringComparison.Ordinal)));
+            // Taken over files are kept aside; one that is not JSON stays where it is. Nothing is lost.
+            if (file != null) Assert.Equal(file, File.ReadAllText(File.Exists(path) ? path : path + SettingsStore.MigratedSuffix));
+            if (file != null && file.StartsWith('{')) Assert.False(File.Exists(path));
+            // --touch is for the run: the stored choice stays.
+            Assert.Equal(file == "{\"scheme\": \"mobileButton\"}" ? "mobileButton" : "windows", host.Engine.Settings.Current.Controls.Scheme);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

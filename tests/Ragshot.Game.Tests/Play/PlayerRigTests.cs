@@ -37,7 +37,7 @@ public class PlayerRigTests
         Assert.Same(rig.CameraObject, host.Scene.FindWithTag(Tags.MainCamera));
 
         host.Input.KeyDown(Key.W);
-        host.Input.MouseMoveBy(new Vector2(100, 0)); // 10 units of "Mouse X": 50 degrees
+        host.Input.MouseMoveBy(new Vector2(500, 0)); // 0.1° a pixel at the default look speed: 50 degrees
         var start = rig.Player.Transform.Position;
         host.RunFrames(50);
         host.Input.KeyUp(Key.W);

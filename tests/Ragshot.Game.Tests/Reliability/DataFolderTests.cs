@@ -38,11 +38,12 @@ public sealed class DataFolderTests : IDisposable
     public static TheoryData<string, string> HostileFiles()
     {
         var rows = new TheoryData<string, string>();
-        foreach (var file in new[] { PrefsStore.FileName, InputBindings.FileName, ControlSettings.FileName, AdSettings.FileName, AnalyticsService.SettingsFileName, AnalyticsService.FileName })
+        foreach (var file in new[] { PrefsStore.FileName, SettingsStore.FileName, InputBindings.FileName, "controls.json", AdSettings.FileName, AnalyticsService.SettingsFileName, AnalyticsService.FileName })
         {
             foreach (var kind in new[] { "fifo", "/dev/zero", "/dev/urandom" }) rows.Add(file, kind);
         }
         rows.Add(InputBindings.FileName, "50 MB");
+        rows.Add(SettingsStore.FileName, "50 MB");
         rows.Add(PrefsStore.FileName, "50 MB");
         return rows;
     }
@@ -70,24 +71,27 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void Display_settings_refuse_a_fifo_and_a_device_and_take_a_byte_order_mark()
+    public void The_old_display_file_refuses_a_fifo_and_a_device_and_takes_a_byte_order_mark()
     {
         var log = new ErrorLog();
-        var path = Path.Combine(_dir, DisplaySettings.FileName);
+        var path = Path.Combine(_dir, "display.json");
+        var settings = Path.Combine(_dir, SettingsStore.FileName);
         Sh($"mkfifo '{path}'");
-        Assert.True(DisplaySettings.Load(_dir, log).Shadows);
+        Assert.True(SettingsStore.Open(_dir, log).Current.Display.Shadows);
         File.Delete(path);
+        File.Delete(settings);
         File.CreateSymbolicLink(path, "/dev/zero");
-        Assert.True(DisplaySettings.Load(_dir, log).Shadows);
+        Assert.True(SettingsStore.Open(_dir, log).Current.Display.Shadows);
         File.Delete(path);
+        File.Delete(settings);
         File.WriteAllText(path, "\uFEFF{\"shadows\": false}");
-        Assert.False(DisplaySettings.Load(_dir, log).Shadows);
+        Assert.False(SettingsStore.Open(_dir, log).Current.Display.Shadows);
     }
 
     [Fact]
     public void Every_settings_file_takes_a_byte_order_mark()
     {
-        File.WriteAllText(Path.Combine(_dir, ControlSettings.FileName), "\uFEFF{\"scheme\": \"mobileButton\"}");
+        File.WriteAllText(Path.Combine(_dir, "controls.json"), "\uFEFF{\"scheme\": \"mobileButton\"}");
         File.WriteAllText(Path.Combine(_dir, InputBindings.FileName), "\uFEFF{\"Buttons\": {\"Jump\": {\"Keys\": [\"J\"]}}}");
         File.WriteAllText(Path.Combine(_dir, PrefsStore.FileName), "\uFEFF{\"version\": 1, \"ints\": {\"score\": 3}}");
         using var host = new HeadlessHost(GameBuild.CreateEmptyBuildList(), dataDir: _dir);
@@ -131,6 +135,7 @@ public sealed class DataFolderTests : IDisposable
         using (var second = new Engine(new EngineOptions { DataDir = _dir, LockDataDir = true }))
         {
             Assert.True(second.Prefs.SavingOff);
+            Assert.False(second.Settings.SavingOn);
             Assert.Contains("another Ragshot", second.Notice);
             second.Prefs.SetInt(StoredKeys.Score, 99);
             second.Shutdown();

@@ -45,7 +45,7 @@ public sealed class AutoplayReplayTests : IDisposable
         if (replayerPrefersTouch)
         {
             Directory.CreateDirectory(Path.Combine(_dir, "replayed"));
-            File.WriteAllText(Path.Combine(_dir, "replayed", ControlSettings.FileName), "{\"scheme\": \"mobileButton\"}");
+            File.WriteAllText(Path.Combine(_dir, "replayed", "controls.json"), "{\"scheme\": \"mobileButton\"}");
         }
         // Irregular frame times make the replay prove that it uses the recorded ones.
         var played = Run("played", "--headless", "--scene", "Scene02rangesoldiercrates", "--autoplay",

@@ -87,20 +87,27 @@ public class RangeSceneTests
     }
 
     [Fact]
-    public void A_shot_at_the_soldiers_head_pushes_it_and_the_soldier_stays()
+    public void A_shot_at_the_soldiers_head_hits_it_and_the_soldier_stays_in_one_piece()
     {
         using var host = Open();
         host.RunFrames(120); // the soldier settles against the sandbags
         var head = Soldier(host).Transform.Find("pelvis/spine/head")!.Object;
-        var before = head.Transform.Position;
         host.AimAt(HeadCentre(head));
         var rifle = host.Scene.FindComponent<SnaiperRifle>()!;
         rifle.Accuracy = 0; // dead centre: the spread alone can miss a head at this range
+        var stats = host.Engine.Service<GameStats>();
 
         host.HoldUntil("Fire1", () => rifle.curAmmo < SandboxRig.StartAmmo, 60, "the rifle fires");
-        host.RunFrames(10);
-
-        Assert.True(Vector3.Distance(before, head.Transform.Position) > 0.3f, $"the head moved from {before} to {head.Transform.Position}");
+        Assert.Equal(1, stats.Hits);
+        // The push drives the head into the sandbags behind it: the neck holds, nothing flies off.
+        var joints = Soldier(host).GetComponentsInChildren<RagdollJoint>();
+        var widest = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            host.Frame();
+            widest = MathF.Max(widest, joints.Max(j => j.Gap));
+        }
+        Assert.True(widest <= 0.05f, $"a joint opened {widest:0.000} m");
         host.RunSeconds(10);
         Assert.False(Soldier(host).IsDestroyed);
         Assert.Empty(host.Log.Errors);

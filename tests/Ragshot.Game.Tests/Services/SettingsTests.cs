@@ -53,6 +53,7 @@ public sealed class SettingsTests
             {
                 panel.Root.SetActive(true);
                 host.Frame();
+                host.Click(panel.Tabs[SettingsPanel.AudioTab]);
                 var track = host.RectOf(panel.Volume);
                 host.DragTo(panel.Volume, new Vector2(track.X - 40, track.Center.Y));
                 Assert.Equal(0f, host.Engine.MasterVolume);
@@ -80,7 +81,7 @@ public sealed class SettingsTests
         var before = level.Rig.Rig.Walker.rotatespeed;
         panel.Toggle();
         host.Frame();
-        host.Tap(Key.Down); // the look row
+        host.Tap(Key.E); // the controls tab: its first row is the look speed
         host.Tap(Key.Left);
         var stored = host.Engine.Prefs.GetFloat(StoredKeys.SensitivityFloat, -1);
         Assert.Equal(script.slidersensitivity!.Value, stored);

@@ -74,10 +74,15 @@ public sealed class InputTests : IDisposable
         _host.Engine.CursorVisible = false;
         _host.Input.MouseMoveBy(new Vector2(30, -20));
         _host.Frame();
-        Assert.Equal(3f, In.GetAxis("Mouse X"), 4);
-        Assert.Equal(2f, In.GetAxis("Mouse Y"), 4);   // moving up looks up
+        // At the walker's default look speed of 5 a pixel turns 0.1°.
+        Assert.Equal(30 * 0.1f / 5, In.GetAxis("Mouse X"), 4);
+        Assert.Equal(20 * 0.1f / 5, In.GetAxis("Mouse Y"), 4);   // moving up looks up
         _host.Frame();
         Assert.Equal(0f, In.GetAxis("Mouse X"));      // movement is used up by one frame
+        _host.Engine.Settings.Current.Controls.InvertY = true;
+        _host.Input.MouseMoveBy(new Vector2(0, -20));
+        _host.Frame();
+        Assert.Equal(-20 * 0.1f / 5, In.GetAxis("Mouse Y"), 4);
     }
 
     [Fact]
@@ -124,16 +129,17 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void The_bindings_file_is_written_with_defaults_and_a_hand_edited_one_is_honoured()
+    public void Bindings_in_the_settings_file_are_honoured_and_cleaned()
     {
-        var path = Path.Combine(_host.DataDir, InputBindings.FileName);
-        Assert.True(File.Exists(path));
-        File.WriteAllText(path, """
-            { "Buttons": { "Jump": { "Keys": ["J"] }, "Fire1": { "Keys": [9999], "Mouse": [7], "GamepadTrigger": 42 }, "Broken": null },
-              "Axes": { "Vertical": { "Positive": ["I"], "Negative": null, "DeadZone": -4, "Gamepad": 99 } } }
+        Assert.True(File.Exists(Path.Combine(_host.DataDir, SettingsStore.FileName)));
+        var dir = Directory.CreateDirectory(Path.Combine(_host.DataDir, "other")).FullName;
+        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), """
+            { "controls": { "bindings": {
+              "Buttons": { "Jump": { "Keys": ["J"] }, "Fire1": { "Keys": [9999], "Mouse": [7], "GamepadTrigger": 42 }, "Broken": null },
+              "Axes": { "Vertical": { "Positive": ["I"], "Negative": null, "DeadZone": -4, "Gamepad": 99 } } } } }
             """);
         var log = new ErrorLog();
-        var b = InputBindings.Load(_host.DataDir, log);
+        var b = SettingsStore.Open(dir, log).Current.Controls.Bindings;
         Assert.Equal([Key.J], b.Buttons["Jump"].Keys);
         Assert.Empty(b.Buttons["Fire1"].Keys);
         Assert.Null(b.Buttons["Fire1"].GamepadTrigger);
@@ -157,14 +163,15 @@ public sealed class InputTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("""{ "Buttons": { "Jump": { "Keys": ["NoSuchKey"] } } }""")]
     [InlineData("null")]
-    public void An_unreadable_bindings_file_gives_the_defaults_with_a_warning(string content)
+    public void An_unreadable_old_bindings_file_gives_the_defaults_with_a_warning_and_stays_put(string content)
     {
-        File.WriteAllText(Path.Combine(_host.DataDir, InputBindings.FileName), content);
+        var dir = Directory.CreateDirectory(Path.Combine(_host.DataDir, "old")).FullName;
+        File.WriteAllText(Path.Combine(dir, InputBindings.FileName), content);
         var log = new ErrorLog();
-        var b = InputBindings.Load(_host.DataDir, log);
+        var b = SettingsStore.Open(dir, log).Current.Controls.Bindings;
         Assert.Equal([Key.Space], b.Buttons["Jump"].Keys);
         Assert.Equal(1, log.WarningCount);
         // The player's file is left as it was for them to fix.
-        Assert.Equal(content, File.ReadAllText(Path.Combine(_host.DataDir, InputBindings.FileName)));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(dir, InputBindings.FileName)));
     }
 }

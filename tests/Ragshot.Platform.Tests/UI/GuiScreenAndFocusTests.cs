@@ -191,7 +191,7 @@ public class GuiAndShortcutTests
     }
 
     [Fact]
-    public void A_left_click_on_a_gui_button_does_not_also_press_a_shortcut_control()
+    public void A_left_click_on_a_gui_button_neither_presses_a_shortcut_control_nor_reads_as_fire1()
     {
         using var host = UiFixture.Host();
         host.Engine.CursorVisible = true;
@@ -206,19 +206,25 @@ public class GuiAndShortcutTests
             menu = s.CreateObject("menu").AddComponent<MenuButton>();
         });
         host.Frame();
-        void Click(Vector2 at)
+        // Held on the menu button, the left button drives no "Fire1" either (guns that read it directly).
+        host.Input.MouseMove(new Vector2(150, 130));
+        host.Input.MouseButton(MouseButton.Left, true);
+        for (var i = 0; i < 3; i++)
         {
-            host.Input.MouseMove(at);
-            host.Input.MouseButton(MouseButton.Left, true);
             host.Frame();
-            host.Input.MouseButton(MouseButton.Left, false);
-            host.Frame();
+            Assert.False(host.Engine.Input.GetButton("Fire1"));
         }
-        Click(new Vector2(150, 130));
+        host.Input.MouseButton(MouseButton.Left, false);
+        host.Frame();
         Assert.Equal(1, menu.Clicks);
         Assert.Empty(fire.Events);
 
-        Click(new Vector2(500, 400)); // off the menu the left button is the fire button's again
+        host.Input.MouseMove(new Vector2(500, 400)); // off the menu the left button is the fire button's again
+        host.Input.MouseButton(MouseButton.Left, true);
+        host.Frame();
+        Assert.True(host.Engine.Input.GetButton("Fire1"));
+        host.Input.MouseButton(MouseButton.Left, false);
+        host.Frame();
         Assert.Contains(fire.Events, e => e.StartsWith("click:", StringComparison.Ordinal));
     }
 }

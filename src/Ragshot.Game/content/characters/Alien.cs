@@ -12,7 +12,18 @@ public static class Alien
     public static readonly Color Skin = new(0.66f, 0.71f, 0.74f);
 
     public static CharacterDesign Design(CharacterPose pose) =>
-        new() { Name = "alien", Pose = pose, Reshape = Proportions, Dress = Dress };
+        new() { Name = "alien", Pose = pose, Reshape = Proportions, AfterPose = HeadUp, Dress = Dress };
+
+    /// <summary>
+    /// Seated, the big head is held upright over the long neck instead of leaning back with the
+    /// body, so it stays clear of whatever rises behind the seat.
+    /// </summary>
+    private static void HeadUp(List<RagdollBone> bones, CharacterPose pose)
+    {
+        if (pose != CharacterPose.Seated) return;
+        var head = bones.Find(b => b.Name == "head")!;
+        head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CharacterPoses.Recline * MathUtil.Deg2Rad) * head.LocalRotation;
+    }
 
     /// <summary>Thin limbs, narrow body, a big head high on a long neck.</summary>
     public static void Proportions(List<RagdollBone> bones)
@@ -23,7 +34,11 @@ public static class Alien
             {
                 case "pelvis": b.Size = new Vector3(0.24f, 0.17f, 0.16f); break;
                 case "spine": b.Size = new Vector3(0.26f, 0.38f, 0.16f); b.Center = new Vector3(0, 0.19f, 0); break;
-                case "head": b.LocalPosition = new Vector3(0, 0.47f, 0); b.Size = new Vector3(0.18f, 0, 0); b.Center = new Vector3(0, 0.2f, 0); break;
+                case "head":
+                    b.LocalPosition = new Vector3(0, 0.47f, 0); b.Size = new Vector3(0.18f, 0, 0); b.Center = new Vector3(0, 0.2f, 0);
+                    // A light dome: solid flesh that size would weigh half the body and fold the thin neck.
+                    b.Density *= 0.3f;
+                    break;
                 case "upperarm.l" or "upperarm.r":
                     b.LocalPosition = new Vector3(b.Name.EndsWith('l') ? -0.16f : 0.16f, 0.34f, 0);
                     b.Size = new Vector3(0.032f, 0.32f, 0); b.Center = new Vector3(0, 0.16f, 0);

@@ -12,7 +12,8 @@ namespace Ragshot.Game;
 public sealed record CharacterDesign
 {
     public required string Name { get; init; }
-    public float Mass { get; init; } = 15f;
+    /// <summary>Total kilograms shared over the bones by volume; none weighs each bone by its size (flesh density).</summary>
+    public float? Mass { get; init; }
     /// <summary>The bones before any reshaping: the eleven-bone human unless the design says otherwise.</summary>
     public BodyPlan Plan { get; init; } = BodyPlan.Human;
     /// <summary>

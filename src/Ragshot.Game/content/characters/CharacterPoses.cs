@@ -33,14 +33,14 @@ public sealed class BodyPlan
     /// <summary>The four-legged body.</summary>
     public static readonly BodyPlan FourLegged = new(m => RagdollBuilder.Quadruped(m), CharacterPoses.PoseFourLegged);
 
-    private BodyPlan(Func<float, List<RagdollBone>> bones, Action<List<RagdollBone>, CharacterPose> pose)
+    private BodyPlan(Func<float?, List<RagdollBone>> bones, Action<List<RagdollBone>, CharacterPose> pose)
     {
         Bones = bones;
         Pose = pose;
     }
 
-    /// <summary>Fresh bones for a body of the given total mass.</summary>
-    public Func<float, List<RagdollBone>> Bones { get; }
+    /// <summary>Fresh bones for a body of the given total mass (none: each bone weighs its size).</summary>
+    public Func<float?, List<RagdollBone>> Bones { get; }
     /// <summary>Turns and places the (reshaped) bones for a pose.</summary>
     public Action<List<RagdollBone>, CharacterPose> Pose { get; }
 }

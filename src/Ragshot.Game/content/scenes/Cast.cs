@@ -27,9 +27,10 @@ public static class Cast
 
     /// <summary>
     /// The design under another name, <paramref name="k"/> times bigger: bones, joints and mass
-    /// (mass grows with size, not with volume, so a giant can still be shot about and dragged),
-    /// scaled after the pose so a giant's seat is a giant's seat. The dress is made for the
-    /// person-sized bones and scaled up afterwards with <see cref="ScaleDress"/>.
+    /// (mass grows with size, not with volume, so a giant can still be shot about and dragged: the
+    /// bones' density falls as their volume grows), scaled after the pose so a giant's seat is a
+    /// giant's seat. The dress is made for the person-sized bones and scaled up afterwards with
+    /// <see cref="ScaleDress"/>.
     /// </summary>
     public static CharacterDesign Copy(CharacterDesign design, string name, float k)
     {
@@ -50,6 +51,7 @@ public static class Cast
                 b.Size *= k;
                 b.Center *= k;
                 b.LocalPosition *= k;
+                b.Density /= k * k;
             }
         }
         return new CharacterDesign

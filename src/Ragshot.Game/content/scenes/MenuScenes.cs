@@ -20,6 +20,35 @@ public static class MenuScenes
         list.SetRecipe(SceneCatalogue.FinalCredits, FinalCredits);
     }
 
+    /// <summary>
+    /// Gives every scene that has no content yet a placeholder with the way back, so no click in
+    /// the menus ever strands the player in an empty scene.
+    /// </summary>
+    public static void FillUnbuilt(BuildList list)
+    {
+        foreach (var r in list.Scenes.ToList())
+        {
+            if (r.Build == null) list.SetRecipe(r.Name, UnbuiltRecipe);
+        }
+    }
+
+    private static readonly Action<Scene> UnbuiltRecipe = Unbuilt;
+
+    /// <summary>Whether the recipe is the placeholder of a scene not built yet.</summary>
+    public static bool IsPlaceholder(SceneRecipe? recipe) => ReferenceEquals(recipe?.Build, UnbuiltRecipe);
+
+    public const string UnbuiltText = "This part of the game is not built yet.";
+
+    private static void Unbuilt(Scene s)
+    {
+        MenuStage.Build(s, new Color(0.2f, 0.22f, 0.28f));
+        MenuStage.Rig(s, new Vector3(0, 0, 3.2f), 5f, 1.6f);
+        var credits = s.CreateObject("placeholder").AddComponent<CreditsRoll>();
+        credits.look = MenuLook.Create();
+        credits.lines = [s.Name, "", UnbuiltText, "", "Main menu, top right, takes you back."];
+        credits.speed = 0;
+    }
+
     public const string ChooseRagdollButton = "Choose ragdoll";
     public const string GorillaMenuButton = "Gorilla menu";
     public const string TestRoomButton = "Test room";
@@ -34,6 +63,7 @@ public static class MenuScenes
         MenuStage.Build(s, new Color(0.26f, 0.3f, 0.26f));
         var rig = PlayerRig.Build(s, new Vector3(0, 0, -2f), 0);
         rig.Pause.Enabled = false;
+        SettingsPanel.Build(s);
         var look = MenuLook.Create();
         var grid = s.CreateObject("buttonmenu").AddComponent<buttonmenu>();
         grid.customSkin = look.Skin;
@@ -54,7 +84,7 @@ public static class MenuScenes
         UiBuild.Button(hud, GorillaMenuButton, GorillaMenuButton, new Vector2(0, 1), new Vector2(24, -24), new Vector2(200, 50), test.robotmenu, MenuLook.ButtonFill, 22);
         UiBuild.Button(hud, TestRoomButton, TestRoomButton, new Vector2(0, 1), new Vector2(24, -84), new Vector2(200, 50), test.alienmenu, MenuLook.ButtonFill, 22);
         UiBuild.Text(hud, "hint", "WASD walk   mouse look   Esc choose a ragdoll", 18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(900, 26),
-            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f));
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f)).Object.AddComponent<ControlsHint>();
     }
 
     /// <summary>A plain room with a creature whose clips the keyboard plays (arrows walk and turn it, letters play clips).</summary>
@@ -74,6 +104,8 @@ public static class MenuScenes
         cam.Transform.LookAt(new Vector3(0, 1f, 2.5f));
         var look = MenuLook.Create();
         s.CreateObject("escape").AddComponent<EscapePanel>().look = look;
+        // Its way in leaves the time scale as it found it (a frozen start menu stays frozen): run at speed.
+        s.CreateObject("normal speed").AddComponent<RunAtStart>().call = () => s.Engine.Time.TimeScale = 1;
         var canvas = Canvas.Create(s, "hint canvas", 1280, 720);
         UiBuild.Text(canvas.Transform, "hint", "Up walks (hold to run)   Left / Right turn   Q W E attack   S V damage   X C die   A Z drop and sit up   D idle   Esc menu",
             18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1240, 26), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
@@ -153,13 +185,18 @@ public static class MenuScenes
         float[] columns = [-2.55f, -0.85f, 0.85f, 2.55f];
         // Grid order: columns left to right hold (zombie, alien), (man, gorilla), (soldier, horse), (knight, woman).
         int[][] byColumn = [[6, 7], [0, 1], [2, 3], [4, 5]];
+        var highlight = s.CreateObject("line-up").AddComponent<LineupHighlight>();
+        highlight.characters = new SceneObject[8];
+        highlight.rest = new Quaternion[8];
         for (var col = 0; col < 4; col++)
         {
             for (var k = 0; k < 2; k++)
             {
-                var c = RagdollGrid.Characters[byColumn[col][k]];
+                var i = byColumn[col][k];
                 var at = centre + new Vector3(columns[col] + (k == 0 ? -0.32f : 0.32f), 0, k * 0.3f);
-                CharacterKit.Build(s, Design(c), at, MathUtil.FromEuler(0, 180 + (k == 0 ? 12 : -12), 0), kinematic: true);
+                var turn = MathUtil.FromEuler(0, 180 + (k == 0 ? 12 : -12), 0);
+                highlight.characters[i] = CharacterKit.Build(s, Design(RagdollGrid.Characters[i]), at, turn, kinematic: true).Root;
+                highlight.rest[i] = turn;
             }
         }
     }

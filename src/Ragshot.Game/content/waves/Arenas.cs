@@ -10,6 +10,18 @@ public enum ArenaKind
     WalledYard,
     /// <summary>A wide grass field with a low fence: room to watch creatures come.</summary>
     OpenField,
+    /// <summary>A town square at dusk: house fronts with lit windows, a fountain, market stalls.</summary>
+    TownSquare,
+    /// <summary>A foggy graveyard: headstones, a mausoleum, dead trees, green lanterns.</summary>
+    Graveyard,
+    /// <summary>A snowy fort yard: a log palisade, snow banks, a blockhouse.</summary>
+    SnowFort,
+    /// <summary>An industrial hall: steel walls, shipping containers, oil drums, hanging lamps.</summary>
+    IndustrialHall,
+    /// <summary>A desert outpost: adobe walls, sandbags, a water tower, tents and palms.</summary>
+    DesertOutpost,
+    /// <summary>A castle courtyard at night: battlements, a well, a hay cart, torches.</summary>
+    CastleCourtyard,
 }
 
 /// <summary>Builds an arena: ground, walls, cover and lamps, all static so the navigation surface bakes round them.</summary>
@@ -17,6 +29,18 @@ public static class Arenas
 {
     /// <summary>Half the side of the square playing area.</summary>
     public const float HalfSize = 18f;
+
+    /// <summary>The light each arena is seen in.</summary>
+    public static LightingPreset LightOf(ArenaKind kind) => kind switch
+    {
+        ArenaKind.TownSquare => LightingPreset.TownDusk,
+        ArenaKind.Graveyard => LightingPreset.GraveyardFog,
+        ArenaKind.SnowFort => LightingPreset.SnowDay,
+        ArenaKind.IndustrialHall => LightingPreset.HallLamps,
+        ArenaKind.DesertOutpost => LightingPreset.DesertNoon,
+        ArenaKind.CastleCourtyard => LightingPreset.CastleNight,
+        _ => LightingPreset.ParkAfternoon,
+    };
 
     public static void Build(Scene s, ArenaKind kind)
     {
@@ -26,6 +50,12 @@ public static class Arenas
             case ArenaKind.OpenField:
                 Field(s, p);
                 break;
+            case ArenaKind.TownSquare: ArenaPlaces.TownSquare(s, p); break;
+            case ArenaKind.Graveyard: ArenaPlaces.Graveyard(s, p); break;
+            case ArenaKind.SnowFort: ArenaPlaces.SnowFort(s, p); break;
+            case ArenaKind.IndustrialHall: ArenaPlaces.IndustrialHall(s, p); break;
+            case ArenaKind.DesertOutpost: ArenaPlaces.DesertOutpost(s, p); break;
+            case ArenaKind.CastleCourtyard: ArenaPlaces.CastleCourtyard(s, p); break;
             default:
                 Yard(s, p);
                 break;

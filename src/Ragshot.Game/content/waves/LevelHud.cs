@@ -78,7 +78,7 @@ public sealed class LevelHud
     }
 
     /// <summary>A full-width band across the middle of the screen with a big title; hidden until shown.</summary>
-    private static SceneObject Banner(Transform canvas, string name, string title, string subtitle, Color titleColor)
+    internal static SceneObject Banner(Transform canvas, string name, string title, string subtitle, Color titleColor)
     {
         var band = UiBuild.Image(canvas, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 230), Panel);
         band.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
@@ -98,7 +98,7 @@ public sealed class LevelHud
         return image;
     }
 
-    private static AudioSource Source(Scene s, string tag, SoundClip clip, bool loop, bool on, float volume)
+    internal static AudioSource Source(Scene s, string tag, SoundClip clip, bool loop, bool on, float volume)
     {
         var obj = s.CreateObject(tag + " source");
         obj.Tag = tag;

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Ragshot.Platform;
+using Ragshot.Platform.Desktop;
+using Raylib_cs;
+
+namespace Ragshot.Platform.Desktop.Tests;
+
+public sealed class WindowSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ragshot-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Notes what the window looks like a few frames in, then moves and resizes it as a player would.</summary>
+    private sealed class WindowProbe : Behaviour
+    {
+        public bool drag;
+        public (int W, int H, int X, int Y) seen;
+        public (int W, int H) sceneSize;
+        private int _frames;
+
+        protected override void OnUpdate()
+        {
+            if (++_frames != 4) return;
+            var p = Raylib.GetWindowPosition();
+            seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+            if (Engine.Renderer is SceneRenderer r) sceneSize = r.SceneSize;
+            if (!drag) return;
+            Raylib.SetWindowSize(960, 540);
+            Raylib.SetWindowPosition(100, 70);
+        }
+    }
+
+    private WindowProbe Run(Action<PlayerSettings>? set = null, bool drag = false, int frames = 8)
+    {
+        using var engine = new Engine(new EngineOptions { DataDir = _dir, Headless = false });
+        set?.Invoke(engine.Settings.Current);
+        engine.Settings.Changed();
+        WindowProbe probe = null!;
+        engine.BuildScene(s =>
+        {
+            var cam = s.CreateObject("camera", new Vector3(0, 1, -4));
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>();
+            s.CreateObject("box", new Vector3(0, 1, 0)).AddComponent<MeshRenderer>().Mesh = Mesh.Box;
+            probe = s.CreateObject("probe").AddComponent<WindowProbe>();
+            probe.drag = drag;
+        });
+        var messages = new StringWriter();
+        var exit = DesktopHost.Run(engine, new DesktopRunOptions { Frames = frames, VSync = false, Messages = messages });
+        Assert.True(exit == 0, $"exit {exit}: {messages}");
+        return probe;
+    }
+
+    /// <summary>
+    /// The game itself in a process of its own: a window that went full screen leaves state in the
+    /// window library that later windows of the same process would inherit. Returns the picture's size.
+    /// </summary>
+    private async Task<(int W, int H)> RunGame(WindowMode mode)
+    {
+        var store = SettingsStore.Open(_dir, new ErrorLog());
+        store.Current.Display.WindowMode = mode;
+        store.Changed();
+        store.Flush();
+        var shot = Path.Combine(_dir, mode + ".png");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(Program).Assembly.Location, "--scene", "lookdev", "--frames", "10", "--screenshot", shot, "--data-dir", _dir })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await p.WaitForExitAsync(timeout.Token);
+        Assert.True(p.ExitCode == 0, await err);
+        var (_, w, h) = Png.Decode(File.ReadAllBytes(shot));
+        return (w, h);
+    }
+
+    [DisplayFact]
+    public async Task The_window_mode_size_and_place_are_stored_and_come_back_at_the_next_start()
+    {
+        var first = Run(s =>
+        {
+            s.Display.Quality = QualityPreset.high;
+            (s.Display.Width, s.Display.Height, s.Display.X, s.Display.Y) = (800, 450, 60, 40);
+        }, drag: true);
+        Assert.Equal((800, 450, 60, 40), first.seen);
+        var stored = SettingsStore.Open(_dir, new ErrorLog()).Current.Display;
+        Assert.Equal((WindowMode.windowed, 960, 540, 100, 70), (stored.WindowMode, stored.Width, stored.Height, stored.X!.Value, stored.Y!.Value));
+        Assert.Equal((960, 540, 100, 70), Run().seen);
+
+        // Borderless covers the screen (the virtual display's 1280 × 720) and keeps the window's own size for later.
+        Assert.Equal((1280, 720), await RunGame(WindowMode.borderless));
+        stored = SettingsStore.Open(_dir, new ErrorLog()).Current.Display;
+        Assert.Equal((WindowMode.borderless, 960, 540), (stored.WindowMode, stored.Width, stored.Height));
+        Assert.Equal((960, 540), await RunGame(WindowMode.windowed));
+    }
+
+    [DisplayTheory]
+    [InlineData(1f, 1280, 720)]
+    [InlineData(0.5f, 640, 360)]
+    [InlineData(0.75f, 960, 540)]
+    public void The_scene_is_drawn_at_the_render_scale_of_the_window(float scale, int w, int h)
+    {
+        var probe = Run(s =>
+        {
+            s.Display.Quality = QualityPreset.custom;
+            s.Display.RenderScale = scale;
+            (s.Display.Width, s.Display.Height) = (1280, 720);
+        });
+        Assert.Equal((1280, 720), (probe.seen.W, probe.seen.H));
+        Assert.Equal((w, h), probe.sceneSize);
+    }
+}
+
+/// <summary>A table test that needs a real display; skipped with the reason when there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        var reason = DisplayFactAttribute.NoDisplayReason();
+        if (reason != null) Skip = reason;
+    }
+}
