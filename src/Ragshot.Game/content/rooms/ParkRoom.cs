@@ -58,7 +58,7 @@ public static class ParkRoom
         Boulder(s, p, root);
         return new RoomLayout
         {
-            PlayerFeet = new Vector3(0.5f, 0, -3.5f),
+            PlayerFeet = new Vector3(0.5f, 0, -1.5f),
             Spots = [new CastSpot(root, Rooms.Facing(180f), CharacterPose.Seated, GiantScale)],
         };
     }
