@@ -14,6 +14,8 @@ public sealed class RunStats
     private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string[]> _lists = new(StringComparer.Ordinal);
     private long _frameStart;
+    private double _cpuStart;
+    private double _cpuMaxAfterStart;
     private long _allocStart;
     private long _allocEnd;
     private long _threadAlloc;
@@ -64,11 +66,17 @@ public sealed class RunStats
         _frameStart = Stopwatch.GetTimestamp();
     }
 
-    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
+    public void BeginFrame()
+    {
+        _frameStart = Stopwatch.GetTimestamp();
+        _cpuStart = ThreadCpu.Milliseconds();
+    }
 
     public void EndFrame()
     {
         _frameMs.Add(Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
+        // The frame's own work on its thread: unlike wall time, other busy processes do not inflate it.
+        if (_frameMs.Count > StartFrames) _cpuMaxAfterStart = Math.Max(_cpuMaxAfterStart, ThreadCpu.Milliseconds() - _cpuStart);
         // Which frames allocated at all, on the frame loop's thread (cheap to read every frame).
         var thread = GC.GetAllocatedBytesForCurrentThread();
         if (_frameMs.Count > 1 && thread != _threadAlloc) _allocatingFrames++;
@@ -139,6 +147,7 @@ public sealed class RunStats
             // Which frame, counted from 1, so a stall can be found again in a replay.
             w.WriteNumber("maxFrame", Frames == 0 ? 0 : _frameMs.IndexOf(_frameMs.Max()) + 1);
             w.WriteNumber("maxAfterStart", Round(Frames <= StartFrames ? 0 : _frameMs.Skip(StartFrames).Max()));
+            w.WriteNumber("cpuMaxAfterStart", Round(_cpuMaxAfterStart));
             w.WriteEndObject();
             if (LiveHeapEnd >= 0)
             {

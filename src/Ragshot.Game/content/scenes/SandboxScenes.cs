@@ -78,6 +78,7 @@ public static class SandboxScenes
         layout.WithPlayer?.Invoke(rig);
         MeetWeaponNeeds(s, row.Loadout);
         InSceneMenus.Attach(s, row.Name, rig);
+        SandboxTools.Attach(s, rig);
         ServiceRigs.TimedAds(s);
     }
 
