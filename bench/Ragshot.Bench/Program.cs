@@ -22,6 +22,7 @@ public static class Program
         ["integrity"] = IntegrityBench.Run,
         ["startup"] = StartupBench.Run,
         ["presets"] = PresetBench.Run,
+        ["replay"] = ReplayBench.Run,
     };
 
     public static int Main(string[] args)

@@ -22,8 +22,8 @@ namespace Ragshot.Bench;
 public static class RagdollsBench
 {
     private const float Dt = 0.02f;
-    private const int Soldiers = 100;
-    private const string SceneName = "Scene05rangethreesoldiers";
+    private const int Soldiers = RangeCrowd.Soldiers;
+    private const string SceneName = RangeCrowd.SceneName;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
@@ -36,21 +36,10 @@ public static class RagdollsBench
         // --sweep: the worker count changes chunk by chunk through these, to compare them under the same load.
         var sweep = SweepOption(args);
 
-        using var host = new HeadlessHost(GameBuild.CreateBuildList(), dt: Dt, seed: 11);
-        host.LoadScene(SceneName);
+        using var host = RangeCrowd.Load(Dt, seed: 11);
         if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         var physics = host.Scene.Physics();
-        physics.AllowSleep = false;
-        var soldier = Prefabs.Get(CharacterDesigns.PrefabName(CharacterKind.Soldier));
-        host.Build(s =>
-        {
-            for (var i = 0; i < Soldiers; i++)
-            {
-                var x = -11.25f + (i % 10) * 2.5f;
-                var z = 13.5f + (i / 10) * 1.0f;
-                s.Instantiate(soldier, new Vector3(x, 0.02f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (i % 7 - 3) * 0.2f));
-            }
-        });
+        RangeCrowd.Place(host);
         var gun = host.Scene.FindComponent<ak47script>() ?? throw new InvalidOperationException($"{SceneName} has no automatic rifle");
         gun.maxAmmo = gun.curAmmo = int.MaxValue;
         gun.RateOfSpeed = 0.1f;

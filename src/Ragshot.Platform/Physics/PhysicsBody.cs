@@ -205,12 +205,19 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>
+    /// Drawn where its transform is rather than where the simulation has it, while physics is held
+    /// (a replay poses bodies without touching their state in the simulation). A step that runs
+    /// meanwhile teleports the body to its transform as usual.
+    /// </summary>
+    public bool ShowsTransform { get; set; }
+
+    /// <summary>
     /// The pose to draw between the last two steps: alpha 0 is the previous step, 1 the latest
     /// (pass <see cref="Time.FixedInterpolation"/>). Kinematic bodies and bodies that did not move in the latest step give their current pose.
     /// </summary>
     public void GetInterpolatedPose(float alpha, out Vector3 position, out Quaternion rotation)
     {
-        if (Host?.Rb == null || _isKinematic || Host.PoseStep != Host.World.StepCount)
+        if (Host?.Rb == null || _isKinematic || ShowsTransform || Host.PoseStep != Host.World.StepCount)
         {
             position = Transform.Position;
             rotation = Transform.Rotation;

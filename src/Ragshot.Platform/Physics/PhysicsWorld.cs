@@ -99,6 +99,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     public int StepCount { get; private set; }
 
+    /// <summary>Every body the scene holds, in the simulation or not (check <see cref="PhysicsBody.IsInSimulation"/>).</summary>
+    public IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
     /// <summary>Colliders with no body: the level's fixed geometry (for baking the nav surface).</summary>
     public List<Collider> StaticColliders()
     {

@@ -23,6 +23,7 @@ public static class SandboxTools
         spawn.gui = rig.Hud;
         spawn.columns = Columns;
         spawn.onSpawned = fit;
+        InstantReplay.Attach(s, rig);
     }
 
     /// <summary>The eight characters, the eight creatures and the props, each column as the menu shows it.</summary>

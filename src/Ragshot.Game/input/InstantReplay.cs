@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>
+/// Instant replay of a sandbox scene: records the last ten seconds of every dynamic body and, on
+/// "InstantReplay", holds physics and plays them back from an orbiting camera the mouse turns. The
+/// wheel sets the speed (¼ to 2×), the left and right arrows scrub. "InstantReplay" or "Pause"
+/// ends it: every body is back where it was when the replay began, with its velocity, and play
+/// goes on from there. Nothing is simulated while it plays: physics is held and only the bodies'
+/// transforms are set to recorded poses, so their state in the simulation waits untouched.
+/// </summary>
+public sealed class InstantReplay : Behaviour, ISceneMenu
+{
+    public const string ReplayButton = "InstantReplay";
+    public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f];
+    private static readonly string[] SpeedLabels = ["\u00bc", "\u00bd", "1", "2"];
+    private const int NormalSpeed = 2;
+    /// <summary>Seconds of recording an arrow key moves through per second held.</summary>
+    public const float ScrubRate = 3f;
+    private const float MinPitch = -10f, MaxPitch = 80f;
+
+    /// <summary>Hidden while the replay plays. Set in the scene.</summary>
+    public SceneObject? gui;
+    public SceneObject? weapons;
+    public DragRigidbody? drag;
+    /// <summary>Stopped while the replay plays: it would turn its own view with the mouse that orbits.</summary>
+    public Behaviour? walker;
+
+    private struct Driven
+    {
+        public ReplayRecorder.Track Track;
+        public PhysicsBody Body;
+        public int Depth;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
+    private ReplayRecorder? _recorder;
+    private readonly List<Driven> _driven = new();
+    private int _lastStep = -1;
+    private bool _open;
+    private FreezeSnapshot _snapshot;
+    private Transform? _camera;
+    private Vector3 _cameraLocalPos;
+    private Quaternion _cameraLocalRot;
+    private Vector3 _target;
+    private float _yaw, _pitch, _distance;
+    private int _speed = NormalSpeed;
+    private double _playhead;
+    private string _label = "";
+    private int _labelSpeed = -1, _labelTenths = -1;
+
+    public ReplayRecorder Recorder => _recorder ??= new ReplayRecorder(Time.FixedDeltaTime);
+    public bool IsOpen => _open;
+    public long ClosedOnFrame { get; private set; } = -1;
+    public float Speed => Speeds[_speed];
+    /// <summary>Seconds into the recording the playback shows.</summary>
+    public double Position => _playhead - Recorder.OldestTime;
+    public double Length => Recorder.NewestTime - Recorder.OldestTime;
+    /// <summary>What the HUD shows while it plays ("REPLAY ×1   3.4 / 10.0 s").</summary>
+    public string Label => _label;
+
+    /// <summary>Adds the replay to a sandbox scene; its key goes into the bindings if a settings file lacks it.</summary>
+    public static InstantReplay Attach(Scene s, SandboxRig rig)
+    {
+        s.Engine.Input.Bindings.Buttons.TryAdd(ReplayButton, new ButtonBinding { Keys = { Key.V }, Gamepad = { GamepadButton.DpadDown } });
+        var r = s.CreateObject("instant replay").AddComponent<InstantReplay>();
+        r.gui = rig.Hud;
+        r.weapons = rig.Rig.Weapons;
+        r.drag = rig.Rig.Drag;
+        r.walker = rig.Rig.Walker;
+        return r;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetButtonDown(ReplayButton))
+        {
+            if (_open) Close();
+            else if (!MenuHolds()) Open();
+            return;
+        }
+        if (!_open) return;
+        if (Input.GetButtonDown("Pause")) { Close(); return; }
+        var wheel = Input.Scroll;
+        if (wheel > 0) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+        else if (wheel < 0) _speed = Math.Max(_speed - 1, 0);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!_open)
+        {
+            var physics = Scene.Physics();
+            if (physics.StepCount == _lastStep) return;
+            _lastStep = physics.StepCount;
+            Recorder.Record(physics.Bodies, Time.FixedTime);
+            return;
+        }
+        Advance(Time.UnscaledDeltaTime);
+        Show();
+        Orbit();
+    }
+
+    protected override void OnGui()
+    {
+        if (!_open) return;
+        Gui.Label(new Rect(Gui.ScreenWidth / 2f - 200, 24, 400, 40), _label);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving the scene mid-replay: the next one starts at the speed the world had.
+        if (_open) Time.TimeScale = _snapshot.TimeScale;
+    }
+
+    /// <summary>Starts playing the recording from its oldest sample; with under two samples there is nothing to show.</summary>
+    public void Open()
+    {
+        var rec = Recorder;
+        if (_open || rec.SampleCount < 2) return;
+        _open = true;
+        _snapshot = FreezeSnapshot.Take(this);
+        Time.TimeScale = 0;
+
+        _driven.Clear();
+        foreach (var t in rec.Tracks)
+        {
+            var b = t.Body!;
+            if (!b.IsInSimulation || b.IsKinematic) continue;
+            _driven.Add(new Driven
+            {
+                Track = t, Body = b, Depth = Depth(b.Transform),
+                Position = b.Transform.LocalPosition, Rotation = b.Transform.LocalRotation,
+            });
+        }
+        // Parents before children, so setting a child's world pose is never undone by its parent's.
+        _driven.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var d in _driven) d.Body.ShowsTransform = true;
+
+        Hold(true);
+        StartOrbit();
+        _speed = NormalSpeed;
+        _playhead = rec.OldestTime;
+        Show();
+        Orbit();
+    }
+
+    /// <summary>Ends the replay: bodies back to the pose and velocity they had when it began, the view and the speed as they were.</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        ClosedOnFrame = Time.FrameCount;
+        // Local poses to the bit: a world pose set back through a parent would round.
+        foreach (var d in _driven) { d.Body.Transform.LocalPosition = d.Position; d.Body.Transform.LocalRotation = d.Rotation; }
+        foreach (var d in _driven) d.Body.ShowsTransform = false;
+        _driven.Clear();
+        if (_camera != null) { _camera.LocalPosition = _cameraLocalPos; _camera.LocalRotation = _cameraLocalRot; }
+        Hold(false);
+        _snapshot.Restore(this, gui);
+    }
+
+    private void Advance(float realDt)
+    {
+        var rec = Recorder;
+        var scrub = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
+        if (scrub != 0)
+        {
+            _playhead = Math.Clamp(_playhead + scrub * ScrubRate * realDt, rec.OldestTime, rec.NewestTime);
+        }
+        else
+        {
+            _playhead += Speed * realDt;
+            // Plays round until the player ends it.
+            if (_playhead > rec.NewestTime) _playhead = rec.OldestTime;
+        }
+        rec.Locate(_playhead, out var sample, out var frac);
+        foreach (var d in _driven)
+        {
+            rec.Pose(d.Track, sample, frac, out var p, out var r);
+            d.Body.Transform.SetPositionAndRotation(p, r);
+        }
+    }
+
+    private void Hold(bool held)
+    {
+        gui?.SetActive(!held);
+        weapons?.SetActive(!held);
+        if (drag != null) drag.Enabled = !held;
+        if (walker != null) walker.Enabled = !held;
+        var player = FindWithTag(Tags.Player);
+        var camera = FindWithTag(Tags.MainCamera);
+        if (!held) return;
+        if (player?.GetComponent<MouseLook>() is { } pl) pl.Enabled = false;
+        if (camera?.GetComponent<MouseLook>() is { } cl) cl.Enabled = false;
+        if (camera?.GetComponent<CrosshairOverlay>() is { } c) c.Enabled = false;
+    }
+
+    /// <summary>The orbit starts where the player's view is, round the point it looks at.</summary>
+    private void StartOrbit()
+    {
+        _camera = FindWithTag(Tags.MainCamera)?.Transform;
+        if (_camera == null) return;
+        _cameraLocalPos = _camera.LocalPosition;
+        _cameraLocalRot = _camera.LocalRotation;
+        var from = _camera.Position;
+        var dir = _camera.Forward;
+        _distance = Scene.Physics().Raycast(from, dir, 30f, out var hit) ? Math.Clamp(hit.Distance, 2f, 30f) : 8f;
+        _target = from + dir * _distance;
+        var offset = from - _target;
+        _yaw = MathF.Atan2(offset.X, offset.Z) * (180f / MathF.PI);
+        _pitch = Math.Clamp(MathF.Asin(Math.Clamp(offset.Y / _distance, -1f, 1f)) * (180f / MathF.PI), MinPitch, MaxPitch);
+    }
+
+    private void Orbit()
+    {
+        if (_camera == null) return;
+        var look = _camera.Object.GetComponent<MouseLook>();
+        _yaw += Input.GetAxis("Mouse X") * (look?.SensitivityX ?? 15f);
+        _pitch = Math.Clamp(_pitch - Input.GetAxis("Mouse Y") * (look?.SensitivityY ?? 15f), MinPitch, MaxPitch);
+        var yaw = _yaw * (MathF.PI / 180f);
+        var pitch = _pitch * (MathF.PI / 180f);
+        var offset = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)) * _distance;
+        _camera.Position = _target + offset;
+        _camera.LookAt(_target);
+    }
+
+    private void Show()
+    {
+        var tenths = (int)Math.Round(Position * 10);
+        if (tenths == _labelTenths && _speed == _labelSpeed) return;
+        _labelTenths = tenths;
+        _labelSpeed = _speed;
+        var ci = CultureInfo.InvariantCulture;
+        _label = "REPLAY \u00d7" + SpeedLabels[_speed] + "   " + (tenths / 10.0).ToString("0.0", ci) + " / " + Length.ToString("0.0", ci) + " s";
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    private bool MenuHolds() =>
+        SceneMenus.OtherMenuOpen(Scene, Time.FrameCount)
+        || Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == Time.FrameCount)
+        || Scene.FindComponent<EscapePanel>() is { IsOpen: true };
+}
