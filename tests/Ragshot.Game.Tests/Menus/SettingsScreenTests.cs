@@ -114,3 +114,43 @@ public sealed class SettingsScreenTests : IDisposable
         host.Frame();
     }
 }
+
+public sealed class StringTableTests
+{
+    [Theory]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Spanish)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.Finnish)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.ChineseSimplified)]
+    public void Every_table_holds_every_english_text_and_nothing_else(SystemLanguage language)
+    {
+        var table = StringTables.For(language)!;
+        Assert.Empty(StringTables.Keys.Except(table.Keys));
+        Assert.Empty(table.Keys.Except(StringTables.Keys));
+        Assert.All(table, kv => Assert.False(string.IsNullOrWhiteSpace(kv.Value), kv.Key));
+    }
+
+    [Fact]
+    public void Every_text_the_settings_screen_translates_has_a_key_and_a_language_change_shows_at_once()
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList());
+        host.LoadScene(GameBuild.MainMenuScene);
+        host.RunFrames(2);
+        host.Click("Settings");
+        host.Frame();
+        var texts = host.Scene.FindComponents<LocalizedText>(includeInactive: true);
+        Assert.NotEmpty(texts);
+        Assert.Empty(texts.Select(t => t.english).Except(StringTables.Keys));
+
+        var keys = host.Scene.FindComponent<SettingsScreenKeys>()!;
+        host.Click(keys.tabs[SettingsPanel.LanguageTab]);
+        host.Click(MenuFixture.Button(host, "language next"));   // automatic → English
+        host.Click(MenuFixture.Button(host, "language next"));   // → Deutsch
+        Assert.Equal(("de", SystemLanguage.German), (host.Engine.Settings.Current.Language, host.Engine.Language));
+        host.Frame();
+        Assert.Equal("Anzeige", keys.tabs[SettingsPanel.DisplayTab].GetComponentsInChildren<UiText>()[0].Text);
+    }
+}
