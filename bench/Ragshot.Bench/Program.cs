@@ -20,6 +20,7 @@ public static class Program
         ["soak"] = SoakBench.Soak,
         ["storm"] = SoakBench.Storm,
         ["integrity"] = IntegrityBench.Run,
+        ["startup"] = StartupBench.Run,
         ["presets"] = PresetBench.Run,
     };
 
