@@ -49,7 +49,7 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
         if (UndoPressed() && (_open || !HeldByOtherMenu())) Undo();
         if (_open)
         {
-            if ((Input.GetButtonDown(OpenButton) || MenuKeys.Back(Input)) && !MenuActions.CloseSettings(Scene)) Close();
+            if ((Input.GetButtonDown(OpenButton) || Input.GetButtonDown("Pause") || MenuKeys.Back(Input)) && !MenuActions.CloseSettings(Scene)) Close();
         }
         else if (Input.GetButtonDown(OpenButton) && !HeldByOtherMenu()) Open();
     }

@@ -140,6 +140,31 @@ public class SpawnMenuTests
         Assert.Empty(host.Log.Errors);
     }
 
+    [Theory]
+    [MemberData(nameof(SandboxScenesOfEveryRoom))]
+    public void The_key_that_closes_the_spawn_menu_opens_no_other_menu(string scene, Key key)
+    {
+        using var host = Open(scene);
+        host.Tap(SpawnMenu.OpenButton);
+        host.Tap(key);
+        Assert.False(Menu(host).IsOpen);
+        Assert.DoesNotContain(host.Scene.FindComponents<ISceneMenu>(), m => m.IsOpen);
+        Assert.False(host.Scene.FindComponent<Pause>()?.IsOpen ?? false);
+        Assert.False(host.Engine.CursorVisible);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+
+    public static TheoryData<string, Key> SandboxScenesOfEveryRoom()
+    {
+        var data = new TheoryData<string, Key>();
+        foreach (var room in SceneCatalogue.Kinds)
+        {
+            data.Add(SceneCatalogue.Man[room], Key.Escape);
+            data.Add(SceneCatalogue.Alien[room], Key.B);
+        }
+        return data;
+    }
+
     [Fact]
     public void Wave_levels_have_no_spawn_menu()
     {
