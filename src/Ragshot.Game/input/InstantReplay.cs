@@ -66,7 +66,7 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     /// <summary>Adds the replay to a sandbox scene; its key goes into the bindings if a settings file lacks it.</summary>
     public static InstantReplay Attach(Scene s, SandboxRig rig)
     {
-        s.Engine.Input.Bindings.Buttons.TryAdd(ReplayButton, new ButtonBinding { Keys = { Key.V }, Gamepad = { GamepadButton.DpadDown } });
+        s.Engine.Input.Bindings.Buttons.TryAdd(ReplayButton, new ButtonBinding { Keys = { Key.V }, Gamepad = { GamepadButton.LeftStick } });
         var r = s.CreateObject("instant replay").AddComponent<InstantReplay>();
         r.gui = rig.Hud;
         r.weapons = rig.Rig.Weapons;
@@ -80,11 +80,11 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         if (Input.GetButtonDown(ReplayButton))
         {
             if (_open) Close();
-            else if (!MenuHolds()) Open();
+            else if (!SceneMenus.Held(this)) Open();
             return;
         }
         if (!_open) return;
-        if (Input.GetButtonDown("Pause")) { Close(); return; }
+        if (Input.GetButtonDown("Pause") || MenuKeys.Back(Input)) { Close(); return; }
         var wheel = Input.Scroll;
         if (wheel > 0) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
         else if (wheel < 0) _speed = Math.Max(_speed - 1, 0);
@@ -245,9 +245,4 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         for (var p = t.Parent; p != null; p = p.Parent) d++;
         return d;
     }
-
-    private bool MenuHolds() =>
-        SceneMenus.OtherMenuOpen(Scene, Time.FrameCount)
-        || Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == Time.FrameCount)
-        || Scene.FindComponent<EscapePanel>() is { IsOpen: true };
 }

@@ -28,4 +28,10 @@ public static class SceneMenus
         }
         return false;
     }
+
+    /// <summary>Whether any menu, the pause list or the escape panel holds the scene's keys this frame.</summary>
+    public static bool Held(Behaviour b) =>
+        OtherMenuOpen(b.Scene, b.Time.FrameCount)
+        || b.Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == b.Time.FrameCount)
+        || b.Scene.FindComponent<EscapePanel>() is { IsOpen: true };
 }
