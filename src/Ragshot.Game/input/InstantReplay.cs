@@ -21,6 +21,9 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     /// <summary>Seconds of recording an arrow key moves through per second held.</summary>
     public const float ScrubRate = 3f;
     private const float MinPitch = -10f, MaxPitch = 80f;
+    /// <summary>Far targets would swing the camera out of the room.</summary>
+    private const float MaxDistance = 12f;
+    public const string Hint = "mouse turn   wheel speed   \u2190 \u2192 scrub   V or Esc back to play";
 
     /// <summary>Hidden while the replay plays. Set in the scene.</summary>
     public SceneObject? gui;
@@ -51,6 +54,16 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     private int _speed = NormalSpeed;
     private double _playhead;
     private string _label = "";
+    private readonly GuiStyle _labelStyle = new()
+    {
+        Normal = new GuiStyleState { Background = new Color(0.02f, 0.03f, 0.06f, 0.55f), TextColor = new Color(0.55f, 0.85f, 1f) },
+        FontSize = 30, Alignment = TextAnchor.MiddleCenter, CornerRadius = 10,
+    };
+    private readonly GuiStyle _hintStyle = new()
+    {
+        Normal = new GuiStyleState { TextColor = new Color(1f, 1f, 1f, 0.7f) },
+        FontSize = 18, Alignment = TextAnchor.MiddleCenter,
+    };
     private int _labelSpeed = -1, _labelTenths = -1;
 
     public ReplayRecorder Recorder => _recorder ??= new ReplayRecorder(Time.FixedDeltaTime);
@@ -108,7 +121,9 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     protected override void OnGui()
     {
         if (!_open) return;
-        Gui.Label(new Rect(Gui.ScreenWidth / 2f - 200, 24, 400, 40), _label);
+        var mid = Gui.ScreenWidth / 2f;
+        Gui.Label(new Rect(mid - 220, 20, 440, 50), _label, _labelStyle);
+        Gui.Label(new Rect(mid - 400, Gui.ScreenHeight - 44, 800, 30), Hint, _hintStyle);
     }
 
     protected override void OnDestroy()
@@ -209,7 +224,7 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         _cameraLocalRot = _camera.LocalRotation;
         var from = _camera.Position;
         var dir = _camera.Forward;
-        _distance = Scene.Physics().Raycast(from, dir, 30f, out var hit) ? Math.Clamp(hit.Distance, 2f, 30f) : 8f;
+        _distance = Scene.Physics().Raycast(from, dir, MaxDistance, out var hit) ? Math.Max(hit.Distance, 2f) : MaxDistance;
         _target = from + dir * _distance;
         var offset = from - _target;
         _yaw = MathF.Atan2(offset.X, offset.Z) * (180f / MathF.PI);
