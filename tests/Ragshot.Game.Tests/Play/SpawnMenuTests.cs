@@ -92,6 +92,9 @@ public class SpawnMenuTests
         host.Click("Barrel");
         var menu = Menu(host);
         var (crate, gorilla, barrel) = (menu.Spawned[0], menu.Spawned[1], menu.Spawned[2]);
+        // Spawned in one opening over a frozen world, side by side rather than inside each other.
+        Assert.Equal(2 * SpawnMenu.Spacing, Vector3.Distance(Flat(gorilla.Transform.Position), Flat(barrel.Transform.Position)), 2);
+        Assert.Equal(SpawnMenu.Spacing, Vector3.Distance(Flat(crate.Transform.Position), Flat(barrel.Transform.Position)), 2);
         host.Click(SpawnMenu.UndoLabel);
         host.Frame();
         Assert.True(barrel.IsDestroyed);
