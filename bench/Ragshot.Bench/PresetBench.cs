@@ -46,6 +46,7 @@ public static class PresetBench
                 o.ApplyPreset(preset);
                 renderer.ShadowsEnabled = o.Shadows;
                 renderer.RenderScale = o.RenderScale;
+                renderer.ShadowQuality = preset == QualityPreset.high ? ShadowQuality.High : ShadowQuality.Low;
                 for (var i = 0; i < Block; i++)
                 {
                     sw.Restart();

@@ -12,6 +12,7 @@ public static class Program
         ["crowd"] = CrowdBench.Run,
         ["level"] = LevelBench.Run,
         ["levels"] = LevelSweepBench.Run,
+        ["wave"] = WaveBench.Run,
         ["ui"] = UiBench.Run,
         ["shooting"] = ShootingBench.Run,
         ["ragdolls"] = RagdollsBench.Run,
@@ -19,6 +20,7 @@ public static class Program
         ["soak"] = SoakBench.Soak,
         ["storm"] = SoakBench.Storm,
         ["integrity"] = IntegrityBench.Run,
+        ["startup"] = StartupBench.Run,
         ["presets"] = PresetBench.Run,
     };
 

@@ -6,6 +6,7 @@ namespace Ragshot.Platform.Desktop;
 internal sealed partial class WindowLoop
 {
     private bool _remember;
+    private ShadowQuality? _rendererShadows;
 
     private void OpenWithSettings(DisplayOptions display)
     {
@@ -46,6 +47,9 @@ internal sealed partial class WindowLoop
         }
         Raylib.SetTargetFPS(d.FrameCap);
         _renderer.ShadowsEnabled = d.Shadows;
+        // The medium preset takes the lighter shadow map; otherwise the renderer's own pick for this GPU.
+        _rendererShadows ??= _renderer.ShadowQuality;
+        _renderer.ShadowQuality = d.Quality == QualityPreset.medium ? ShadowQuality.Low : _rendererShadows.Value;
         _renderer.RenderScale = d.RenderScale;
         ApplyWindowMode(d);
     }

@@ -179,7 +179,9 @@ public sealed class GameRunner
         var recordingSaved = true;
         try
         {
+            var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.LoadFirstScene(first);
+            if (stats != null) stats.SceneLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
             exit = Options.Headless ? RunHeadless(engine, clock!, stats, replaySource) : RunDesktop(engine, stats, Compose);
         }
         finally

@@ -41,6 +41,10 @@ public sealed class RunStats
     public long LiveHeapEnd { get; private set; } = -1;
 
     public int Frames => _frameMs.Count;
+    /// <summary>Milliseconds the first scene took to build (cold: its code is compiled on the way); -1 when not measured.</summary>
+    public double SceneLoadMs { get; set; } = -1;
+    /// <summary>Milliseconds from the process's start to the end of its first frame.</summary>
+    public double StartToFirstFrameMs { get; private set; } = -1;
     public IReadOnlyList<double> FrameTimesMs => _frameMs;
     public int Errors { get; set; }
     public string? Scene { get; set; }
@@ -80,6 +84,7 @@ public sealed class RunStats
         // Allocation and collections count from the end of the first frame: that one also loads and compiles.
         if (_frameMs.Count == 1)
         {
+            using (var self = Process.GetCurrentProcess()) StartToFirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
             _allocStart = GC.GetTotalAllocatedBytes(true);
             ReadCollections(_gcStart);
         }
@@ -130,6 +135,10 @@ public sealed class RunStats
         {
             w.WriteStartObject();
             w.WriteNumber("frames", Frames);
+            w.WriteStartObject("startup_ms");
+            w.WriteNumber("sceneLoad", Round(SceneLoadMs));
+            w.WriteNumber("toFirstFrame", Round(StartToFirstFrameMs));
+            w.WriteEndObject();
             w.WriteStartObject("frame_time_ms");
             w.WriteNumber("mean", Round(Frames == 0 ? 0 : _frameMs.Average()));
             w.WriteNumber("p50", Round(Percentile(_frameMs, 50)));

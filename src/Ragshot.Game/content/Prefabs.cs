@@ -18,6 +18,7 @@ public static class Prefabs
         SoldierTarget.Templates(),
         CharacterDesigns.Templates(),
         Creatures.Templates,
+        SpawnProps.Templates(),
     ];
 
     private static readonly Dictionary<string, Template> ByName = BuildTable();

@@ -167,10 +167,12 @@ public sealed class SettingsPanel
         bar.UiRect!.Pivot = new Vector2(0.5f, 0);
         var capture = bar.Object.AddComponent<KeyCapture>();
         capture.bar = bar.Object;
-        capture.prompt = Text(bar.Transform, "binding prompt text", "", 20, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(600, 48), TextAnchor.MiddleLeft);
-        capture.swapButton = UiBuild.Button(bar.Transform, "binding swap", "Swap", new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(110, 42), null, new Color(0.2f, 0.45f, 0.75f, 1f), 20);
-        capture.takeButton = UiBuild.Button(bar.Transform, "binding take", "Take it", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(110, 42), null, new Color(1f, 1f, 1f, 0.16f), 20);
-        capture.cancelButton = UiBuild.Button(bar.Transform, "binding cancel", "Cancel", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(110, 42), null, new Color(1f, 1f, 1f, 0.16f), 20);
+        capture.prompt = UiBuild.Text(bar.Transform, "binding prompt text", "", 20, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(600, 48), TextAnchor.MiddleLeft);
+        capture.swapButton = UiBuild.Button(bar.Transform, "binding swap", SettingsTexts.T(p.Object.Scene.Engine, "Swap"), new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(110, 42), null, new Color(0.2f, 0.45f, 0.75f, 1f), 20);
+        capture.takeButton = UiBuild.Button(bar.Transform, "binding take", SettingsTexts.T(p.Object.Scene.Engine, "Take it"), new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(110, 42), null, new Color(1f, 1f, 1f, 0.16f), 20);
+        capture.cancelButton = UiBuild.Button(bar.Transform, "binding cancel", SettingsTexts.T(p.Object.Scene.Engine, "Cancel"), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(110, 42), null, new Color(1f, 1f, 1f, 0.16f), 20);
+        foreach (var (button, label) in new[] { (capture.swapButton, "Swap"), (capture.takeButton, "Take it"), (capture.cancelButton, "Cancel") })
+            Localize(button.GetComponentsInChildren<UiText>()[0], label);
         bar.Object.SetActive(false);
         return capture;
     }

@@ -18,6 +18,8 @@ public sealed class MSFPSControllerFree : Behaviour
     public SceneController? sceneControllerMS;
     public JoystickFree1? joystickMoveFPS;
     public JoystickFree1? joystickRotateFPS;
+    /// <summary>The sandbox's slow motion, where the scene has it: the walker keeps its pace through it.</summary>
+    public TimeTools? timeTools;
     /// <summary>Units per second at full input.</summary>
     public float movespeed;
     /// <summary>Degrees per frame at full input.</summary>
@@ -92,7 +94,7 @@ public sealed class MSFPSControllerFree : Behaviour
         var move = forward * moveInputMSForward + right * moveInputMSSide;
         if (move.LengthSquared() > 1) move = Vector3.Normalize(move);
 
-        var dt = Time.DeltaTime;
+        var dt = OwnDelta;
         if (controller.IsGrounded)
         {
             moveDirection = new Vector3(move.X, 0, move.Z) * movespeed;
@@ -113,8 +115,10 @@ public sealed class MSFPSControllerFree : Behaviour
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotationX * MathUtil.Deg2Rad);
         var pitch = Quaternion.CreateFromAxisAngle(-Vector3.UnitX, rotationY * MathUtil.Deg2Rad);
         var target = yaw * pitch;
-        cameraFPS.Transform.LocalRotation = MathUtil.Lerp(cameraFPS.Transform.LocalRotation, target, Time.DeltaTime * 10);
+        cameraFPS.Transform.LocalRotation = MathUtil.Lerp(cameraFPS.Transform.LocalRotation, target, OwnDelta * 10);
     }
+
+    private float OwnDelta => timeTools?.PlayerDelta ?? Time.DeltaTime;
 
     public static float ClampAngleFPS(float angle, float min, float max)
     {

@@ -53,6 +53,7 @@ public sealed class PlayerRig
         var camObj = scene.CreateObject("FPS camera", new Vector3(0, 1, 0), player.Transform);
         camObj.Tag = Tags.MainCamera;
         var camera = camObj.AddComponent<Camera>();
+        camObj.AddComponent<PlayerFieldOfView>();
         camObj.AddComponent<SoundListener>();
         Inert(camObj.AddComponent<MouseLook>(), MouseLookAxes.MouseY);
         camObj.AddComponent<CrosshairOverlay>();

@@ -9,7 +9,7 @@ namespace Ragshot.Game;
 public sealed class WeaponSwitch : Behaviour
 {
     /// <summary>The virtual buttons that select weapon 1, 2, ...</summary>
-    public static readonly string[] Buttons = ["Weapon1", "Weapon2", "Weapon3", "Weapon4"];
+    public static readonly IReadOnlyList<string> Buttons = ["Weapon1", "Weapon2", "Weapon3", "Weapon4"];
 
     public SceneObject[] weapons = [];
     /// <summary>What shows with each weapon (its ammunition text); may hold nulls.</summary>
@@ -20,7 +20,7 @@ public sealed class WeaponSwitch : Behaviour
 
     protected override void OnUpdate()
     {
-        var n = Math.Min(weapons.Length, Buttons.Length);
+        var n = Math.Min(weapons.Length, Buttons.Count);
         for (var i = 0; i < n; i++)
         {
             if (i != current && Input.GetButtonDown(Buttons[i])) Select(i);
@@ -44,6 +44,6 @@ public sealed class WeaponSwitch : Behaviour
     {
         var buttons = engine.Input.Bindings.Buttons;
         Key[] keys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4];
-        for (var i = 0; i < Buttons.Length; i++) buttons.TryAdd(Buttons[i], new ButtonBinding { Keys = { keys[i] } });
+        for (var i = 0; i < Buttons.Count; i++) buttons.TryAdd(Buttons[i], new ButtonBinding { Keys = { keys[i] } });
     }
 }

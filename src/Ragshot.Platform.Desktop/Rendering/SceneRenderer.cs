@@ -155,7 +155,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         {
             _camPos = camera.Transform.Position;
             // Pixels per world unit at distance 1, for choosing levels of detail.
-            _lodScale = h * 0.5f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            _lodScale = h * 0.5f / MathF.Tan(camera.DrawnFieldOfView * MathUtil.Deg2Rad * 0.5f);
         }
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _collector.Collect(scene, _camPos, _lodScale);
@@ -280,7 +280,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         _camUp = t.Up;
         _camRight = t.Right;
         var aspect = h > 0 ? w / (float)h : 16f / 9f;
-        var tanHalf = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var tanHalf = MathF.Tan(camera.DrawnFieldOfView * MathUtil.Deg2Rad * 0.5f);
 
         Raylib.ClearBackground(ToRl(settings.HorizonColor));
 
@@ -288,7 +288,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         var mirror = Matrix4x4.CreateScale(-1, 1, 1);
         var m = new Vector3(-1, 1, 1);
         var view = mirror * Matrix4x4.CreateLookAt(_camPos * m, (_camPos + _camFwd) * m, _camUp * m);
-        var proj = GlMath.Perspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, camera.FarClip);
+        var proj = GlMath.Perspective(camera.DrawnFieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, camera.FarClip);
         GlMath.FrustumPlanes(view * proj, _frustum);
 
         var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);

@@ -43,15 +43,15 @@ public sealed partial class AudioMixer
         }
     }
 
-    private static void MixVoice(ref Voice v, Span<float> output, int frames)
+    private static void MixVoice(ref Voice v, Span<float> output, int frames, double pitchScale)
     {
-        if (v.Clip.Channels == 1) MixVoice<MonoFrames>(ref v, output, frames);
-        else MixVoice<StereoFrames>(ref v, output, frames);
+        if (v.Clip.Channels == 1) MixVoice<MonoFrames>(ref v, output, frames, pitchScale);
+        else MixVoice<StereoFrames>(ref v, output, frames, pitchScale);
     }
 
     // Real-time path: fully optimised from the first call, not after tiering warms up.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void MixVoice<TFrames>(ref Voice v, Span<float> output, int frames)
+    private static unsafe void MixVoice<TFrames>(ref Voice v, Span<float> output, int frames, double pitchScale)
         where TFrames : struct, IFrameReader
     {
         var length = v.Clip.FrameCount;
@@ -59,7 +59,7 @@ public sealed partial class AudioMixer
         var last = length - 1;
         var lastFix = (long)last << 32;
         var p = (long)(v.Position * FixOne);
-        var step = Math.Max(1L, (long)(v.Step * FixOne));
+        var step = Math.Max(1L, (long)(v.Step * pitchScale * FixOne));
         var gl = v.GainL;
         var gr = v.GainR;
         var ramp = Math.Min(frames, RampFrames);

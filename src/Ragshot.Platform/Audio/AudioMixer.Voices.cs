@@ -170,7 +170,7 @@ public sealed partial class AudioMixer
             v.GainL = v.TargetL;
             v.GainR = v.TargetR;
             var length = (double)v.Clip.FrameCount;
-            var pos = v.Position + v.Step * frames;
+            var pos = v.Position + v.Step * _pitchScale * frames;
             if (pos >= length)
             {
                 if (v.Loop && length > 0) pos %= length;

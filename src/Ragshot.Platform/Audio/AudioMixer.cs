@@ -63,6 +63,18 @@ public sealed partial class AudioMixer : EngineService
         }
     }
 
+    private float _pitchScale = 1f;
+
+    /// <summary>
+    /// Slows or speeds every voice at once, pitch with it (0.5 = an octave down); slow motion sets
+    /// it to the time scale. Clamped to <see cref="AudioSource.MinPitch"/>..1; not a number means 1.
+    /// </summary>
+    public float PitchScale
+    {
+        get => _pitchScale;
+        set => _pitchScale = float.IsFinite(value) ? Math.Clamp(value, AudioSource.MinPitch, 1f) : 1f;
+    }
+
     /// <summary>True while an output (the desktop stream, or a test) pulls <see cref="Mix"/>; voices then only advance as they are mixed.</summary>
     public bool PulledByOutput { get; set; }
 
@@ -158,7 +170,7 @@ public sealed partial class AudioMixer : EngineService
             if (!v.Active) continue;
             if (v.StopRequested) FadeOut(ref v);
             any = true;
-            MixVoice(ref v, stereoOut, frames);
+            MixVoice(ref v, stereoOut, frames, _pitchScale);
             if (v.Ended || v.Releasing) Kill(i); // a release has reached silence within the block
         }
 

@@ -48,6 +48,10 @@ public sealed class InputBindings
         b.Buttons["Reload"] = new ButtonBinding { Keys = { Key.R }, Gamepad = { GamepadButton.X } };
         b.Buttons["Jump"] = new ButtonBinding { Keys = { Key.Space }, Gamepad = { GamepadButton.A } };
         b.Buttons["Pause"] = new ButtonBinding { Keys = { Key.Escape, Key.P }, Gamepad = { GamepadButton.Start } };
+        // Sandbox tools; a settings file without them gets them from here.
+        b.Buttons["SlowMotion"] = new ButtonBinding { Keys = { Key.Q }, Gamepad = { GamepadButton.LeftBumper } };
+        b.Buttons["Freeze"] = new ButtonBinding { Keys = { Key.F }, Gamepad = { GamepadButton.RightBumper } };
+        b.Buttons["SpawnMenu"] = new ButtonBinding { Keys = { Key.B }, Gamepad = { GamepadButton.DpadUp } };
         b.Axes["Vertical"] = new AxisBinding { Positive = { Key.W, Key.Up }, Negative = { Key.S, Key.Down }, Gamepad = GamepadAxis.LeftY, InvertGamepad = true };
         b.Axes["Horizontal"] = new AxisBinding { Positive = { Key.D, Key.Right }, Negative = { Key.A, Key.Left }, Gamepad = GamepadAxis.LeftX };
         b.Axes["Mouse X"] = new AxisBinding { Mouse = MouseAxis.X, Gamepad = GamepadAxis.RightX, GamepadScale = AxisBinding.LookPadScale };

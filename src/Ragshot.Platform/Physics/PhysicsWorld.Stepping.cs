@@ -57,7 +57,8 @@ public sealed partial class PhysicsWorld
         foreach (var s in _springs) s.ApplyForces(dt);
         PreStep(dt);
 
-        var multi = _dynamicHosts.Count >= MultithreadThreshold;
+        // Kinematic bodies only follow their transforms: the solver's work, and what threads pay for, is in the moving ones.
+        var multi = _dynamicHosts.Count - _kinematicHosts.Count >= MultithreadThreshold;
         LastStepMultithreaded = multi;
         // Noted before the step: a step that throws still leaves the pool awake.
         if (multi) _workers?.Stepped();

@@ -19,6 +19,20 @@ public sealed class Camera : Behaviour
     }
     private float _fieldOfView = 60f;
 
+    /// <summary>
+    /// The player's own field of view for this camera (the settings'); while set, the view is drawn
+    /// and picked with it, and <see cref="FieldOfView"/> stays what the game logic set.
+    /// </summary>
+    public float? PlayerFieldOfView
+    {
+        get => _playerFieldOfView;
+        set => _playerFieldOfView = value is { } v && float.IsFinite(v) ? Math.Clamp(v, 1f, 179f) : null;
+    }
+    private float? _playerFieldOfView;
+
+    /// <summary>The field of view the picture is drawn with.</summary>
+    public float DrawnFieldOfView => _playerFieldOfView ?? _fieldOfView;
+
     public float NearClip
     {
         get => _near;
@@ -62,7 +76,7 @@ public sealed class Camera : Behaviour
         var h = Math.Max(1, Engine.ScreenHeight);
         var nx = screen.X / w * 2f - 1f;
         var ny = 1f - screen.Y / h * 2f;
-        var t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var t = MathF.Tan(DrawnFieldOfView * MathUtil.Deg2Rad * 0.5f);
         var rot = Transform.Rotation;
         var local = new Vector3(nx * t * Aspect, ny * t, 1f);
         return (Transform.Position, Vector3.Normalize(Vector3.Transform(local, rot)));
@@ -72,7 +86,7 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        var t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var t = MathF.Tan(DrawnFieldOfView * MathUtil.Deg2Rad * 0.5f);
         var z = local.Z;
         if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
         var nx = local.X / (z * t * Aspect);

@@ -135,8 +135,10 @@ public sealed class ParticleEmitter : ParticleComponent
             _carry = 0;
             return;
         }
-        var lo = MathF.Max(0, MathF.Min(MinEmission, MaxEmission));
-        var hi = MathF.Max(0, MathF.Max(MinEmission, MaxEmission));
+        // The player's particle density thins every effect alike.
+        var density = Engine.Settings.Current.Display.Particles;
+        var lo = MathF.Max(0, MathF.Min(MinEmission, MaxEmission)) * density;
+        var hi = MathF.Max(0, MathF.Max(MinEmission, MaxEmission)) * density;
         if (OneShot)
         {
             if (!_wasEmitting)
@@ -242,13 +244,14 @@ public sealed class ParticleBurst : ParticleComponent
         if (_pending)
         {
             _pending = false;
-            for (var i = 0; i < Count && i < MaxParticles; i++) Born(random);
+            var count = (int)MathF.Ceiling(Count * Engine.Settings.Current.Display.Particles);
+            for (var i = 0; i < count && i < MaxParticles; i++) Born(random);
         }
         if (!IsPlaying) return;
         _playTime += dt;
         if (Rate > 0)
         {
-            _carry += Rate * dt;
+            _carry += Rate * Engine.Settings.Current.Display.Particles * dt;
             var n = (int)_carry;
             _carry -= n;
             for (var i = 0; i < n; i++) Born(random);

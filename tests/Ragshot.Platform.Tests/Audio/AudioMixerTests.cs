@@ -82,6 +82,25 @@ public class AudioMixerTests
     }
 
     [Theory]
+    [InlineData(1f, 0.5f, 9600)]
+    [InlineData(2f, 0.25f, 9600)]
+    [InlineData(1f, 0f, 96000)] // held at the floor, not stopped dead
+    [InlineData(1f, 3f, 4800)]  // never faster than the voices' own pitch
+    public void The_mixers_pitch_scale_slows_every_voice_even_one_already_playing(float pitch, float scale, int expectedFrames)
+    {
+        using var fx = new AudioFixture();
+        var clip = AudioFixture.Constant(0.5f, 4800);
+        fx.Source.Pitch = pitch;
+        fx.Source.PlayOneShot(clip);
+        var head = fx.Mixer.Render(100);
+        fx.Mixer.PitchScale = scale;
+        var rest = fx.Mixer.Render(120000);
+        var expected = (int)(expectedFrames - 100 * pitch * expectedFrames / 4800f);
+        Assert.Equal(100, AudioFixture.AudibleFrames(head));
+        Assert.InRange(AudioFixture.AudibleFrames(rest), expected - 2, expected + 2);
+    }
+
+    [Theory]
     [InlineData(1f, 4800)]
     [InlineData(2f, 2400)]
     [InlineData(0.5f, 9600)]

@@ -215,6 +215,27 @@ public class ContactRoutingTests
     }
 
     [Fact]
+    public void Kinematic_bodies_do_not_count_towards_stepping_on_several_threads()
+    {
+        using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
+        host.Build(s =>
+        {
+            TestScenes.Floor(s);
+            for (var i = 0; i < 5; i++) TestScenes.Box(s, "b" + i, new Vector3(i * 2, 1, 0));
+            // A crowd of animated ragdolls: every part kinematic.
+            for (var i = 0; i < 20; i++) TestScenes.Box(s, "k" + i, new Vector3(i * 2, 3, 4)).IsKinematic = true;
+        });
+        var physics = host.Scene.Physics();
+        physics.MultithreadThreshold = 6;
+        host.RunFrames(3);
+        Assert.False(physics.LastStepMultithreaded);
+        // A part let go to physics counts again.
+        host.Scene.Find("k0")!.GetComponent<PhysicsBody>()!.IsKinematic = false;
+        host.RunFrames(3);
+        Assert.True(physics.LastStepMultithreaded);
+    }
+
+    [Fact]
     public void Big_worlds_step_on_several_threads_and_small_ones_on_one()
     {
         using var host = new HeadlessHost(dt: TestScenes.PhysicsStep);

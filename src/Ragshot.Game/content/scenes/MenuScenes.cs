@@ -84,7 +84,7 @@ public static class MenuScenes
         UiBuild.Button(hud, GorillaMenuButton, GorillaMenuButton, new Vector2(0, 1), new Vector2(24, -24), new Vector2(200, 50), test.robotmenu, MenuLook.ButtonFill, 22);
         UiBuild.Button(hud, TestRoomButton, TestRoomButton, new Vector2(0, 1), new Vector2(24, -84), new Vector2(200, 50), test.alienmenu, MenuLook.ButtonFill, 22);
         UiBuild.Text(hud, "hint", "WASD walk   mouse look   Esc choose a ragdoll", 18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(900, 26),
-            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f));
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f)).Object.AddComponent<ControlsHint>();
     }
 
     /// <summary>A plain room with a creature whose clips the keyboard plays (arrows walk and turn it, letters play clips).</summary>

@@ -65,7 +65,7 @@ public sealed class SandboxRig
         if (SceneController.DefaultScheme(s.Engine) == ControlScheme.windows)
         {
             UiBuild.Text(hud, "controls hint", "WASD walk   mouse look   left button fire   right button drag / break   R reload   Esc pause", 16,
-                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f)).Object.AddComponent<ControlsHint>();
         }
 
         ServiceRigs.Volume(s);
@@ -118,6 +118,7 @@ public sealed class SandboxRig
         var label = UiBuild.Text(img.Transform, "fire label", "FIRE", 24, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         label.UiRect!.Stretch();
         label.RaycastTarget = false;
+        img.Object.AddComponent<TouchOnlyGraphics>();
         return img.Object.AddComponent<butoonfire>();
     }
 }

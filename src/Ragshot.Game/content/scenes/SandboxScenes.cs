@@ -76,8 +76,9 @@ public static class SandboxScenes
         layout.WithCast?.Invoke(cast);
         var rig = SandboxRig.Build(s, layout.PlayerFeet, layout.PlayerYaw, row.Loadout);
         layout.WithPlayer?.Invoke(rig);
-        MeetWeaponNeeds(s, row.Loadout);
+        MeetWeaponNeeds(s.FindComponents<PhysicsBody>(includeInactive: true), row.Loadout);
         InSceneMenus.Attach(s, row.Name, rig);
+        SandboxTools.Attach(s, rig, spawned => MeetWeaponNeeds(spawned.GetComponentsInChildren<PhysicsBody>(true), row.Loadout));
         ServiceRigs.TimedAds(s);
     }
 
@@ -86,13 +87,13 @@ public static class SandboxScenes
     /// body's own audio source, the robot rifle sounds on the body or its nearest ancestor, and the
     /// wake-up rifle switches on an animation player there. Bodies without one get a quiet one.
     /// </summary>
-    private static void MeetWeaponNeeds(Scene s, IReadOnlyList<WeaponKind> loadout)
+    private static void MeetWeaponNeeds(IEnumerable<PhysicsBody> bodies, IReadOnlyList<WeaponKind> loadout)
     {
         var ownSound = loadout.Contains(WeaponKind.scorpionscript);
         var nearSound = loadout.Contains(WeaponKind.SnaiperRiflerobot);
         var nearClips = loadout.Contains(WeaponKind.SnaiperRifletest);
         if (!ownSound && !nearSound && !nearClips) return;
-        foreach (var body in s.FindComponents<PhysicsBody>(includeInactive: true))
+        foreach (var body in bodies)
         {
             var obj = body.Object;
             if (ownSound ? obj.GetComponent<AudioSource>() == null : nearSound && obj.GetComponentInParent<AudioSource>(true) == null)

@@ -1,0 +1,88 @@
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>How fast the sandbox's world runs.</summary>
+public enum TimeMode { Normal, Half, Quarter, Frozen }
+
+/// <summary>
+/// Slow motion and freeze of a sandbox scene: "SlowMotion" cycles normal, half and quarter speed,
+/// "Freeze" stops the world and starts it again at the speed it had. Only the world slows: the
+/// walker asks <see cref="PlayerDelta"/> and keeps its own pace. Sounds pitch down with the world.
+/// While any menu holds the scene the keys do nothing; menus keep and give back the time scale.
+/// </summary>
+public sealed class TimeTools : Behaviour
+{
+    public const string SlowButton = "SlowMotion";
+    public const string FreezeButton = "Freeze";
+
+    /// <summary>The HUD label that names the mode; hidden at normal speed. Set in the scene.</summary>
+    public UiText? label;
+
+    private TimeMode _slow = TimeMode.Normal;
+    private bool _frozen;
+
+    public TimeMode Mode => _frozen ? TimeMode.Frozen : _slow;
+
+    public static float ScaleOf(TimeMode mode) => mode switch
+    {
+        TimeMode.Half => 0.5f,
+        TimeMode.Quarter => 0.25f,
+        TimeMode.Frozen => 0f,
+        _ => 1f,
+    };
+
+    public static string LabelOf(TimeMode mode) => mode switch
+    {
+        TimeMode.Half => "SLOW \u00d7\u00bd",
+        TimeMode.Quarter => "SLOW \u00d7\u00bc",
+        TimeMode.Frozen => "FROZEN",
+        _ => "",
+    };
+
+    /// <summary>Whether the world's clock is ours and the player walks on real time.</summary>
+    public bool PlayerOnRealTime =>
+        Mode != TimeMode.Normal && Time.TimeScale == ScaleOf(Mode) && !MenuHolds();
+
+    /// <summary>Seconds of the player's own last frame: real time while slowed or frozen, else the world's.</summary>
+    public float PlayerDelta => PlayerOnRealTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+
+    protected override void OnStart() => Show();
+
+    protected override void OnUpdate()
+    {
+        var slow = Input.GetButtonDown(SlowButton);
+        var freeze = Input.GetButtonDown(FreezeButton);
+        if (!slow && !freeze) return;
+        if (MenuHolds()) return;
+        if (slow)
+        {
+            _slow = _slow switch { TimeMode.Normal => TimeMode.Half, TimeMode.Half => TimeMode.Quarter, _ => TimeMode.Normal };
+            _frozen = false;
+        }
+        if (freeze) _frozen = !_frozen;
+        Time.TimeScale = ScaleOf(Mode);
+        Engine.Service<AudioMixer>().PitchScale = ScaleOf(Mode);
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Mode == TimeMode.Normal) return;
+        // The next scene starts at normal speed and pitch.
+        Engine.Service<AudioMixer>().PitchScale = 1f;
+        Time.TimeScale = 1f;
+    }
+
+    private void Show()
+    {
+        if (label == null) return;
+        label.Text = LabelOf(Mode);
+        label.Object.SetActive(Mode != TimeMode.Normal);
+    }
+
+    private bool MenuHolds() =>
+        SceneMenus.OtherMenuOpen(Scene, Time.FrameCount)
+        || Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == Time.FrameCount)
+        || Scene.FindComponent<EscapePanel>() is { IsOpen: true };
+}
