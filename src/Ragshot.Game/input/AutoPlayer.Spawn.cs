@@ -8,7 +8,7 @@ public sealed partial class AutoPlayer
 
     /// <summary>
     /// The control that drops something to hunt here: the scene's spawn button where it has one,
-    /// else any entry of the creature panel, so the creature sandbox gets its creatures too.
+    /// else the creature panel's entries, so the creature sandbox gets its creatures too.
     /// </summary>
     private string SpawnControl(Scene scene)
     {
@@ -19,7 +19,8 @@ public sealed partial class AutoPlayer
             if (name == SpawnButton) return name;
             if (IsPanelEntry(name)) _spawnEntries.Add(name);
         }
-        return _spawnEntries.Count == 0 ? SpawnButton : _spawnEntries[_random.Range(0, _spawnEntries.Count)];
+        // Each creature in turn: the attract mode shows them all.
+        return _spawnEntries.Count == 0 ? SpawnButton : _spawnEntries[Spawns % _spawnEntries.Count];
     }
 
     private static bool IsPanelEntry(string name)

@@ -101,8 +101,9 @@ public sealed class TourPlayer : IInputSource
         _nextDecision = scene.Name == SceneCatalogue.FinalCredits ? CreditsDwell : MenuDwell;
         // A wave is won by outlasting it, which moves on by itself; the rest are played a while.
         _leaveAt = (wave ? WaveSeconds : PlaySeconds) * _random.Range(0.8f, 1.3f);
-        // A wave not seen before earns a stay of its own: the run goes on into new waves while it wins them.
-        if (waveLeft is { } left && !unseen) _leaveAt = MathF.Max(left, 0f);
+        // Once the quicker scenes are all seen, a wave not seen before earns a stay of its own: the run
+        // goes on into new waves while it wins them.
+        if (waveLeft is { } left && !(unseen && !QuickScenesLeft(scene.Engine))) _leaveAt = MathF.Max(left, 0f);
     }
 
     private void Advance(Scene scene, Engine engine, bool hasPlayer, bool menuShown, float dt)
@@ -227,11 +228,17 @@ public sealed class TourPlayer : IInputSource
     {
         if (target == current || !Worth(engine, target)) return -1;
         var own = _lastVisit.TryGetValue(target, out var last) ? MathF.Min(100f, (_clock - last) / 6f) : 1000f;
-        // A seen wave is worth the unseen waves it leads into by itself, less for each wave to play first
-        // (the continued wave before a new game); coming round again to it adds nothing.
-        if (own < 1000f && WavesBeforeUnseen(engine, target) is { } before) own = 100f / (1 + before);
+        // Once the quicker scenes are seen, a seen wave is worth the unseen waves it leads into by itself,
+        // less for each wave to play first (the continued wave before a new game); coming round again adds nothing.
+        if (own < 1000f && WavesBeforeUnseen(engine, target) is { } before && !QuickScenesLeft(engine)) own = 100f / (1 + before);
         return own + Reach(engine, target);
     }
+
+    /// <summary>Whether a scene outside the waves, which a few seconds' play each shows, is still to be seen.</summary>
+    private bool QuickScenesLeft(Engine engine) =>
+        SceneCatalogue.Characters.SelectMany(c => c.SandboxScenes.Append(c.MenuScene)).Concat(SceneCatalogue.LevelList)
+            .Append(SceneCatalogue.StartMenu1).Append(SceneCatalogue.TestScene).Append(GameBuild.HardArenaScene).Append(GameBuild.CreatureSandboxScene)
+            .Any(s => !_seen.Contains(s) && Worth(engine, s));
 
     /// <summary>For a wave: how many seen waves lie from it to the first unseen wave (or the credits); null when none is left.</summary>
     private int? WavesBeforeUnseen(Engine engine, string target)
