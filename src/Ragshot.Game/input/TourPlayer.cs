@@ -276,8 +276,9 @@ public sealed class TourPlayer : IInputSource
         if (SceneCatalogue.Characters.FirstOrDefault(c => c.MenuScene == target) is { } menuOf)
             return Unseen(menuOf.SandboxScenes);
         var index = engine.Scenes.BuildList.IndexOf(target);
+        // While quicker scenes are left, the waves wait: replaying the seen ones first costs minutes for no new scene.
         if (BuildIndex.IsWaveLevel(index))
-            return Unseen(Enumerable.Range(index, BuildIndex.LastWave - index + 1).Select(GameBuild.WaveScene).Append(SceneCatalogue.FinalCredits));
+            return QuickScenesLeft(engine) ? 0 : Unseen(Enumerable.Range(index, BuildIndex.LastWave - index + 1).Select(GameBuild.WaveScene).Append(SceneCatalogue.FinalCredits));
         var reach = SceneCatalogue.LevelList.Contains(target) ? 0.5f * Unseen(SceneCatalogue.LevelList.Append(SceneCatalogue.StartMenu1)) : 0;
         if (InSceneMenus.CharacterOf(target) is { } c) reach += 0.5f * Unseen(c.SandboxScenes);
         return reach;
