@@ -148,7 +148,8 @@ public sealed class SettingsPanel
         keys.tabs = tabs;
         keys.capture = capture;
 
-        var close = UiBuild.Button(p, "close settings", "✕", new Vector2(1, 1), new Vector2(-12, -12), new Vector2(44, 44), null, new Color(1f, 1f, 1f, 0.1f), 24);
+        // "×" is in every font the game finds; "✕" is not.
+        var close = UiBuild.Button(p, "close settings", "×", new Vector2(1, 1), new Vector2(-12, -12), new Vector2(44, 44), null, new Color(1f, 1f, 1f, 0.1f), 30);
         var root = own ?? panel.Object;
         var host = root.AddComponent<SettingsPanelHost>();
         close.OnClick.AddListener(host.Toggle);

@@ -40,8 +40,9 @@ public sealed class KeyCapture : Behaviour
         _pad = pad;
         _armed = false;
         _pending = null;
-        Show(pad ? $"Press a gamepad button for {SettingsTexts.Action(Engine, action)} (B cancels)"
-            : $"Press a key or mouse button for {SettingsTexts.Action(Engine, action)} (Esc cancels)", conflict: false);
+        var name = SettingsTexts.Action(Engine, action);
+        Show(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            SettingsTexts.T(Engine, pad ? "Press a gamepad button for {0} (B cancels)" : "Press a key or mouse button for {0} (Esc cancels)"), name), conflict: false);
     }
 
     public void Cancel()
@@ -72,7 +73,8 @@ public sealed class KeyCapture : Behaviour
         if (other == null) { Apply(got, swap: false); return; }
         _pending = got;
         _other = other;
-        Show($"{got} is already {SettingsTexts.Action(Engine, other)}: swap them, or take it?", conflict: true);
+        Show(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            SettingsTexts.T(Engine, "{0} is already {1}: swap them, or take it?"), got, SettingsTexts.Action(Engine, other)), conflict: true);
     }
 
     private void Resolve(bool swap)

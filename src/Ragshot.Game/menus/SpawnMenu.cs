@@ -9,7 +9,7 @@ public sealed record SpawnEntry(string Label, Template Template, float Lift);
 /// <summary>
 /// The sandbox's spawn menu: "SpawnMenu" (B) opens it over the frozen scene with the cursor free
 /// and the weapons away; each entry drops its thing where the crosshair pointed when the menu
-/// opened (a few metres ahead when it pointed at nothing), facing the player. "Undo" (also Ctrl+Z
+/// opened (a few metres ahead when it pointed at nothing), side by side, facing the player. "Undo" (also Ctrl+Z
 /// during play) takes back the last thing spawned, "Clear" all of them.
 /// </summary>
 public sealed class SpawnMenu : Behaviour, ISceneMenu
@@ -34,6 +34,9 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
     private bool _open;
     private FreezeSnapshot _before;
     private Vector3 _at;
+    private int _placed;
+    /// <summary>Sideways step between things spawned in one opening, so frozen bodies never start inside each other.</summary>
+    public const float Spacing = 1f;
     private readonly List<SceneObject> _spawned = new();
 
     public bool IsOpen => _open;
@@ -49,7 +52,7 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
         if (UndoPressed() && (_open || !HeldByOtherMenu())) Undo();
         if (_open)
         {
-            if ((Input.GetButtonDown(OpenButton) || MenuKeys.Back(Input)) && !MenuActions.CloseSettings(Scene)) Close();
+            if ((Input.GetButtonDown(OpenButton) || Input.GetButtonDown("Pause") || MenuKeys.Back(Input)) && !MenuActions.CloseSettings(Scene)) Close();
         }
         else if (Input.GetButtonDown(OpenButton) && !HeldByOtherMenu()) Open();
     }
@@ -66,6 +69,7 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
     {
         if (_open) return;
         _at = Aim();
+        _placed = 0;
         _before = FreezeSnapshot.Take(this);
         _open = true;
         LookSwitch.Off(this);
@@ -97,8 +101,16 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
 
     public SceneObject? Spawn(SpawnEntry entry)
     {
+        var camera = FindWithTag(Tags.MainCamera)!.Transform;
         var at = _open ? _at : Aim();
-        var view = FindWithTag(Tags.MainCamera)!.Transform.Position;
+        if (_open)
+        {
+            // 0, then right, left, further right, further left ... of the aimed point.
+            var k = _placed++;
+            var right = camera.Right with { Y = 0 };
+            if (right.LengthSquared() > 1e-6f) at += Vector3.Normalize(right) * ((k + 1) / 2 * (k % 2 == 1 ? 1 : -1) * Spacing);
+        }
+        var view = camera.Position;
         var yaw = MathF.Atan2(view.X - at.X, view.Z - at.Z);
         var obj = Scene.Instantiate(entry.Template, at + new Vector3(0, entry.Lift, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
         if (obj == null) return null;

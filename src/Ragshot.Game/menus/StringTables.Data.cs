@@ -6,6 +6,9 @@ public static partial class StringTables
 {
     private static readonly FrozenDictionary<string, string> German = new Dictionary<string, string>
     {
+        ["Press a gamepad button for {0} (B cancels)"] = "Gamepad-Taste für {0} drücken (B bricht ab)",
+        ["Press a key or mouse button for {0} (Esc cancels)"] = "Taste oder Maustaste für {0} drücken (Esc bricht ab)",
+        ["{0} is already {1}: swap them, or take it?"] = "{0} ist schon {1}: tauschen oder übernehmen?",
         ["SETTINGS"] = "EINSTELLUNGEN",
         ["Display"] = "Anzeige",
         ["Controls"] = "Steuerung",
@@ -81,6 +84,9 @@ public static partial class StringTables
 
     private static readonly FrozenDictionary<string, string> Spanish = new Dictionary<string, string>
     {
+        ["Press a gamepad button for {0} (B cancels)"] = "Pulsa un botón del mando para {0} (B cancela)",
+        ["Press a key or mouse button for {0} (Esc cancels)"] = "Pulsa una tecla o botón del ratón para {0} (Esc cancela)",
+        ["{0} is already {1}: swap them, or take it?"] = "{0} ya es {1}: ¿intercambiar o quitársela?",
         ["SETTINGS"] = "AJUSTES",
         ["Display"] = "Pantalla",
         ["Controls"] = "Controles",
@@ -156,6 +162,9 @@ public static partial class StringTables
 
     private static readonly FrozenDictionary<string, string> French = new Dictionary<string, string>
     {
+        ["Press a gamepad button for {0} (B cancels)"] = "Appuyez sur un bouton de la manette pour {0} (B annule)",
+        ["Press a key or mouse button for {0} (Esc cancels)"] = "Appuyez sur une touche ou un bouton de souris pour {0} (Échap annule)",
+        ["{0} is already {1}: swap them, or take it?"] = "{0} sert déjà à {1} : échanger, ou la prendre ?",
         ["SETTINGS"] = "PARAMÈTRES",
         ["Display"] = "Affichage",
         ["Controls"] = "Commandes",
@@ -231,6 +240,9 @@ public static partial class StringTables
 
     private static readonly FrozenDictionary<string, string> Russian = new Dictionary<string, string>
     {
+        ["Press a gamepad button for {0} (B cancels)"] = "Нажмите кнопку геймпада для «{0}» (B — отмена)",
+        ["Press a key or mouse button for {0} (Esc cancels)"] = "Нажмите клавишу или кнопку мыши для «{0}» (Esc — отмена)",
+        ["{0} is already {1}: swap them, or take it?"] = "{0} уже занято действием «{1}»: поменять или забрать?",
         ["SETTINGS"] = "НАСТРОЙКИ",
         ["Display"] = "Экран",
         ["Controls"] = "Управление",
@@ -306,6 +318,9 @@ public static partial class StringTables
 
     private static readonly FrozenDictionary<string, string> Finnish = new Dictionary<string, string>
     {
+        ["Press a gamepad button for {0} (B cancels)"] = "Paina peliohjaimen nappia toiminnolle {0} (B peruuttaa)",
+        ["Press a key or mouse button for {0} (Esc cancels)"] = "Paina näppäintä tai hiiren nappia toiminnolle {0} (Esc peruuttaa)",
+        ["{0} is already {1}: swap them, or take it?"] = "{0} on jo toiminnolla {1}: vaihdetaanko vai otetaanko se?",
         ["SETTINGS"] = "ASETUKSET",
         ["Display"] = "Näyttö",
         ["Controls"] = "Ohjaus",
@@ -381,6 +396,9 @@ public static partial class StringTables
 
     private static readonly FrozenDictionary<string, string> Japanese = new Dictionary<string, string>
     {
+        ["Press a gamepad button for {0} (B cancels)"] = "{0} に割り当てるボタンを押してください (B でキャンセル)",
+        ["Press a key or mouse button for {0} (Esc cancels)"] = "{0} に割り当てるキーかマウスボタンを押してください (Esc でキャンセル)",
+        ["{0} is already {1}: swap them, or take it?"] = "{0} は既に {1} に割り当て済みです: 入れ替えますか、奪いますか?",
         ["SETTINGS"] = "設定",
         ["Display"] = "画面",
         ["Controls"] = "操作",
@@ -456,6 +474,9 @@ public static partial class StringTables
 
     private static readonly FrozenDictionary<string, string> Chinese = new Dictionary<string, string>
     {
+        ["Press a gamepad button for {0} (B cancels)"] = "请按下用于{0}的手柄按键（B 取消）",
+        ["Press a key or mouse button for {0} (Esc cancels)"] = "请按下用于{0}的键或鼠标按键（Esc 取消）",
+        ["{0} is already {1}: swap them, or take it?"] = "{0} 已用于{1}：交换，还是抢过来？",
         ["SETTINGS"] = "设置",
         ["Display"] = "显示",
         ["Controls"] = "控制",

@@ -20,6 +20,9 @@ public static partial class StringTables
     /// <summary>Every English text that has translations: each table must hold all of them.</summary>
     public static readonly string[] Keys =
     [
+        "Press a gamepad button for {0} (B cancels)",
+        "Press a key or mouse button for {0} (Esc cancels)",
+        "{0} is already {1}: swap them, or take it?",
         "SETTINGS",
         "Display",
         "Controls",

@@ -51,7 +51,8 @@ public sealed class InputBindings
         // Sandbox tools; a settings file without them gets them from here.
         b.Buttons["SlowMotion"] = new ButtonBinding { Keys = { Key.Q }, Gamepad = { GamepadButton.LeftBumper } };
         b.Buttons["Freeze"] = new ButtonBinding { Keys = { Key.F }, Gamepad = { GamepadButton.RightBumper } };
-        b.Buttons["SpawnMenu"] = new ButtonBinding { Keys = { Key.B }, Gamepad = { GamepadButton.DpadUp } };
+        b.Buttons["PhotoMode"] = new ButtonBinding { Keys = { Key.F10 } };
+        b.Buttons["SpawnMenu"] = new ButtonBinding { Keys = { Key.B }, Gamepad = { GamepadButton.RightStick } };
         b.Axes["Vertical"] = new AxisBinding { Positive = { Key.W, Key.Up }, Negative = { Key.S, Key.Down }, Gamepad = GamepadAxis.LeftY, InvertGamepad = true };
         b.Axes["Horizontal"] = new AxisBinding { Positive = { Key.D, Key.Right }, Negative = { Key.A, Key.Left }, Gamepad = GamepadAxis.LeftX };
         b.Axes["Mouse X"] = new AxisBinding { Mouse = MouseAxis.X, Gamepad = GamepadAxis.RightX, GamepadScale = AxisBinding.LookPadScale };

@@ -92,6 +92,9 @@ public class SpawnMenuTests
         host.Click("Barrel");
         var menu = Menu(host);
         var (crate, gorilla, barrel) = (menu.Spawned[0], menu.Spawned[1], menu.Spawned[2]);
+        // Spawned in one opening over a frozen world, side by side rather than inside each other.
+        Assert.Equal(2 * SpawnMenu.Spacing, Vector3.Distance(Flat(gorilla.Transform.Position), Flat(barrel.Transform.Position)), 2);
+        Assert.Equal(SpawnMenu.Spacing, Vector3.Distance(Flat(crate.Transform.Position), Flat(barrel.Transform.Position)), 2);
         host.Click(SpawnMenu.UndoLabel);
         host.Frame();
         Assert.True(barrel.IsDestroyed);
@@ -138,6 +141,31 @@ public class SpawnMenuTests
         Assert.Equal(0.5f, host.Engine.Time.TimeScale);
         Assert.False(host.Engine.CursorVisible);
         Assert.Empty(host.Log.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(SandboxScenesOfEveryRoom))]
+    public void The_key_that_closes_the_spawn_menu_opens_no_other_menu(string scene, Key key)
+    {
+        using var host = Open(scene);
+        host.Tap(SpawnMenu.OpenButton);
+        host.Tap(key);
+        Assert.False(Menu(host).IsOpen);
+        Assert.DoesNotContain(host.Scene.FindComponents<ISceneMenu>(), m => m.IsOpen);
+        Assert.False(host.Scene.FindComponent<Pause>()?.IsOpen ?? false);
+        Assert.False(host.Engine.CursorVisible);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+
+    public static TheoryData<string, Key> SandboxScenesOfEveryRoom()
+    {
+        var data = new TheoryData<string, Key>();
+        foreach (var room in SceneCatalogue.Kinds)
+        {
+            data.Add(SceneCatalogue.Man[room], Key.Escape);
+            data.Add(SceneCatalogue.Alien[room], Key.B);
+        }
+        return data;
     }
 
     [Fact]

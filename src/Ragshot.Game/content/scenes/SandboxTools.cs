@@ -3,7 +3,7 @@ using Ragshot.Platform;
 
 namespace Ragshot.Game;
 
-/// <summary>The player's tools of every sandbox scene: slow motion and freeze with their HUD label, and the spawn menu.</summary>
+/// <summary>The player's tools of every sandbox scene: slow motion and freeze with their HUD label, the spawn menu and photo mode.</summary>
 public static class SandboxTools
 {
     public const string TimeLabelName = "time mode";
@@ -23,6 +23,11 @@ public static class SandboxTools
         spawn.gui = rig.Hud;
         spawn.columns = Columns;
         spawn.onSpawned = fit;
+
+        var photo = s.CreateObject("photo mode").AddComponent<PhotoMode>();
+        photo.walker = rig.Rig.Walker;
+        photo.weapons = rig.Rig.Weapons;
+        photo.gui = rig.Hud;
     }
 
     /// <summary>The eight characters, the eight creatures and the props, each column as the menu shows it.</summary>
