@@ -6,7 +6,8 @@ namespace Ragshot.Game;
 /// <summary>
 /// The shot effects: the muzzle flash a weapon switches on for the frame of a shot, the spark
 /// burst and the bullet hole that weapons clone at a hit. Every clone removes itself after a
-/// short while, so long fire leaves no growing pile of objects behind.
+/// short while, so long fire leaves no growing pile of objects behind; removed clones are kept
+/// and reused, so long fire builds none either.
 /// </summary>
 public static class Effects
 {
@@ -42,9 +43,8 @@ public static class Effects
         burst.MaxLifetime = 0.4f;
         burst.StartColor = new Color(1f, 0.9f, 0.5f);
         burst.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
-        scene.Destroy(obj, SparksLifetime);
         return obj;
-    });
+    }) { Lifetime = SparksLifetime, Pooled = true };
 
     /// <summary>A dark hole with a hot rim, laid flat on the surface it is parented to.</summary>
     private static Template BulletHole() => new(BulletHoleName, scene =>
@@ -55,9 +55,8 @@ public static class Effects
         decal.Size = 0.1f;
         decal.Shape = DecalShape.BulletHole;
         decal.Emission = new Color(0.5f, 0.15f, 0.02f);
-        scene.Destroy(obj, BulletHoleLifetime);
         return obj;
-    });
+    }) { Lifetime = BulletHoleLifetime, Pooled = true };
 
     /// <summary>
     /// The muzzle flash: an emitter at the barrel's end, off until a weapon switches it on for the

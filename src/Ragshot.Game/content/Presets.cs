@@ -190,7 +190,6 @@ public static class Puffs
         burst.EndSizeScale = look == ParticleLook.Puff ? 2.5f : 1f;
         burst.StartColor = color;
         burst.EndColor = color.WithAlpha(0);
-        scene.Destroy(obj, Lifetime);
         return obj;
-    });
+    }) { Lifetime = Puffs.Lifetime, Pooled = true };
 }

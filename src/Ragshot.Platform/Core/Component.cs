@@ -21,6 +21,9 @@ public abstract class Component
     /// <summary>Called once when the component or its object is destroyed.</summary>
     internal protected virtual void OnDetached() { }
 
+    /// <summary>Called when a pooled copy goes back into play: back to how a fresh copy starts out.</summary>
+    internal protected virtual void OnReused() { }
+
     /// <summary>Called when the object's active-in-hierarchy flag changes.</summary>
     internal protected virtual void OnActiveChanged(bool active) { }
 

@@ -164,22 +164,98 @@ public sealed class Scene
         for (var i = 0; i < children.Count; i++) Each(children[i].Object, includeInactive, state, visit);
     }
 
-    /// <summary>Builds a copy of the template at the position and rotation; an empty template makes nothing.</summary>
+    /// <summary>
+    /// Builds a copy of the template at the position and rotation (or, for a pooled template, puts
+    /// a kept copy back into play there); an empty template makes nothing.
+    /// </summary>
     public SceneObject? Instantiate(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         if (template == null || template.IsEmpty) return null;
+        if (template.Pooled && Reuse(template, position, rotation, parent) is { } reused) return reused;
         SceneObject? obj;
         using (Engine.BeginBuilding())
         {
             obj = template.Build(this);
             if (obj == null) return null;
+            if (template.Pooled)
+            {
+                obj.PooledFrom = template;
+                obj.PooledScale = obj.Transform.LocalScale;
+            }
             if (parent != null) obj.Transform.SetParent(parent, true);
             obj.Transform.Position = position;
             obj.Transform.Rotation = rotation;
+            if (template.Lifetime > 0) Destroy(obj, template.Lifetime);
         }
         // A copy wakes at once: its creation handlers run before Instantiate returns.
         if (!Engine.IsBuilding) FlushPendingCreates();
         return obj;
+    }
+
+    // ---- pooled copies ----
+
+    // Removed copies of pooled templates, hidden roots waiting to be handed out again.
+    private readonly Dictionary<Template, Stack<SceneObject>> _pool = new();
+    private bool _unloading;
+
+    /// <summary>Copies of the template waiting in this scene's pool.</summary>
+    public int PooledCount(Template template) => _pool.TryGetValue(template, out var free) ? free.Count : 0;
+
+    private SceneObject? Reuse(Template template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        if (!_pool.TryGetValue(template, out var free) || free.Count == 0) return null;
+        var obj = free.Pop();
+        obj.InPool = false;
+        var objects = RentObjects();
+        obj.AddSelfAndDescendants(objects);
+        foreach (var o in objects)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                // Enabled and started again on the way in, as a fresh copy would be.
+                if (comps[i] is Behaviour b) b.Started = false;
+                Engine.Guard(comps[i], "OnReused", comps[i], static c => c.OnReused());
+            }
+        }
+        Return(objects);
+        if (parent != null) obj.Transform.SetParent(parent, true);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        obj.SetActive(true);
+        if (template.Lifetime > 0) Destroy(obj, template.Lifetime);
+        return obj;
+    }
+
+    /// <summary>Hides a pooled copy and keeps it, off whatever it sat on, with no removal pending.</summary>
+    private void Release(SceneObject obj)
+    {
+        if (obj.InPool) return;
+        ReleasePooledBelow(obj);
+        for (var i = _timedRemovals.Count - 1; i >= 0; i--)
+        {
+            if (_timedRemovals[i].obj == obj) _timedRemovals.RemoveAt(i);
+        }
+        _removeNow.Remove(obj);
+        obj.SetActive(false);
+        obj.Transform.SetParent(null, false);
+        obj.Transform.LocalScale = obj.PooledScale;
+        obj.InPool = true;
+        if (!_pool.TryGetValue(obj.PooledFrom!, out var free)) _pool[obj.PooledFrom!] = free = new Stack<SceneObject>();
+        free.Push(obj);
+    }
+
+    /// <summary>Pooled copies below the object go back to their pool rather than down with it.</summary>
+    private void ReleasePooledBelow(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (i >= children.Count) continue;
+            var child = children[i].Object;
+            if (child.PooledFrom != null) Release(child);
+            else ReleasePooledBelow(child);
+        }
     }
 
     /// <summary>The system of type T of this scene, made on first use.</summary>
@@ -361,7 +437,7 @@ public sealed class Scene
     /// <summary>Removes the object and its children at the end of this frame, or after a delay of scaled time.</summary>
     public void Destroy(SceneObject? obj, float delay = 0)
     {
-        if (obj == null || obj.IsDestroyed) return;
+        if (obj == null || obj.IsDestroyed || obj.InPool) return;
         if (delay <= 0) { if (!_removeNow.Contains(obj)) _removeNow.Add(obj); }
         else _timedRemovals.Add((obj, Engine.Time.SceneTime + delay));
     }
@@ -376,6 +452,12 @@ public sealed class Scene
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        if (!_unloading)
+        {
+            if (obj.InPool) return;
+            if (obj.PooledFrom != null) { Release(obj); return; }
+            ReleasePooledBelow(obj);
+        }
         var objects = RentObjects();
         var comps = RentComponents();
         try
@@ -457,6 +539,9 @@ public sealed class Scene
 
     internal void Unload()
     {
+        // Everything goes now, kept copies too.
+        _unloading = true;
+        _pool.Clear();
         foreach (var root in _roots.Where(r => r.Transform.Parent == null).ToArray()) DestroyImmediate(root);
         foreach (var s in _systemSnapshot) Engine.Guard(null, s.GetType().Name + ".OnDetach", s.OnDetach);
         IsUnloaded = true;

@@ -34,6 +34,11 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    // Set on the root of a copy of a pooled template: removal hands it back to its scene's pool.
+    internal Template? PooledFrom;
+    internal bool InPool;
+    internal System.Numerics.Vector3 PooledScale;
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 

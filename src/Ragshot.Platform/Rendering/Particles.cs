@@ -56,6 +56,7 @@ public abstract class ParticleComponent : Behaviour
 
     internal protected override void OnAttached() => Scene.System<ParticleStepper>().Add(this);
     internal protected override void OnDetached() => Scene.TryGetSystem<ParticleStepper>()?.Remove(this);
+    internal protected override void OnReused() => Clear();
 
     internal abstract void Spawn(float dt, SeededRandom random);
 
@@ -237,6 +238,13 @@ public sealed class ParticleBurst : ParticleComponent
     protected override void OnStart()
     {
         if (PlayOnStart && !IsPlaying) Play();
+    }
+
+    // Stopped, so that the start a reused copy gets plays it as it played the first time.
+    internal protected override void OnReused()
+    {
+        base.OnReused();
+        Stop();
     }
 
     internal override void Spawn(float dt, SeededRandom random)

@@ -53,10 +53,18 @@ public sealed class ScreenText : Behaviour
         var size = FontSize > 0 ? FontSize : Engine.Service<UiSettings>().DefaultFontSize;
         if (!string.Equals(Text, _sizedText, StringComparison.Ordinal) || size != _sizedFont || !ReferenceEquals(measurer, _sizedBy))
         {
-            var lines = Text.Replace("\r\n", "\n").Split('\n');
-            float w = 0;
-            foreach (var l in lines) w = MathF.Max(w, measurer.MeasureWidth(l, size));
-            _boxSize = new Vector2(w, measurer.LineHeight(size) * lines.Length);
+            // One line (a counter) is measured as it stands: splitting it would be garbage on every change.
+            if (Text.IndexOf('\n') < 0)
+            {
+                _boxSize = new Vector2(measurer.MeasureWidth(Text, size), measurer.LineHeight(size));
+            }
+            else
+            {
+                var lines = Text.Replace("\r\n", "\n").Split('\n');
+                float w = 0;
+                foreach (var l in lines) w = MathF.Max(w, measurer.MeasureWidth(l, size));
+                _boxSize = new Vector2(w, measurer.LineHeight(size) * lines.Length);
+            }
             _sizedText = Text;
             _sizedFont = size;
             _sizedBy = measurer;

@@ -232,6 +232,34 @@ public class RifleHitTests
         Assert.Equal(0, r.Count<Decal>());
     }
 
+    [Fact]
+    public void A_hole_on_a_removed_body_is_reused_by_the_next_shot_and_stays_its_full_time()
+    {
+        BoxCollider plate = null!;
+        using var r = Range.Create(Kind.Rifle, (s, _) => plate = Targets.Plate(s, "plate", Ahead * 5, 0.2f, withBody: true), curAmmo: 3);
+        var holes = Prefabs.Get(Effects.BulletHoleName);
+        r.FireOnce();
+        var hole = r.Scene.FindComponent<Decal>()!.Object;
+        r.Scene.Destroy(plate.Object);
+        r.Host.Frame();
+        Assert.True(plate.Object.IsDestroyed);
+        Assert.Equal(0, r.Count<Decal>());
+        Assert.Equal(1, r.Scene.PooledCount(holes));
+
+        BoxCollider second = null!;
+        r.Host.Build(s => second = Targets.Plate(s, "second plate", Ahead * 5, 0.2f));
+        r.Host.RunSeconds(0.5f);
+        r.FireOnce();
+        Assert.Same(hole, r.Scene.FindComponent<Decal>()!.Object);
+        Assert.Same(second.Transform, hole.Transform.Parent);
+        Assert.Equal(0, r.Scene.PooledCount(holes));
+        r.Host.RunSeconds(Effects.BulletHoleLifetime - 0.5f);
+        Assert.Equal(1, r.Count<Decal>());
+        r.Host.RunSeconds(0.5f);
+        Assert.Equal(0, r.Count<Decal>());
+        Assert.Equal(0, r.Host.Log.ErrorCount);
+    }
+
     private static PrefsStore StoredFile(Range r)
     {
         r.Host.Frame();
