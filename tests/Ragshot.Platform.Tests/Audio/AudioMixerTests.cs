@@ -405,3 +405,23 @@ public class AudioMixerRealTimeTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class AudioChannelTests
+{
+    [Theory]
+    [InlineData(AudioChannel.Effects, 0.5f)]
+    [InlineData(AudioChannel.Interface, 1f)]
+    [InlineData(AudioChannel.Ambience, 0f)]
+    public void Each_group_of_sounds_follows_its_own_volume_on_top_of_the_master(AudioChannel channel, float gain)
+    {
+        using var fx = new AudioFixture();
+        var audio = fx.Engine.Settings.Current.Audio;
+        (audio.Effects, audio.Interface, audio.Ambience) = (0.5f, 1f, 0f);
+        fx.Engine.MasterVolume = 0.5f;
+        var clip = new SoundClip("grouped", [.. Enumerable.Repeat(0.5f, 9600)], AudioFixture.Rate) { Channel = channel };
+        fx.Source.PlayOneShot(clip);
+        Assert.Equal(0.25f * gain, fx.Mixer.Render(1000)[1999], 3);
+        fx.Mixer.Play2D(clip);                 // a flat sound of the same group
+        Assert.Equal(0.5f * gain, fx.Mixer.Render(1000)[1999], 3);
+    }
+}
