@@ -79,7 +79,7 @@ public static class Lighting
             new(0.9f, 0.82f, 0.66f), 35f, 170f, 50f, 68f, 40f, new(1f, 0.95f, 0.82f), 1.3f, true),
         // Moonlit stone: a deep blue night, torches against it.
         LightingPreset.CastleNight => new(
-            new(0.015f, 0.02f, 0.06f), new(0.06f, 0.08f, 0.18f), new(0.02f, 0.02f, 0.03f), new(0.16f, 0.19f, 0.32f), new(0.08f, 0.08f, 0.12f),
+            new(0.015f, 0.02f, 0.06f), new(0.06f, 0.08f, 0.18f), new(0.02f, 0.02f, 0.03f), new(0.24f, 0.27f, 0.42f), new(0.12f, 0.12f, 0.16f),
             new(0.03f, 0.04f, 0.09f), 25f, 110f, 40f, 35f, 150f, new(0.6f, 0.72f, 1f), 0.55f, true),
         LightingPreset.MenuStudio => new(
             new(0.07f, 0.09f, 0.16f), new(0.2f, 0.2f, 0.28f), new(0.08f, 0.08f, 0.1f), new(0.3f, 0.33f, 0.42f), new(0.16f, 0.14f, 0.13f),

@@ -94,9 +94,12 @@ public sealed partial class AutoPlayer : IInputSource
             _viewCheckAt = 0;
             _strafe = 1f;
             _strafeLeft = StrafeLeg / 2;
+            ResetRestart();
         }
         // An advertisement is watched to its end; the reward offer is answered before anything else.
         if (engine.IsHeld || AnswerOffer(into, scene, engine.Time.UnscaledDeltaTime)) return;
+        // Working a menu to start the scene again: the menu freezes it, so this comes before the clock.
+        if (_restarting) { WorkRestartMenu(into, scene, engine, engine.Time.UnscaledDeltaTime); return; }
         // Decisions follow the real clock, as a person's would; frozen scenes (pause) make it idle.
         var dt = engine.Time.UnscaledDeltaTime;
         if (engine.Time.TimeScale <= 0 || dt <= 0) return;
@@ -118,10 +121,11 @@ public sealed partial class AutoPlayer : IInputSource
         if (camera == null || camera.IsDestroyed) return;
 
         if (PressOnce(into, "Reload", ref _reloadHeld, rifle != null && rifle.curAmmo <= 0 && rifle.inventoryAmmo > 0 && rifle.svumode == 0)) Reloads++;
-        RestartWhenEmpty(into, rifle);
+        if (RestartWhenEmpty(into, scene, rifle)) return;
 
         var livingEnemies = _livingEnemies;
-        if (PressOnce(into, SpawnButton, ref _spawnHeld, livingEnemies == 0 && _time >= _nextSpawnAt))
+        var wantSpawn = livingEnemies == 0 && _time >= _nextSpawnAt;
+        if (PressOnce(into, wantSpawn && !_spawnHeld ? SpawnControl(scene) : SpawnButton, ref _spawnHeld, wantSpawn))
         {
             Spawns++;
             _nextSpawnAt = _time + SpawnInterval * _random.Range(0.8f, 1.3f);

@@ -88,7 +88,8 @@ public sealed class TourPlayer : IInputSource
         var wave = BuildIndex.IsWaveLevel(scene.BuildIndex);
         var waveLeft = wave && _scene != null && BuildIndex.IsWaveLevel(_scene.BuildIndex) ? _leaveAt - _time : (float?)null;
         _scene = scene;
-        if (!MenuScenes.IsPlaceholder(scene.Engine.Scenes.BuildList[scene.BuildIndex]) && _seen.Add(scene.Name)) _order.Add(scene.Name);
+        var unseen = !MenuScenes.IsPlaceholder(scene.Engine.Scenes.BuildList[scene.BuildIndex]) && _seen.Add(scene.Name);
+        if (unseen) _order.Add(scene.Name);
         _lastVisit[scene.Name] = _clock;
         _time = 0;
         _wait = 0;
@@ -100,7 +101,9 @@ public sealed class TourPlayer : IInputSource
         _nextDecision = scene.Name == SceneCatalogue.FinalCredits ? CreditsDwell : MenuDwell;
         // A wave is won by outlasting it, which moves on by itself; the rest are played a while.
         _leaveAt = (wave ? WaveSeconds : PlaySeconds) * _random.Range(0.8f, 1.3f);
-        if (waveLeft is { } left) _leaveAt = MathF.Max(left, 0f);
+        // Once the quicker scenes are all seen, a wave not seen before earns a stay of its own: the run
+        // goes on into new waves while it wins them.
+        if (waveLeft is { } left && !(unseen && !QuickScenesLeft(scene.Engine))) _leaveAt = MathF.Max(left, 0f);
     }
 
     private void Advance(Scene scene, Engine engine, bool hasPlayer, bool menuShown, float dt)
@@ -133,7 +136,7 @@ public sealed class TourPlayer : IInputSource
     }
 
     /// <summary>A GUI menu with buttons to press, or the alien panel, is on screen and the cursor free.</summary>
-    private static bool MenuShown(Scene scene, Engine engine)
+    internal static bool MenuShown(Scene scene, Engine engine)
     {
         if (!engine.CursorVisible) return false;
         if (scene.FindComponent<alienmenuinsidescene>() is { IsOpen: true }) return true;
@@ -184,7 +187,7 @@ public sealed class TourPlayer : IInputSource
     }
 
     /// <summary>The scene a GUI button of this screen leads to, as a player reads it off its label; null for the rest.</summary>
-    private static string? TargetOf(Scene scene, Engine engine, string label)
+    internal static string? TargetOf(Scene scene, Engine engine, string label)
     {
         if (label == "Main menu" || label == CreditsRoll.MainMenuLabel) return GameBuild.MainMenuScene;
         if (scene.Name == GameBuild.MainMenuScene)
@@ -225,7 +228,30 @@ public sealed class TourPlayer : IInputSource
     {
         if (target == current || !Worth(engine, target)) return -1;
         var own = _lastVisit.TryGetValue(target, out var last) ? MathF.Min(100f, (_clock - last) / 6f) : 1000f;
+        // Once the quicker scenes are seen, a seen wave is worth the unseen waves it leads into by itself,
+        // less for each wave to play first (the continued wave before a new game); coming round again adds nothing.
+        if (own < 1000f && WavesBeforeUnseen(engine, target) is { } before && !QuickScenesLeft(engine)) own = 100f / (1 + before);
         return own + Reach(engine, target);
+    }
+
+    /// <summary>Whether a scene outside the waves, which a few seconds' play each shows, is still to be seen.</summary>
+    private bool QuickScenesLeft(Engine engine) =>
+        SceneCatalogue.Characters.SelectMany(c => c.SandboxScenes.Append(c.MenuScene)).Concat(SceneCatalogue.LevelList)
+            .Append(SceneCatalogue.StartMenu1).Append(SceneCatalogue.TestScene).Append(GameBuild.HardArenaScene).Append(GameBuild.CreatureSandboxScene)
+            .Any(s => !_seen.Contains(s) && Worth(engine, s));
+
+    /// <summary>For a wave: how many seen waves lie from it to the first unseen wave (or the credits); null when none is left.</summary>
+    private int? WavesBeforeUnseen(Engine engine, string target)
+    {
+        var index = engine.Scenes.BuildList.IndexOf(target);
+        if (!BuildIndex.IsWaveLevel(index)) return null;
+        for (var i = index; i <= BuildIndex.LastWave; i++)
+        {
+            var name = GameBuild.WaveScene(i);
+            if (!Worth(engine, name)) return null;
+            if (!_seen.Contains(name)) return i - index;
+        }
+        return Worth(engine, SceneCatalogue.FinalCredits) && !_seen.Contains(SceneCatalogue.FinalCredits) ? BuildIndex.LastWave - index + 1 : null;
     }
 
     /// <summary>Whether the scene has anything in it yet (not the placeholder of a scene still to come).</summary>
@@ -250,8 +276,9 @@ public sealed class TourPlayer : IInputSource
         if (SceneCatalogue.Characters.FirstOrDefault(c => c.MenuScene == target) is { } menuOf)
             return Unseen(menuOf.SandboxScenes);
         var index = engine.Scenes.BuildList.IndexOf(target);
+        // While quicker scenes are left, the waves wait: replaying the seen ones first costs minutes for no new scene.
         if (BuildIndex.IsWaveLevel(index))
-            return Unseen(Enumerable.Range(index, BuildIndex.LastWave - index + 1).Select(GameBuild.WaveScene).Append(SceneCatalogue.FinalCredits));
+            return QuickScenesLeft(engine) ? 0 : Unseen(Enumerable.Range(index, BuildIndex.LastWave - index + 1).Select(GameBuild.WaveScene).Append(SceneCatalogue.FinalCredits));
         var reach = SceneCatalogue.LevelList.Contains(target) ? 0.5f * Unseen(SceneCatalogue.LevelList.Append(SceneCatalogue.StartMenu1)) : 0;
         if (InSceneMenus.CharacterOf(target) is { } c) reach += 0.5f * Unseen(c.SandboxScenes);
         return reach;

@@ -125,4 +125,16 @@ public class CreatureTests
         host.Frame();
         Assert.Equal(Game.Creatures.Hobgoblin, host.Scene.FindComponents<EnemyHealth>().Single().Object.Name);
     }
+
+    [Fact]
+    public void The_built_in_player_drops_creatures_from_the_panel_and_shoots_them_down()
+    {
+        using var host = Sandbox();
+        var player = new AutoPlayer(seed: 3, host.Input);
+        host.Engine.InputSource = player;
+        var stats = host.Engine.Service<GameStats>();
+        host.RunUntil(() => stats.Kills >= 2, 60 * 60, "the built-in player should hunt the sandbox's creatures");
+        Assert.True(player.Spawns >= 2);
+        Assert.True(player.Shots > 0);
+    }
 }

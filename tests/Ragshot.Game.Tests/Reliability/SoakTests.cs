@@ -65,4 +65,28 @@ public sealed class SoakTests : IDisposable
         host.RunFrames(120);
         Assert.True(host.Scene.FindComponent<SnaiperRifle>()!.inventoryAmmo > 0);
     }
+
+    [Theory]
+    // Its own menu's button, the alien panel's restart, the pause list's entry for the scene.
+    [InlineData("Scene11soldiersofatv")]
+    [InlineData("alientvsofa")]
+    [InlineData("Scene17spacegravityzombie")]
+    public void Where_no_restart_control_exists_the_built_in_player_reloads_the_scene_through_its_menus(string sceneName)
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList());
+        host.LoadScene(sceneName);
+        var player = new AutoPlayer(seed: 4, host.Input);
+        host.Engine.InputSource = player;
+        host.Frame();
+        var dry = host.Scene;
+        var rifle = dry.FindComponent<SnaiperRifle>()!;
+        rifle.curAmmo = 0;
+        rifle.inventoryAmmo = 0;
+        host.RunUntil(() => host.Scene != dry, 600, "the built-in player should load the scene again from a menu");
+        Assert.Equal(sceneName, host.Scene.Name);
+        host.RunFrames(120);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.True(host.Scene.FindComponent<SnaiperRifle>()!.inventoryAmmo > 0);
+        Assert.Equal(1, player.Restarts);
+    }
 }
