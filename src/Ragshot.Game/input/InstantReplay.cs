@@ -76,9 +76,10 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     /// <summary>What the HUD shows while it plays ("REPLAY ×1   3.4 / 10.0 s").</summary>
     public string Label => _label;
 
-    /// <summary>Adds the replay to a sandbox scene; its key goes into the bindings if a settings file lacks it.</summary>
+    /// <summary>Adds the replay to a sandbox scene (once, however many rigs ask); its key goes into the bindings if a settings file lacks it.</summary>
     public static InstantReplay Attach(Scene s, SandboxRig rig)
     {
+        if (s.FindComponent<InstantReplay>() is { } already) return already;
         s.Engine.Input.Bindings.Buttons.TryAdd(ReplayButton, new ButtonBinding { Keys = { Key.V }, Gamepad = { GamepadButton.LeftStick } });
         var r = s.CreateObject("instant replay").AddComponent<InstantReplay>();
         r.gui = rig.Hud;

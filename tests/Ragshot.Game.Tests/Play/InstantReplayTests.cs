@@ -166,6 +166,25 @@ public class InstantReplayTests
         Assert.Empty(host.Log.Errors);
     }
 
+    public static TheoryData<string> SandboxScenes() => [.. Game.SandboxScenes.Rows.Select(r => r.Name).Append(GameBuild.CreatureSandboxScene)];
+
+    [Theory]
+    [MemberData(nameof(SandboxScenes))]
+    public void Every_sandbox_scene_has_one_replay_that_plays_what_it_recorded(string scene)
+    {
+        using var host = Open(scene);
+        host.RunSeconds(1f);
+        var replay = Assert.Single(host.Scene.FindComponents<InstantReplay>());
+        host.Tap(InstantReplay.ReplayButton);
+        Assert.True(replay.IsOpen);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        Assert.InRange(replay.Length, 0.9, 1.3);
+        host.Tap("Pause");
+        Assert.False(replay.IsOpen);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.Empty(host.Log.Errors);
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(24)]
