@@ -71,8 +71,8 @@ public static class Lighting
             new(0.86f, 0.9f, 0.95f), 20f, 120f, 45f, 34f, 120f, new(0.95f, 0.97f, 1f), 0.9f, true),
         // Under a roof: no sky to speak of, the hall's sodium lamps light it.
         LightingPreset.HallLamps => new(
-            new(0.08f, 0.08f, 0.09f), new(0.14f, 0.13f, 0.12f), new(0.06f, 0.06f, 0.06f), new(0.3f, 0.28f, 0.26f), new(0.16f, 0.15f, 0.14f),
-            new(0.12f, 0.11f, 0.1f), 30f, 120f, 30f, 70f, 20f, new(1f, 0.85f, 0.6f), 0.35f, true),
+            new(0.08f, 0.08f, 0.09f), new(0.14f, 0.13f, 0.12f), new(0.06f, 0.06f, 0.06f), new(0.44f, 0.41f, 0.37f), new(0.25f, 0.23f, 0.21f),
+            new(0.12f, 0.11f, 0.1f), 30f, 120f, 30f, 70f, 20f, new(1f, 0.85f, 0.6f), 0.6f, true),
         // A white-hot sun high overhead, a sandy haze on the horizon.
         LightingPreset.DesertNoon => new(
             new(0.35f, 0.58f, 0.88f), new(0.92f, 0.84f, 0.7f), new(0.62f, 0.5f, 0.34f), new(0.55f, 0.55f, 0.55f), new(0.45f, 0.36f, 0.24f),

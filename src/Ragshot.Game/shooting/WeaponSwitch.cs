@@ -3,7 +3,7 @@ using Ragshot.Platform;
 namespace Ragshot.Game;
 
 /// <summary>
-/// Picks which of the player's weapons that share a trigger is out: the number keys select one,
+/// Picks which of the player's weapons that share a trigger is out: the number keys or the mouse wheel select one,
 /// the others are put away with their read-outs. A weapon put away keeps its cartridges.
 /// </summary>
 public sealed class WeaponSwitch : Behaviour
@@ -23,8 +23,11 @@ public sealed class WeaponSwitch : Behaviour
         var n = Math.Min(weapons.Length, Buttons.Count);
         for (var i = 0; i < n; i++)
         {
-            if (i != current && Input.GetButtonDown(Buttons[i])) Select(i);
+            if (i != current && Input.GetButtonDown(Buttons[i])) { Select(i); return; }
         }
+        // The wheel steps through them too, as in most desktop shooters.
+        var scroll = Input.Scroll;
+        if (scroll != 0 && weapons.Length > 1) Select((current + (scroll < 0 ? 1 : weapons.Length - 1)) % weapons.Length);
     }
 
     public void Select(int index)

@@ -113,6 +113,13 @@ public class RoomTests
         host.Frame();
         Assert.True(rifle.Object.ActiveInHierarchy);
         Assert.False(robot.Object.ActiveInHierarchy);
+        // One notch of the wheel steps to the next weapon, and only one.
+        host.Input.State.Scroll = -1;
+        host.Frame();
+        host.Input.State.Scroll = 0;
+        host.Frame();
+        Assert.True(robot.Object.ActiveInHierarchy);
+        Assert.False(rifle.Object.ActiveInHierarchy);
 
         // The robot rifle plays its sound on the source of the body it hits or the nearest above it:
         // whatever the panel drops has one.

@@ -83,8 +83,9 @@ public sealed class SandboxRig
         var sw = s.CreateObject("weapon switch").AddComponent<WeaponSwitch>();
         sw.weapons = shared.Select(a => a.Gun).ToArray();
         sw.readouts = shared.Select(a => a.Readout).ToArray();
-        var keys = string.Join("   ", shared.Select((a, i) => $"[{i + 1}] {Loadouts.Label(a.Kind)}"));
-        UiBuild.Text(hud, "weapon keys", keys, 18, new Vector2(1, 0), new Vector2(-24, 250), new Vector2(420, 28),
+        var keys = string.Join("   ", shared.Select((a, i) => $"[{i + 1}] {Loadouts.Label(a.Kind)}")) + "   [wheel]";
+        // Low on the right, clear of the SPAWN panel and the ammunition count.
+        UiBuild.Text(hud, "weapon keys", keys, 18, new Vector2(1, 0), new Vector2(-24, 60), new Vector2(520, 28),
             TextAnchor.MiddleRight, new Color(1f, 1f, 1f, 0.75f));
     }
 
