@@ -195,6 +195,8 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("HUP")]
     public async Task A_hang_up_stops_the_game_like_a_polite_kill_with_prefs_and_stats_written(string signal)
     {
+        // Started under nohup (or anything else that ignores hang-ups), the child inherits that choice and rightly keeps it.
+        if (signal == "HUP" && HangUpIgnored) return;
         var stats = Path.Combine(_dir, "s.json");
         using var child = Process.Start(Child(["--headless", "--scene", "mainmenu", "--data-dir", _dir, "--stats", stats]))!;
         var err = child.StandardError.ReadToEndAsync();
@@ -208,6 +210,11 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(JsonDocument.Parse(File.ReadAllText(stats)).RootElement.GetProperty("frames").GetInt32() > 0);
         Assert.Contains("\"amazon\"", File.ReadAllText(prefs));
     }
+
+    /// <summary>Whether this process ignores SIGHUP (bit 0 of the ignored-signal mask), as its children then do.</summary>
+    private static bool HangUpIgnored =>
+        File.ReadAllLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal)) is { } line
+        && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 1) != 0;
 
     private static bool IsRoot => File.ReadAllLines("/proc/self/status").Any(l => l.StartsWith("Uid:\t0\t", StringComparison.Ordinal));
 
