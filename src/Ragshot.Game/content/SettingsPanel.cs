@@ -86,7 +86,7 @@ public sealed class SettingsPanel
         build.Toggle(d, "antialiasing", "Antialiasing (next start)", 3, 1, () => display.Antialiasing, v => { display.Antialiasing = v; display.Quality = QualityPreset.custom; });
         build.Slider(d, "particles", "Particles", 4, 1, 25, 100, () => display.Particles * 100, v => { display.Particles = v / 100; display.Quality = QualityPreset.custom; }, v => $"{v:0} %");
 
-        // Controls: the spec's two speed sliders first, then look and gamepad options, bindings on the right.
+        // Controls: the two stored speed sliders first, then look and gamepad options, bindings on the right.
         var c = pages[ControlsTab].Transform;
         var controls = engine.Settings.Current.Controls;
         var look = build.SpecSlider(c, "look", "Look speed", 0, LookMin, LookMax, v => $"{v:0.0}");
