@@ -43,26 +43,18 @@ public class WaveLevelTests
         return frames * Dt;
     }
 
+    // A creature touching the player's volume loses after 2.5 s; one that sees the player from two steps, after 3 s.
     [Theory]
-    [InlineData(8, "enemy zombie")]
-    [InlineData(30, "enemy monster")]
-    public void A_creature_in_the_players_volume_loses_and_reloads_after_2_5_s_keeping_a_later_continue_point(int buildIndex, string creature)
+    [InlineData(8, "enemy zombie", 0.3f, false, 2.5f)]
+    [InlineData(30, "enemy monster", 0.3f, false, 2.5f)]
+    [InlineData(12, "enemy skeleton", 2.1f, true, 3.0f)]
+    [InlineData(38, "enemy alien", 2.1f, true, 3.0f)]
+    public void A_creature_that_reaches_or_sees_the_player_loses_and_reloads_after_its_delay_keeping_a_later_continue_point(
+        int buildIndex, string creature, float distance, bool facing, float delay)
     {
         using var host = Level(buildIndex, storedContinue: 40);
-        Place(host, creature, 0.3f, facing: false);
-        Assert.InRange(TimeToReload(host, buildIndex), 2.45f, 2.55f);
-        Assert.Equal(40, host.Engine.Prefs.GetInt(StoredKeys.LevelContinue));
-        Assert.Equal(1, host.Engine.Service<GameStats>().LevelsLost);
-    }
-
-    [Theory]
-    [InlineData(12, "enemy skeleton")]
-    [InlineData(38, "enemy alien")]
-    public void A_creature_that_sees_the_player_from_two_steps_loses_and_reloads_after_3_s_keeping_a_later_continue_point(int buildIndex, string creature)
-    {
-        using var host = Level(buildIndex, storedContinue: 40);
-        Place(host, creature, 2.1f, facing: true);
-        Assert.InRange(TimeToReload(host, buildIndex), 2.95f, 3.05f);
+        Place(host, creature, distance, facing);
+        Assert.InRange(TimeToReload(host, buildIndex), delay - 0.05f, delay + 0.05f);
         Assert.Equal(40, host.Engine.Prefs.GetInt(StoredKeys.LevelContinue));
         Assert.Equal(1, host.Engine.Service<GameStats>().LevelsLost);
     }
