@@ -81,6 +81,19 @@ public sealed class GameRunner
             Options.Headless = true;
         }
         if (Options.Headless && Options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
+        ReplayClip? clip = null;
+        if (Options.ClipPath != null)
+        {
+            if (Options.Scene != null || Options.RecordPath != null || Options.ReplayPath != null || Options.Autoplay)
+                return Fail("--clip plays the clip in its own scene; drop --scene, --record, --replay and --autoplay");
+            try { clip = ReplayClip.Load(Options.ClipPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return Fail($"cannot play the clip {Options.ClipPath}: {e.Message}");
+            }
+            if (buildList.IndexOf(clip.Scene) < 0) return Fail($"cannot play the clip {Options.ClipPath}: its scene '{clip.Scene}' is not a scene of this build");
+            Options.Scene = clip.Scene;
+        }
 
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
@@ -182,7 +195,8 @@ public sealed class GameRunner
             var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.LoadFirstScene(first);
             if (stats != null) stats.SceneLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
-            exit = Options.Headless ? RunHeadless(engine, clock!, stats, replaySource) : RunDesktop(engine, stats, Compose);
+            if (clip != null && !StartClip(engine, clip)) exit = ExitBadArguments;
+            else exit = Options.Headless ? RunHeadless(engine, clock!, stats, replaySource) : RunDesktop(engine, stats, Compose);
         }
         finally
         {
@@ -248,6 +262,19 @@ public sealed class GameRunner
             stats.Set("soldierHeadY", head.Position.Y);
             stats.Set("soldierHeadZ", head.Position.Z);
         }
+    }
+
+    /// <summary>Hands the clip to its scene's instant replay; false (said why) when the scene has none.</summary>
+    private bool StartClip(Engine engine, ReplayClip clip)
+    {
+        if (engine.Scene.FindComponent<InstantReplay>() is not { } replay)
+        {
+            _err.WriteLine($"ragshot: cannot play the clip {Options.ClipPath}: its scene '{clip.Scene}' has no instant replay");
+            return false;
+        }
+        replay.PlayClip(clip);
+        _err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ragshot: playing the clip {Options.ClipPath}: {clip.Scene}, {clip.Bodies.Count} bodies, {clip.Length:0.0} s"));
+        return true;
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
