@@ -149,7 +149,6 @@ public abstract class CharacterSceneMenu : Behaviour
             if (choice == MenuChrome.Choice.Resume) Resume();
             else if (choice == MenuChrome.Choice.Settings) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
             else MenuChrome.Leave(Engine, choice);
-            SaveLoadEntries(sh / 2 + 215);
             MenuChrome.Hint(Gui, l, "Arrow keys or d-pad choose   Enter / A opens   Esc / B resumes", overPlay: true);
         }
         else
@@ -161,20 +160,6 @@ public abstract class CharacterSceneMenu : Behaviour
     }
 
     private SceneObject? _settings;
-
-    /// <summary>"Save scene" and "Load scene" where the scene has the Save/Load screen: each resumes this menu and opens it.</summary>
-    private void SaveLoadEntries(float y)
-    {
-        if (Scene.FindComponent<SaveLoadMenu>() is not { } screen) return;
-        var l = look ??= MenuLook.Create();
-        // Either side of the ragdoll selection, in the first and last columns of the scene buttons.
-        var x = Gui.ScreenWidth / 2;
-        var save = Gui.Button(new Rect(x - 460, y, 230, 50), SaveLoadMenu.SaveEntry, l.SmallButton);
-        var load = Gui.Button(new Rect(x + 200, y, 230, 50), SaveLoadMenu.LoadEntry, l.SmallButton);
-        if (!save && !load) return;
-        Resume();
-        screen.Open(saving: save);
-    }
 
     protected override void OnStart()
     {
