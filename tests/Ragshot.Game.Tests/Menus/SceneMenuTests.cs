@@ -31,7 +31,7 @@ public class SceneMenuTests
         Assert.False(looks.Crosshair.Enabled);
         Assert.True(looks.Blur.Enabled);
         Assert.True(host.Engine.CursorVisible);
-        Assert.Equal(7 + 4, host.Scene.System<UiSystem>().Gui.Controls.Count); // the seven and Resume, Settings, Main menu, Quit
+        Assert.Equal(7 + 4 + SceneTools.All.Count, host.Scene.System<UiSystem>().Gui.Controls.Count); // the seven, Resume, Settings, Main menu, Quit and the tools
 
         host.Tap(Key.Escape);
         Assert.False(menu.IsOpen);
@@ -158,8 +158,11 @@ public class SceneMenuTests
         Assert.Equal("Watch TV", keys.Focused?.Object.Name);
         host.Tap(Key.Right);
         Assert.Equal("Cooking", keys.Focused?.Object.Name);
+        host.Tap(Key.Up); // the tools row lies between the places and the four tagged buttons
+        Assert.Equal("Instant replay", keys.Focused?.Object.Name);
         host.Tap(Key.Up);
-        Assert.Equal("Restart", keys.Focused?.Object.Name);
+        Assert.Equal("Ragdolls", keys.Focused?.Object.Name);
+        host.Tap(Key.Down);
         host.Tap(Key.Down);
         Assert.Equal("Cooking", keys.Focused?.Object.Name);
         host.Tap(Key.Enter);
