@@ -64,6 +64,7 @@ public static class SceneState
         foreach (var root in scene.Roots)
         {
             if (root.Transform.Parent != null || root.IsDestroyed || layout.TryIndexOf(root, out _) || !IsSpawn(root)) continue;
+            if (root.GetComponentsInChildren<EnemyHealth>().Any(e => e.isdead)) continue;
             var r = save.Spawned.Count;
             save.Spawned.Add(new SavedSpawn
             {
@@ -100,13 +101,16 @@ public static class SceneState
         return save;
     }
 
-    /// <summary>Gone for good: removed, or a block already broken (its pieces go within seconds).</summary>
+    /// <summary>
+    /// Gone for good: removed, a block already broken or a body already shot dead (both go within
+    /// seconds, and a load must not bring either back whole).
+    /// </summary>
     private static bool Gone(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
             var x = t.Object;
-            if (x.IsDestroyed) return true;
+            if (x.IsDestroyed || x.GetComponent<EnemyHealth>() is { isdead: true }) return true;
             if (x.CompareTag(Tags.Blocky) && x.GetComponent<BoxCollider>() is { Enabled: false }) return true;
         }
         return false;

@@ -243,6 +243,22 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_body_shot_dead_is_saved_as_gone_and_does_not_come_back_alive()
+    {
+        using var host = Open(SceneCatalogue.Soldier[SceneKind.ShootingRange]);
+        host.Tap(RangeRoom.SpawnButton);
+        var target = Assert.Single(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
+        var head = target.Transform.Find("pelvis/spine/head")!.Object;
+        host.AimAt(head.Transform.TransformPoint(head.GetComponent<SphereCollider>()!.Center));
+        host.HoldUntil("Fire1", () => target.GetComponent<EnemyHealth>()!.isdead, 600, "a headshot");
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        host.Tap(SaveLoadMenu.QuickLoadButton);
+        host.RunUntil(() => host.Engine.Scenes.LoadCount > 1 && host.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+        Assert.DoesNotContain(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void Quick_save_and_quick_load_use_the_last_slot()
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.ShootingRange]);
