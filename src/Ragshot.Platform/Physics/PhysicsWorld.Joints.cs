@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     {
         _heldJoints.Add(joint);
         _sortHeldJoints = true;
+        WatchHeldBodies();
         if (_projectJoints == null)
         {
             _projectJoints = ProjectJoints;
@@ -26,7 +27,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void JointDropped(RagdollJoint joint) => _heldJoints.Remove(joint);
+    internal void JointDropped(RagdollJoint joint)
+    {
+        _heldJoints.Remove(joint);
+        _collectHeldBodies = true;
+    }
 
     /// <summary>Parents before children, so closing one joint never opens one already closed.</summary>
     private void SortHeldJoints()
