@@ -55,12 +55,27 @@ public sealed class TimeTools : Behaviour
         var freeze = Input.GetButtonDown(FreezeButton);
         if (!slow && !freeze) return;
         if (MenuHolds()) return;
-        if (slow)
-        {
-            _slow = _slow switch { TimeMode.Normal => TimeMode.Half, TimeMode.Half => TimeMode.Quarter, _ => TimeMode.Normal };
-            _frozen = false;
-        }
-        if (freeze) _frozen = !_frozen;
+        if (slow) CycleSlow();
+        if (freeze) ToggleFreeze();
+    }
+
+    /// <summary>What "SlowMotion" does: normal, half, quarter and round again; it thaws a frozen world.</summary>
+    public void CycleSlow()
+    {
+        _slow = _slow switch { TimeMode.Normal => TimeMode.Half, TimeMode.Half => TimeMode.Quarter, _ => TimeMode.Normal };
+        _frozen = false;
+        Apply();
+    }
+
+    /// <summary>What "Freeze" does: stops the world, or starts it again at the speed it had.</summary>
+    public void ToggleFreeze()
+    {
+        _frozen = !_frozen;
+        Apply();
+    }
+
+    private void Apply()
+    {
         Time.TimeScale = ScaleOf(Mode);
         Engine.Service<AudioMixer>().PitchScale = ScaleOf(Mode);
         Show();

@@ -143,8 +143,9 @@ public abstract class CharacterSceneMenu : Behaviour
         var title = char.ToUpperInvariant(Scenes.Character[0]) + Scenes.Character[1..];
         if (_inScene)
         {
-            MenuChrome.Title(Gui, l, title, "Pick another scene, or carry on", sh / 2 - 300);
-            var choice = MenuChrome.Row(Gui, l, sh / 2 - 150, _settings != null);
+            MenuChrome.Title(Gui, l, title, "Pick another scene, or carry on", sh / 2 - 334);
+            var choice = MenuChrome.Row(Gui, l, sh / 2 - 192, _settings != null);
+            if (SceneTools.Row(Gui, l, Scene, sh / 2 - 118, Resume)) return;
             if (choice == MenuChrome.Choice.Resume) Resume();
             else if (choice == MenuChrome.Choice.Settings) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
             else MenuChrome.Leave(Engine, choice);

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
     {
         _heldJoints.Add(joint);
         _sortHeldJoints = true;
+        WatchHeldBodies();
         if (_projectJoints == null)
         {
             _projectJoints = ProjectJoints;
@@ -45,6 +46,7 @@ public sealed partial class PhysicsWorld
         // The groups are regrouped before the next step.
         _sortHeldJoints = true;
         _dirty = true;
+        _collectHeldBodies = true;
     }
 
     /// <summary>Ragdoll by ragdoll, parents before children, so closing one joint never opens one already closed.</summary>

@@ -31,7 +31,7 @@ public class SceneMenuTests
         Assert.False(looks.Crosshair.Enabled);
         Assert.True(looks.Blur.Enabled);
         Assert.True(host.Engine.CursorVisible);
-        Assert.Equal(7 + 4, host.Scene.System<UiSystem>().Gui.Controls.Count); // the seven and Resume, Settings, Main menu, Quit
+        Assert.Equal(7 + 4 + SceneTools.All.Count, host.Scene.System<UiSystem>().Gui.Controls.Count); // the seven, Resume, Settings, Main menu, Quit and the tools
 
         host.Tap(Key.Escape);
         Assert.False(menu.IsOpen);
@@ -158,12 +158,21 @@ public class SceneMenuTests
         Assert.Equal("Watch TV", keys.Focused?.Object.Name);
         host.Tap(Key.Right);
         Assert.Equal("Cooking", keys.Focused?.Object.Name);
+        host.Tap(Key.Up); // the tools row lies between the places and the four tagged buttons
+        Assert.Contains(keys.Focused?.Object.Name, SceneTools.All.Select(t => t.Label));
         host.Tap(Key.Up);
-        Assert.Equal("Restart", keys.Focused?.Object.Name);
+        Assert.Equal("Ragdolls", keys.Focused?.Object.Name);
         host.Tap(Key.Down);
-        Assert.Equal("Cooking", keys.Focused?.Object.Name);
+        host.Tap(Key.Down);
+        // Back on the places' top row (which one depends on how many tools the row holds).
+        var places = new Dictionary<string, string>
+        {
+            ["Watch TV"] = SceneCatalogue.Alien.WatchTv, ["Cooking"] = SceneCatalogue.Alien.Cooking, ["Nightmare"] = SceneCatalogue.Alien.Nightmare,
+        };
+        var place = keys.Focused?.Object.Name ?? "";
+        Assert.Contains(place, places.Keys);
         host.Tap(Key.Enter);
-        Assert.Equal(SceneCatalogue.Alien.Cooking, SceneName(host));
+        Assert.Equal(places[place], SceneName(host));
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 

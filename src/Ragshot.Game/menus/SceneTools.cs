@@ -1,0 +1,71 @@
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>One entry of a sandbox menu's tools: its label, whether the scene has it, and what pressing it does.</summary>
+public sealed record SceneTool(string Label, Func<Scene, bool> Has, Action<Scene> Use);
+
+/// <summary>
+/// The tools a sandbox scene's menu offers besides its scenes: each closes the menu, then does what
+/// its key does in play. A new tool is one more row of <see cref="All"/>.
+/// </summary>
+public static class SceneTools
+{
+    public const string Heading = "TOOLS";
+
+    public static readonly IReadOnlyList<SceneTool> All =
+    [
+        Of<TimeTools>("Slow motion", t => t.CycleSlow()),
+        Of<TimeTools>("Freeze", t => t.ToggleFreeze()),
+        Of<InstantReplay>("Instant replay", r => r.Open()),
+        Of<SpawnMenu>("Spawn", m => m.Open()),
+        Of<PhotoMode>("Photo mode", p => p.Open()),
+        Of<SaveLoadMenu>(SaveLoadMenu.SaveEntry, m => m.Open(saving: true)),
+        Of<SaveLoadMenu>(SaveLoadMenu.LoadEntry, m => m.Open(saving: false)),
+    ];
+
+    /// <summary>A tool that is a component of the scene; absent, its entry is dimmed.</summary>
+    public static SceneTool Of<T>(string label, Action<T> use) where T : class =>
+        new(label, s => s.FindComponent<T>() != null, s =>
+        {
+            if (s.FindComponent<T>() is { } tool) use(tool);
+        });
+
+    /// <summary>Closes the menu first, so the tool starts from the scene as it runs, not as the menu froze it.</summary>
+    public static void Use(Scene scene, SceneTool tool, Action closeMenu)
+    {
+        closeMenu();
+        tool.Use(scene);
+    }
+
+    public const float RowHeight = 46, Gap = 12, HeadingWidth = 96;
+
+    /// <summary>Each tool button's width in a row that may be <paramref name="span"/> wide.</summary>
+    public static float ButtonWidth(float span) => MathF.Min(170, (span - HeadingWidth - All.Count * Gap) / All.Count);
+
+    /// <summary>The row's whole width with buttons of <paramref name="width"/>.</summary>
+    public static float RowWidth(float width) => HeadingWidth + All.Count * (width + Gap);
+
+    /// <summary>The heading and one button per tool in a row centred at <paramref name="y"/>; true when one was pressed.</summary>
+    public static bool Row(Gui gui, MenuLook look, Scene scene, float y, Action closeMenu)
+    {
+        var width = ButtonWidth(gui.ScreenWidth - 80);
+        var x = gui.ScreenWidth / 2 - RowWidth(width) / 2;
+        gui.Label(new Rect(x, y, HeadingWidth, RowHeight), Heading, look.Subtitle);
+        x += HeadingWidth + Gap;
+        var enabled = gui.Enabled;
+        foreach (var tool in All)
+        {
+            gui.Enabled = enabled && tool.Has(scene);
+            var pressed = gui.Button(new Rect(x, y, width, RowHeight), tool.Label, look.SmallButton);
+            gui.Enabled = enabled;
+            if (pressed)
+            {
+                Use(scene, tool, closeMenu);
+                return true;
+            }
+            x += width + Gap;
+        }
+        return false;
+    }
+}
