@@ -28,6 +28,10 @@ public sealed partial class InstantReplay
     /// <summary>Bodies of the clip the scene did not hold.</summary>
     public int ClipMissing { get; private set; }
 
+    /// <summary>Whether the scene of that name has an instant replay: every sandbox scene and the creature sandbox.</summary>
+    public static bool IsInScene(string sceneName) =>
+        sceneName == GameBuild.CreatureSandboxScene || SandboxScenes.Rows.Any(r => r.Name == sceneName);
+
     /// <summary>Plays a saved clip of this scene from its next frame, when every object has started, until the player leaves for the main menu.</summary>
     public void PlayClip(ReplayClip clip) => _pendingClip = clip;
 

@@ -118,7 +118,7 @@ public sealed class ReplayClip
 
     /// <summary>The registered prefab the object was spawned from, or "" (a scene's own object, an unregistered template).</summary>
     private static string PrefabName(SceneObject o) =>
-        o.BuiltFrom is { } t && Prefabs.TryGet(t.Name, out var registered) && registered == t ? t.Name : "";
+        o.Origin is { } t && Prefabs.TryGet(t.Name, out var registered) && registered == t ? t.Name : "";
 
     private static ClipStep[] PathOf(SceneObject obj)
     {

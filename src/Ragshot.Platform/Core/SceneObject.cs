@@ -34,9 +34,10 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The template this root was made from by <see cref="Scene.Instantiate"/>; null for what a recipe built.</summary>
+    public Template? Origin { get; internal set; }
+
     // Set on the root of a copy of a pooled template: removal hands it back to its scene's pool.
-    /// <summary>The template this object was instantiated from, or null (an object built by hand, a part of a copy).</summary>
-    public Template? BuiltFrom { get; internal set; }
     internal Template? PooledFrom;
     internal bool InPool;
     internal System.Numerics.Vector3 PooledScale;

@@ -115,8 +115,29 @@ public sealed class UiRect : Component
     public UiRect Stretch(float inset = 0) =>
         Place(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * inset, -2 * inset));
 
-    /// <summary>The rectangle on the screen in pixels (top-left origin); rotation is not drawn.</summary>
+    /// <summary>
+    /// The rectangle on the screen in pixels (top-left origin); rotation is not drawn. Laid out first from
+    /// the canvas down, so a panel shown since the UI last laid out reports where it is drawn, not the
+    /// place it had when it was hidden or built.
+    /// </summary>
     public Rect ScreenRect
+    {
+        get
+        {
+            LayOutFromRoot(Transform);
+            return LaidOutScreenRect;
+        }
+    }
+
+    private static void LayOutFromRoot(Transform t)
+    {
+        if (t.Parent is { } parent) LayOutFromRoot(parent);
+        t.Object.GetComponent<Canvas>()?.ApplyLayout();
+        t.Object.GetComponent<UiRect>()?.ApplyLayout();
+    }
+
+    /// <summary>The screen rectangle as the transform holds it now (the UI pass has just laid it out).</summary>
+    internal Rect LaidOutScreenRect
     {
         get
         {

@@ -156,7 +156,7 @@ public sealed class UiSystem : SceneSystem
         if (rect != null)
         {
             rect.ApplyLayout();
-            screen = rect.ScreenRect;
+            screen = rect.LaidOutScreenRect;
             var comps = obj.Components;
             for (var i = 0; i < comps.Count; i++)
             {

@@ -27,11 +27,11 @@ public class CreatureTests
 
     [Theory]
     [MemberData(nameof(PanelEntries))]
-    public void Each_creature_drops_on_its_number_key_walks_at_the_player_and_dies_as_a_ragdoll_that_lies_seven_seconds(int key, string name)
+    public void Each_creature_drops_on_its_key_walks_at_the_player_and_dies_as_a_ragdoll_that_lies_seven_seconds(int key, string name)
     {
         using var host = Sandbox();
         Assert.Equal(BuildIndex.CreatureSandbox, host.Scene.BuildIndex);
-        host.Tap(Key.Alpha1 + (key - 1));
+        host.Tap(CreaturePanel.EntryKeys[key - 1]);
         host.Frame();
         var creature = host.Scene.FindComponents<EnemyHealth>().Single();
         Assert.Equal(name, creature.Object.Name);
@@ -119,9 +119,9 @@ public class CreatureTests
         var labels = buttons.Select(b => b.GetComponentInChildren<UiText>()!.Text).ToList();
         Assert.Equal(7, labels.Count);
         Assert.DoesNotContain(labels, l => l.Contains("Skeleton", StringComparison.Ordinal));
-        Assert.Equal(["1   Alien", "2   Monster", "3   Zombie"], labels.Take(3));
-        // The fourth entry (the hobgoblin, after the missing skeleton) drops on 4.
-        host.Tap(Key.Alpha4);
+        Assert.Equal(["G   Alien", "H   Monster", "I   Zombie"], labels.Take(3));
+        // The fourth entry (the hobgoblin, after the missing skeleton) drops on the fourth key, J.
+        host.Tap(Key.J);
         host.Frame();
         Assert.Equal(Game.Creatures.Hobgoblin, host.Scene.FindComponents<EnemyHealth>().Single().Object.Name);
     }

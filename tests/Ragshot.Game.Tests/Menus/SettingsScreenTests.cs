@@ -31,7 +31,6 @@ public sealed class SettingsScreenTests : IDisposable
         using (var host = Open(GameBuild.MainMenuScene))
         {
             host.Click("Settings");
-            host.Frame();
             var keys = host.Scene.FindComponent<SettingsScreenKeys>()!;
             var capture = host.Scene.FindComponents<KeyCapture>(includeInactive: true)[0];
             host.Click(keys.tabs[SettingsPanel.KeysTab]);

@@ -338,3 +338,59 @@ public class ButtonStateTests
         Assert.Equal(1f - 40f / 800f, area.NormalizedPosition.Y, 3);
     }
 }
+
+/// <summary>Opens a hidden panel: on a key during play, or from an immediate-mode button.</summary>
+internal sealed class PanelOpener : Behaviour
+{
+    public SceneObject? Panel;
+    public bool FromGui;
+
+    protected override void OnUpdate()
+    {
+        if (!FromGui && Engine.Input.GetKeyDown(Key.O)) Panel!.SetActive(true);
+    }
+
+    protected internal override void OnGui()
+    {
+        if (FromGui && !Panel!.ActiveSelf && Gui.Button(new Rect(20, 20, 160, 40), "open")) Panel.SetActive(true);
+    }
+}
+
+public class PanelOpeningTests
+{
+    // The window changes size while the panel is hidden, so the place it was built at is stale
+    // until something lays it out again; the first click must still land on the button.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_click_on_a_panel_just_opened_presses_the_button_it_lands_on(bool fromGui)
+    {
+        using var host = Host();
+        var clicks = 0;
+        SceneObject panel = null!;
+        UiButton button = null!;
+        host.Build(s =>
+        {
+            var canvas = Canvas(s);
+            canvas.AboveGui = fromGui;
+            panel = canvas.Object;
+            button = UiBuild.Button(canvas.Transform, "ok", "OK", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(160, 60), () => clicks++);
+            panel.SetActive(false);
+            var opener = s.CreateObject("opener").AddComponent<PanelOpener>();
+            opener.Panel = panel;
+            opener.FromGui = fromGui;
+        });
+        host.Frame();
+        host.Engine.ScreenWidth = 1280;
+        host.Engine.ScreenHeight = 720;
+        host.Frame();
+
+        if (fromGui) host.Click("open");
+        else host.Tap(Key.O);
+        Assert.True(panel.ActiveSelf);
+        var at = host.CentreOf(button);
+        Assert.InRange(at.X, 1280 - 20 - 160 * 1.1f, 1280 - 20);
+        host.ClickAt(at);
+        Assert.Equal(1, clicks);
+    }
+}

@@ -7,22 +7,29 @@ namespace Ragshot.Game;
 /// <summary>
 /// The on-screen creature panel of the sandbox scenes: the enemy soldier (where the scene offers
 /// one) and one button per creature bound to its <see cref="instantiateragdolls"/> operation. The
-/// number keys 1 to 9 press the entries in order, so creatures drop while the cursor is captured;
-/// each button shows its key. A creature whose template is empty gets no button.
+/// letters of <see cref="EntryKeys"/> press the entries in order, so creatures drop while the cursor
+/// is captured; each button shows its key. A creature whose template is empty gets no button.
 /// </summary>
 public static class CreaturePanel
 {
     public const string PanelName = "instantiateragdolls panel";
     public const string SoldierButtonName = "spawn soldier";
-    /// <summary>The virtual button of the panel's n-th entry ("Spawn 2" ...), bound to the number key n.</summary>
+    /// <summary>The virtual button of the panel's n-th entry ("Spawn 2" ...), bound to the n-th of <see cref="EntryKeys"/>.</summary>
     public static string EntryButton(int n) => "Spawn " + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The keys of the entries, in order: letters no other control of the game uses (the number keys
+    /// pick weapons, and a laptop has no keypad), the same in every scene whatever was played before.
+    /// N is left out: the wave offer declines on it. The keypad's 1 to 9 press them too.
+    /// </summary>
+    public static readonly IReadOnlyList<Key> EntryKeys = [Key.G, Key.H, Key.I, Key.J, Key.K, Key.L, Key.M, Key.O, Key.U];
 
     private const float Row = 35f;
 
     /// <summary>
     /// Builds the panel on <paramref name="hud"/>. The spawner's empty creature fields are filled from
     /// the prefab registry. With a <paramref name="soldierShortcut"/> the enemy soldier is the first
-    /// entry and keeps that shortcut (its key 1 is added to it).
+    /// entry and keeps that shortcut (its key G is added to it).
     /// </summary>
     public static void Build(Scene s, Transform hud, instantiateragdolls spawner, string? soldierShortcut)
     {
@@ -40,17 +47,17 @@ public static class CreaturePanel
             TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f));
         var bindings = s.Engine.Input.Bindings.Buttons;
         // The entries' bindings are the panel's own: rebuilt for this scene's entries.
-        for (var k = 1; k <= 9; k++) bindings.Remove(EntryButton(k));
-        var ours = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < entries.Count && i < 9; i++) ours.Add(entries[i].Shortcut ?? EntryButton(i + 1));
-        for (var i = 0; i < entries.Count && i < 9; i++)
+        for (var k = 1; k <= EntryKeys.Count; k++) bindings.Remove(EntryButton(k));
+        // The range's soldier takes the first entry's keys in the range only (bindings outlive the scene).
+        if (bindings.TryGetValue(RangeRoom.SpawnButton, out var soldier)) soldier.Keys.RemoveAll(k => k == EntryKeys[0] || k == Key.Keypad1);
+        for (var i = 0; i < entries.Count && i < EntryKeys.Count; i++)
         {
             var (label, call, shortcut) = entries[i];
             var n = i + 1;
             var name = i == 0 && shortcut != null ? SoldierButtonName : "spawn " + label.ToLowerInvariant();
             var binding = shortcut ?? EntryButton(n);
-            var keyLabel = BindNumber(bindings, ours, binding, n);
-            // The soldier's own key (T in the range) is shown beside its number.
+            var keyLabel = BindKeys(bindings, binding, n);
+            // The soldier's own key (T in the range) is shown beside its letter.
             var alsoT = shortcut != null && bindings[binding].Keys.Contains(Key.T);
             var text = keyLabel + "   " + label + (alsoT ? " / T" : "");
             var button = UiBuild.Button(panel.Transform, name, text, new Vector2(0.5f, 1), new Vector2(0, -36 - i * Row), new Vector2(180, Row - 4), call,
@@ -59,24 +66,16 @@ public static class CreaturePanel
         }
     }
 
-    /// <summary>
-    /// Puts the number key n (and keypad n) on the entry's binding unless another control of the
-    /// scene's bindings (a weapon switch, say) already uses it; returns the key to show.
-    /// </summary>
-    private static string BindNumber(Dictionary<string, ButtonBinding> bindings, HashSet<string> ours, string binding, int n)
+    /// <summary>Puts the entry's letter and keypad number on its binding; returns the key to show.</summary>
+    private static string BindKeys(Dictionary<string, ButtonBinding> bindings, string binding, int n)
     {
-        var digit = Key.Alpha1 + (n - 1);
-        var pad = Key.Keypad1 + (n - 1);
+        var letter = EntryKeys[n - 1];
         if (!bindings.TryGetValue(binding, out var b)) bindings[binding] = b = new ButtonBinding();
-        bool Taken(Key k) => bindings.Any(kv => !ours.Contains(kv.Key) && kv.Value.Keys.Contains(k));
-        var shown = "KP" + n.ToString(CultureInfo.InvariantCulture);
-        if (!Taken(digit))
+        foreach (var k in (Key[])[letter, Key.Keypad1 + (n - 1)])
         {
-            if (!b.Keys.Contains(digit)) b.Keys.Add(digit);
-            shown = n.ToString(CultureInfo.InvariantCulture);
+            if (!b.Keys.Contains(k)) b.Keys.Add(k);
         }
-        if (!Taken(pad) && !b.Keys.Contains(pad)) b.Keys.Add(pad);
-        return shown;
+        return letter.ToString();
     }
 
     private static (string Label, Action Call, Template? Template)[] Creatures(instantiateragdolls spawner) =>
