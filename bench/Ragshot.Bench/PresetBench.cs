@@ -18,16 +18,7 @@ public static class PresetBench
     public static int Run(string[] args)
     {
         var frames = args.Contains("--short") ? 60 : 600;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("presets: needs a display (DISPLAY is not set); run it under Xvfb");
-            return DesktopHost.ExitNoDisplay;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(1280, 720, "Ragshot preset benchmark");
-        if (!Raylib.IsWindowReady()) return DesktopHost.ExitNoDisplay;
-        Raylib.SetTargetFPS(0);
+        if (BenchWindow.Open("presets", 1280, 720) is { } exit) return exit;
         try
         {
             var clock = new ManualClock();

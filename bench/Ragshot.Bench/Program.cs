@@ -23,6 +23,7 @@ public static class Program
         ["startup"] = StartupBench.Run,
         ["presets"] = PresetBench.Run,
         ["replay"] = ReplayBench.Run,
+        ["fonts"] = FontBench.Run,
     };
 
     public static int Main(string[] args)

@@ -30,21 +30,7 @@ public static class RenderBench
     public static int Run(string[] args)
     {
         var frames = args.Contains("--short") ? 50 : 300;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("render: needs a display (DISPLAY is not set); run it under Xvfb");
-            return DesktopHost.ExitNoDisplay;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, "Ragshot render benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("render: the window could not be opened");
-            return DesktopHost.ExitNoDisplay;
-        }
-        Raylib.SetTargetFPS(0);
+        if (BenchWindow.Open("render", Width, Height) is { } exit) return exit;
         try
         {
             if (args.Contains("--crowd")) return Measure(frames);

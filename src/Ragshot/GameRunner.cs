@@ -30,6 +30,9 @@ public sealed class GameRunner
 
     public RunOptions Options { get; }
 
+    /// <summary>Builds the first scene once on another thread while this one starts (the executable's; tests need none).</summary>
+    internal StartupWarmup? WarmUp { get; init; }
+
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
     public List<Action<Engine, RunStats>> StatsContributors { get; } = new();
 
@@ -84,6 +87,7 @@ public sealed class GameRunner
 
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
+        WarmUp?.Build(first, Options, language);
 
         // A replay runs in a folder of its own, filled from the recording; the player's files stay as they are.
         using var replayFolder = replay != null ? ReplayFolder.Create(replay) : null;
@@ -179,10 +183,23 @@ public sealed class GameRunner
         var recordingSaved = true;
         try
         {
-            var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            engine.LoadFirstScene(first);
-            if (stats != null) stats.SceneLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
-            exit = Options.Headless ? RunHeadless(engine, clock!, stats, replaySource) : RunDesktop(engine, stats, Compose);
+            void LoadFirst()
+            {
+                // The sounds before the first scene rather than at the first shot; as late as that,
+                // so a synthesis begun on another thread has had the longest to finish.
+                engine.Service<Sounds>();
+                var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                engine.LoadFirstScene(first);
+                if (stats != null) stats.SceneLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+            }
+            if (Options.Headless)
+            {
+                LoadFirst();
+                exit = RunHeadless(engine, clock!, stats, replaySource);
+            }
+            // In a window the scene builds once the window is open: opening it takes long enough for
+            // the warm-up thread to have compiled the build's code by then.
+            else exit = RunDesktop(engine, stats, Compose, LoadFirst);
         }
         finally
         {
@@ -251,13 +268,10 @@ public sealed class GameRunner
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static AdMode ConfigureEngine(Engine engine, RunOptions options)
+    internal static AdMode ConfigureEngine(Engine engine, RunOptions options)
     {
         ControlSettings.Configure(engine, options.Touch);
-        var ads = AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
-        // Synthesise the sounds now rather than at the first shot.
-        engine.Service<Sounds>();
-        return ads;
+        return AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
     }
 
     private bool SaveRecording(InputRecording recording)
@@ -295,7 +309,7 @@ public sealed class GameRunner
         return ExitOk;
     }
 
-    private int RunDesktop(Engine engine, RunStats? stats, Func<IInputSource?, IInputSource?> compose)
+    private int RunDesktop(Engine engine, RunStats? stats, Func<IInputSource?, IInputSource?> compose, Action loadFirst)
     {
         if (stats != null)
         {
@@ -308,6 +322,7 @@ public sealed class GameRunner
             ScreenshotPath = Options.ScreenshotPath,
             StandardOutput = StandardOutputStream,
             WrapInput = device => compose(device) ?? device,
+            WindowOpened = loadFirst,
         });
         stats?.End();
         return exit;

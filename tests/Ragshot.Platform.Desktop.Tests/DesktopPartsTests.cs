@@ -56,11 +56,11 @@ public sealed class DesktopPartsTests : IDisposable
             BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(at + 12), 0x68656164); // 'head'
             BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(at + 16), marker);
         }
-        var face = FontSet.SingleFace(file, preferredIndex: 1)!;
+        var face = FontFace.SingleFace(file, preferredIndex: 1)!;
         Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(face));
         Assert.Equal(0x22u, BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(16)));
-        Assert.Equal(0x11u, BinaryPrimitives.ReadUInt32BigEndian(FontSet.SingleFace(file, preferredIndex: 9)!.AsSpan(16)));
-        Assert.Null(FontSet.SingleFace([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], 0));
+        Assert.Equal(0x11u, BinaryPrimitives.ReadUInt32BigEndian(FontFace.SingleFace(file, preferredIndex: 9)!.AsSpan(16)));
+        Assert.Null(FontFace.SingleFace([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], 0));
     }
 
     [Fact]
@@ -68,8 +68,7 @@ public sealed class DesktopPartsTests : IDisposable
     {
         var path = new[] { "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.FirstOrDefault(File.Exists);
         if (path == null) return; // nothing to check on a machine without them
-        var face = FontSet.SingleFace(File.ReadAllBytes(path), 2)!;
-        Assert.InRange(FontSet.EmRatio(face), 1.05f, 1.6f);
+        Assert.InRange(FontFace.Read(path, File.ReadAllBytes(path), 2)!.EmRatio, 1.05f, 1.6f);
     }
 
     [Fact]
