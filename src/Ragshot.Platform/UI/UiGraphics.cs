@@ -60,12 +60,21 @@ public sealed class UiText : UiGraphic
     }
 
     private string _text = "";
+    private TextBuffer? _buffer;
 
+    /// <summary>What is shown; setting it lets go of a buffer given to <see cref="SetText(TextBuffer)"/>.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _buffer?.ToString() ?? _text;
+        set
+        {
+            _text = value ?? "";
+            _buffer = null;
+        }
     }
+
+    /// <summary>Shows the buffer, as it stands whenever the text is drawn: a counter rewritten in place costs no garbage.</summary>
+    public void SetText(TextBuffer buffer) => _buffer = buffer;
     /// <summary>In local units (reference pixels); 0 is the engine's default size.</summary>
     public int FontSize { get; set; } = 14;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -77,9 +86,10 @@ public sealed class UiText : UiGraphic
 
     internal override void Record(UiDrawList list, Rect screenRect, UiSystem ui)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        var text = _buffer != null ? _buffer.Span : _text.AsSpan();
+        if (text.IsEmpty) return;
         var settings = Engine.Service<UiSettings>();
         var size = (FontSize > 0 ? FontSize : settings.DefaultFontSize) * PixelScale();
-        list.TextLines(_layout.Get(Text, screenRect, size, Alignment, Wrap, settings.TextMeasurer), size, Color * Tint, Font);
+        list.TextLines(_layout.Get(text, screenRect, size, Alignment, Wrap, settings.TextMeasurer), size, Color * Tint, Font);
     }
 }
