@@ -346,7 +346,8 @@ internal sealed partial class WindowLoop : IDisposable
         _renderer.Dispose();
         if (Raylib.IsWindowReady())
         {
-            // Leaving full screen first gives the desktop its own video mode back.
+            // Leaving full screen first gives the desktop its own video mode back, and clears the window
+            // library's mode flags, which outlive the window: a later window would think it borderless already.
             LeaveFullscreen();
             Raylib.CloseWindow();
         }

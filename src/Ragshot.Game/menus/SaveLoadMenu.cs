@@ -26,9 +26,15 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     private bool _saving;
     private int _selected = 1;
     private string _name = "";
+    // Once the player has typed, picking a slot keeps the name.
+    private bool _nameTyped;
+    private float _backspaceHeld;
+    /// <summary>Backspace held this long starts deleting a character every <see cref="BackspaceRepeat"/> seconds.</summary>
+    private const float BackspaceDelay = 0.45f, BackspaceRepeat = 0.05f;
+    private const int TileTitleLength = 24;
     private List<SlotSummary> _slots = [];
     private FreezeSnapshot _before;
-    private GuiStyle? _tile, _tileTitle, _tileDetail, _placeholder, _message, _nameStyle;
+    private GuiStyle? _tile, _tileTitle, _tileDetail, _placeholder, _nameStyle;
 
     public bool IsOpen => _open;
     public bool IsSaving => _saving;
@@ -68,6 +74,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         _selected = Saves.LastSlot;
         Refresh();
         _name = DefaultName(_selected);
+        _nameTyped = false;
     }
 
     public void Close()
@@ -92,7 +99,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     {
         if (slot is < 1 or > SaveSlots.Count) return;
         _selected = slot;
-        if (_saving) _name = DefaultName(slot);
+        if (_saving && !_nameTyped) _name = DefaultName(slot);
     }
 
     /// <summary>Saves into the chosen slot under the typed name, or loads it.</summary>
@@ -113,14 +120,16 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     {
         if (!_open)
         {
-            if (SceneMenus.Held(this)) return;
-            if (Input.GetButtonDown(QuickSaveButton))
+            // The keys first: finding the other menus walks the whole scene.
+            var quickSave = Input.GetButtonDown(QuickSaveButton);
+            if (!quickSave && !Input.GetButtonDown(QuickLoadButton) || SceneMenus.Held(this)) return;
+            if (quickSave)
             {
                 var slot = Saves.LastSlot;
                 var list = SaveSlots.List(Engine);
                 Saves.Save(slot, list[slot - 1] is { Used: true, Damaged: false } s ? s.Title : SaveSlots.SceneTitle(Scene.Name));
             }
-            else if (Input.GetButtonDown(QuickLoadButton)) Saves.Load(Saves.LastSlot);
+            else Saves.Load(Saves.LastSlot);
             return;
         }
         if ((Input.GetButtonDown("Pause") && !Input.GetKeyDown(Key.P)) || MenuKeys.Back(Input))
@@ -128,13 +137,35 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             if (!MenuActions.CloseSettings(Scene)) Close();
             return;
         }
-        if (!_saving) return;
+        if (_saving) TypeName();
+    }
+
+    private void TypeName()
+    {
         foreach (var c in Input.TextTyped)
         {
-            if (!char.IsControl(c) && _name.Length < SceneSaveFile.MaxNameLength) _name += c;
+            if (char.IsControl(c) || _name.Length >= SceneSaveFile.MaxNameLength) continue;
+            _name += c;
+            _nameTyped = true;
         }
-        if (Input.GetKeyDown(Key.Backspace) && _name.Length > 0) _name = _name[..^1];
+        // Held, Backspace goes on deleting, as in any text field.
+        var erase = Input.GetKeyDown(Key.Backspace);
+        if (Input.GetKey(Key.Backspace))
+        {
+            _backspaceHeld += Time.UnscaledDeltaTime;
+            if (_backspaceHeld >= BackspaceDelay)
+            {
+                erase = true;
+                _backspaceHeld -= BackspaceRepeat;
+            }
+        }
+        else _backspaceHeld = 0;
+        if (!erase || _name.Length == 0) return;
+        _name = _name[..^1];
+        _nameTyped = true;
     }
+
+    private static string Shortened(string title) => title.Length <= TileTitleLength ? title : title[..(TileTitleLength - 1)].TrimEnd() + "\u2026";
 
     public static string SlotLabel(int slot) => "Slot " + slot.ToString(CultureInfo.InvariantCulture);
 
@@ -156,9 +187,8 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         if (_saving) Gui.Label(new Rect(sw / 2 - 360, 78, 720, 40), "Name:  " + _name + "_", _nameStyle!);
         else Gui.Label(new Rect(0, 78, sw, 40), "Pick a slot to load; the scene comes back as it was saved", l.Hint);
 
-        const float tileW = 232, tileH = 122, gap = 10;
+        const float tileW = 232, tileH = 112, gap = 8, top = 118;
         var left = (sw - (Columns * tileW + (Columns - 1) * gap)) / 2;
-        const float top = 128;
         for (var i = 0; i < _slots.Count; i++)
         {
             var slot = _slots[i];
@@ -167,22 +197,21 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             var rect = new Rect(x, y, tileW, tileH);
             if (slot.Slot == _selected) Gui.Box(new Rect(x - 4, y - 4, tileW + 8, tileH + 8), null, _tileSelected!);
             if (Gui.Button(rect, SlotLabel(slot.Slot), _tile!)) Select(slot.Slot);
-            var thumb = new Rect(x + tileW - 8 - 128, y + 8, 128, 72);
+            var thumb = new Rect(x + tileW - 8 - 120, y + 8, 120, 66);
             var key = SaveSlots.PictureKey(slot.Slot);
             if (slot.Used && Engine.Service<UiPictures>().Contains(key)) Gui.DrawTexture(thumb, key);
             else Gui.Box(thumb, slot.Used ? (slot.Damaged ? "damaged" : "no picture") : "empty", _placeholder!);
-            Gui.Label(new Rect(x + 8, y + 82, tileW - 16, 20), slot.Title, _tileTitle!);
-            Gui.Label(new Rect(x + 8, y + 100, tileW - 16, 18), slot.Detail, _tileDetail!);
+            Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), Shortened(slot.Title), _tileTitle!);
+            Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), slot.Detail, _tileDetail!);
         }
 
-        var bottom = top + 4 * (tileH + gap) + 30;
-        Gui.Label(new Rect(0, bottom - 30, sw, 26), Saves.Message, _message!);
-        var canConfirm = !_saving || Saves.CanSave;
+        // What the last save or load said shows in the engine's notice, just under the button.
+        var bottom = top + 4 * (tileH + gap);
         var was = Gui.Enabled;
-        Gui.Enabled = canConfirm && (_saving || _slots[_selected - 1].Used);
-        if (Gui.Button(new Rect(sw / 2 - 260, bottom, 300, 52), ConfirmLabel, l.SmallButton)) Confirm();
+        Gui.Enabled = was && (_saving ? Saves.CanSave : _slots[_selected - 1].Used);
+        if (Gui.Button(new Rect(sw / 2 - 150, bottom, 300, 44), ConfirmLabel, l.SmallButton)) Confirm();
         Gui.Enabled = was;
-        if (Gui.Button(new Rect(sw / 2 + 60, bottom, 200, 52), CloseLabel, l.SmallButton)) Close();
+        if (Gui.Button(new Rect(36, 22, 160, 46), CloseLabel, l.SmallButton)) Close();
     }
 
     private GuiStyle? _tileSelected;
@@ -204,14 +233,13 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             Padding = 8,
         };
         _tileSelected = new GuiStyle { Normal = new GuiStyleState { Background = MenuLook.Accent }, CornerRadius = 10 };
-        _tileTitle = new GuiStyle { Normal = new GuiStyleState { TextColor = MenuLook.Ink }, FontSize = 17, Alignment = TextAnchor.MiddleLeft };
+        _tileTitle = new GuiStyle { Normal = new GuiStyleState { TextColor = MenuLook.Ink }, FontSize = 16, Alignment = TextAnchor.MiddleLeft };
         _tileDetail = new GuiStyle { Normal = new GuiStyleState { TextColor = new Color(0.75f, 0.8f, 0.88f, 0.9f) }, FontSize = 13, Alignment = TextAnchor.MiddleLeft };
         _placeholder = new GuiStyle
         {
             Normal = new GuiStyleState { Background = new Color(0.05f, 0.07f, 0.11f, 0.9f), TextColor = new Color(0.6f, 0.64f, 0.7f, 0.8f) },
             FontSize = 14, Alignment = TextAnchor.MiddleCenter, CornerRadius = 4,
         };
-        _message = new GuiStyle { Normal = new GuiStyleState { TextColor = MenuLook.Accent }, FontSize = 20, Alignment = TextAnchor.MiddleCenter };
         _nameStyle = new GuiStyle
         {
             Normal = new GuiStyleState { Background = new Color(0.05f, 0.07f, 0.11f, 0.85f), TextColor = MenuLook.Ink },

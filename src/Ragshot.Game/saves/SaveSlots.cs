@@ -80,10 +80,10 @@ public static class SaveSlots
     private static string RoomTitle(SceneKind room) => room switch
     {
         SceneKind.Cooking => "kitchen",
-        SceneKind.ShootingRange => "shooting range",
+        SceneKind.ShootingRange => "range",
         SceneKind.AtSpace => "space",
         SceneKind.InThePark => "park",
-        SceneKind.WatchTv => "sofa and TV",
+        SceneKind.WatchTv => "sofa",
         SceneKind.Nightmare => "bedroom",
         _ => room.ToString(),
     };

@@ -52,6 +52,16 @@ public static class SceneState
             Objects = layout.Count,
             Layout = layout.Hash,
         };
+        if (scene.FindWithTag(Tags.Player) is { } player && scene.FindWithTag(Tags.MainCamera) is { } view)
+        {
+            save.Player = new SavedPlayer
+            {
+                Position = Floats(player.Transform.Position),
+                Rotation = Floats(player.Transform.Rotation),
+                View = Floats(view.Transform.LocalRotation),
+            };
+        }
+        foreach (var w in scene.FindComponents<Weapon>(includeInactive: true)) save.Ammo.Add([w.curAmmo, w.inventoryAmmo]);
         var keys = new Dictionary<SceneObject, (int Spawn, int Object)>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < layout.Count; i++)
         {
@@ -64,6 +74,7 @@ public static class SceneState
         foreach (var root in scene.Roots)
         {
             if (root.Transform.Parent != null || root.IsDestroyed || layout.TryIndexOf(root, out _) || !IsSpawn(root)) continue;
+            if (root.GetComponentsInChildren<EnemyHealth>().Any(e => e.isdead)) continue;
             var r = save.Spawned.Count;
             save.Spawned.Add(new SavedSpawn
             {
@@ -100,13 +111,16 @@ public static class SceneState
         return save;
     }
 
-    /// <summary>Gone for good: removed, or a block already broken (its pieces go within seconds).</summary>
+    /// <summary>
+    /// Gone for good: removed, a block already broken or a body already shot dead (both go within
+    /// seconds, and a load must not bring either back whole).
+    /// </summary>
     private static bool Gone(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
             var x = t.Object;
-            if (x.IsDestroyed) return true;
+            if (x.IsDestroyed || x.GetComponent<EnemyHealth>() is { isdead: true }) return true;
             if (x.CompareTag(Tags.Blocky) && x.GetComponent<BoxCollider>() is { Enabled: false }) return true;
         }
         return false;
@@ -154,6 +168,20 @@ public static class SceneState
             if (b.Kinematic) continue;
             body.Velocity = Vec3(b.Velocity);
             body.AngularVelocity = Vec3(b.Spin);
+        }
+        if (save.Player is { } saved && scene.FindWithTag(Tags.Player) is { } player)
+        {
+            var at = Vec3(saved.Position);
+            var turn = Quaternion.Normalize(Quat(saved.Rotation));
+            if (player.GetComponent<CharacterCapsule>() is { } capsule) capsule.Teleport(at, turn);
+            else (player.Transform.Position, player.Transform.Rotation) = (at, turn);
+            if (scene.FindWithTag(Tags.MainCamera) is { } view) view.Transform.LocalRotation = Quaternion.Normalize(Quat(saved.View));
+        }
+        var weapons = scene.FindComponents<Weapon>(includeInactive: true);
+        // The same guns in the same order, or the counts are not theirs.
+        if (weapons.Count == save.Ammo.Count)
+        {
+            for (var i = 0; i < weapons.Count; i++) (weapons[i].curAmmo, weapons[i].inventoryAmmo) = (save.Ammo[i][0], save.Ammo[i][1]);
         }
         var kept = new HashSet<(int, int, int, int)>(save.Joints.Select(j => (j.Spawn, j.Object, j.ToSpawn, j.ToObject)));
         void DropLost(SceneObject o, int spawn, int index, Func<SceneObject, (int, int)?> keyOf)

@@ -33,13 +33,14 @@ public sealed class SaveLoadTests : IDisposable
         host.Tap(Key.Tab);
         host.Click(entry);
         Assert.True(Screen(host).IsOpen);
-        host.Click(SaveLoadMenu.SlotLabel(slot));
         if (name != null)
         {
             while (Screen(host).TypedName.Length > 0) host.Tap(Key.Backspace);
             host.Input.Type(name);
             host.Frame();
         }
+        // Picked after the name is typed: the name stays.
+        host.Click(SaveLoadMenu.SlotLabel(slot));
         host.Click(Screen(host).ConfirmLabel);
     }
 
@@ -57,6 +58,9 @@ public sealed class SaveLoadTests : IDisposable
     {
         Dictionary<string, Pose> saved;
         int lampsOut, spawned;
+        string ammo;
+        Transform view;
+        Vector3 stood, looked;
         using (var host = Open(scene))
         {
             host.Tap(SpawnMenu.OpenButton);
@@ -78,11 +82,15 @@ public sealed class SaveLoadTests : IDisposable
                 host.AimAt(lamp.Transform.Position);
                 host.HoldUntil("Fire1", () => !(lamp.GetComponent<Light>() ?? lamp.GetComponentInChildren<Light>())!.IsLit, 120, "the lamp is shot out");
             }
+            host.Hold(Key.A, 20); // a step aside: the player's place is saved too
             host.RunSeconds(0.5f);
             Use(host, SaveLoadMenu.SaveEntry, 3);
             Assert.True(File.Exists(SlotFile(3)));
             saved = DynamicBodies(host.Scene);
             lampsOut = LampsOut(host.Scene);
+            ammo = Ammo(host.Scene);
+            view = host.Scene.FindWithTag(Tags.MainCamera)!.Transform;
+            (stood, looked) = (view.Position, view.Forward);
             spawned = host.Scene.FindComponent<SpawnMenu>()!.Spawned.Count;
             Assert.Equal(4, spawned);
         }
@@ -101,6 +109,9 @@ public sealed class SaveLoadTests : IDisposable
             Assert.True(Vector3.Distance(was.V, now.V) < 1e-3f && Vector3.Distance(was.W, now.W) < 1e-3f, $"{path} moves at another speed");
         }
         Assert.Equal(lampsOut, LampsOut(fresh.Scene));
+        Assert.Equal(ammo, Ammo(fresh.Scene));
+        view = fresh.Scene.FindWithTag(Tags.MainCamera)!.Transform;
+        Assert.True(Vector3.Distance(stood, view.Position) < 0.001f && Vector3.Dot(looked, view.Forward) > 0.9999f, "the player stands and looks where they did");
         Assert.Equal(spawned, fresh.Scene.FindComponent<SpawnMenu>()!.Spawned.Count);
         // It plays on from there, and Undo takes back the last thing the save had spawned.
         fresh.RunFrames(60);
@@ -131,6 +142,8 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     private readonly record struct Pose(Vector3 P, Quaternion R, Vector3 V, Vector3 W);
+
+    private static string Ammo(Scene scene) => string.Join(" ", scene.FindComponents<Weapon>(includeInactive: true).Select(w => $"{w.curAmmo}/{w.inventoryAmmo}"));
 
     private static int LampsOut(Scene scene) => scene.FindComponents<Light>(includeInactive: true).Count(l => !l.Enabled);
 
@@ -240,6 +253,46 @@ public sealed class SaveLoadTests : IDisposable
         Assert.Equal(kept, JsonNode.Parse(File.ReadAllText(SlotFile(1)))!["name"]!.GetValue<string>());
         Assert.DoesNotContain(kept, c => char.IsControl(c));
         Assert.InRange(kept.Length, 1, SceneSaveFile.MaxNameLength);
+    }
+
+    [Fact]
+    public void A_joint_gone_from_a_ragdoll_stays_gone_after_loading()
+    {
+        using var host = Open(SceneCatalogue.Man[SceneKind.ShootingRange]);
+        host.Tap(SpawnMenu.OpenButton);
+        host.Click("Woman");
+        host.Tap(SpawnMenu.OpenButton);
+        string Joints() => string.Join(" ", host.Scene.FindComponent<SpawnMenu>()!.Spawned[0].GetComponentsInChildren<RagdollJoint>()
+            .Select(j => j.Object.Name + ">" + j.ConnectedBody?.Object.Name));
+        var all = Joints();
+        // Nothing in play tears a joint yet; the fixture takes one off as a tear would.
+        var torn = host.Scene.FindComponent<SpawnMenu>()!.Spawned[0].GetComponentsInChildren<RagdollJoint>()[^1];
+        host.Scene.Destroy(torn);
+        host.Frame();
+        var left = Joints();
+        Assert.NotEqual(all, left);
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        host.Tap(SaveLoadMenu.QuickLoadButton);
+        host.RunUntil(() => host.Engine.Scenes.LoadCount > 1 && host.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+        host.Frame();
+        Assert.Equal(left, Joints());
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_body_shot_dead_is_saved_as_gone_and_does_not_come_back_alive()
+    {
+        using var host = Open(SceneCatalogue.Soldier[SceneKind.ShootingRange]);
+        host.Tap(RangeRoom.SpawnButton);
+        var target = Assert.Single(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
+        var head = target.Transform.Find("pelvis/spine/head")!.Object;
+        host.AimAt(head.Transform.TransformPoint(head.GetComponent<SphereCollider>()!.Center));
+        host.HoldUntil("Fire1", () => target.GetComponent<EnemyHealth>()!.isdead, 600, "a headshot");
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        host.Tap(SaveLoadMenu.QuickLoadButton);
+        host.RunUntil(() => host.Engine.Scenes.LoadCount > 1 && host.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+        Assert.DoesNotContain(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]
