@@ -65,6 +65,7 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         FontSize = 18, Alignment = TextAnchor.MiddleCenter,
     };
     private int _labelSpeed = -1, _labelTenths = -1;
+    private SystemLanguage _labelLanguage;
 
     public ReplayRecorder Recorder => _recorder ??= new ReplayRecorder(Time.FixedDeltaTime);
     public bool IsOpen => _open;
@@ -124,7 +125,7 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         if (!_open) return;
         var mid = Gui.ScreenWidth / 2f;
         Gui.Label(new Rect(mid - 220, 20, 440, 50), _label, _labelStyle);
-        Gui.Label(new Rect(mid - 400, Gui.ScreenHeight - 44, 800, 30), Hint, _hintStyle);
+        Gui.Label(new Rect(mid - 400, Gui.ScreenHeight - 44, 800, 30), Engine.T(Hint), _hintStyle);
     }
 
     protected override void OnDestroy()
@@ -248,11 +249,12 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     private void Show()
     {
         var tenths = (int)Math.Round(Position * 10);
-        if (tenths == _labelTenths && _speed == _labelSpeed) return;
+        if (tenths == _labelTenths && _speed == _labelSpeed && Engine.Language == _labelLanguage) return;
         _labelTenths = tenths;
         _labelSpeed = _speed;
+        _labelLanguage = Engine.Language;
         var ci = CultureInfo.InvariantCulture;
-        _label = "REPLAY \u00d7" + SpeedLabels[_speed] + "   " + (tenths / 10.0).ToString("0.0", ci) + " / " + Length.ToString("0.0", ci) + " s";
+        _label = string.Format(ci, Engine.T("REPLAY ×{0}   {1:0.0} / {2:0.0} s"), SpeedLabels[_speed], tenths / 10.0, Length);
     }
 
     private static int Depth(Transform t)

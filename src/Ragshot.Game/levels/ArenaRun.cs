@@ -48,7 +48,7 @@ public sealed class ArenaRun : Behaviour
     private void Show()
     {
         _shown = Kills;
-        killstext!.Text = $"KILLS {Kills}   ·   BEST {Best}";
+        killstext!.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Engine.T("KILLS {0}   ·   BEST {1}"), Kills, Best);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -38,6 +38,7 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
     /// <summary>Sideways step between things spawned in one opening, so frozen bodies never start inside each other.</summary>
     public const float Spacing = 1f;
     private readonly List<SceneObject> _spawned = new();
+    private readonly CachedText _spawnedLine = new();
 
     public bool IsOpen => _open;
     public long ClosedOnFrame { get; private set; } = -1;
@@ -141,25 +142,25 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
         var sw = Gui.ScreenWidth;
         var sh = Gui.ScreenHeight;
         Gui.Box(new Rect(0, 0, sw, sh), null, look.Veil);
-        Gui.Label(new Rect(0, 24, sw, 70), "SPAWN", look.Title);
-        Gui.Label(new Rect(0, 90, sw, 30), "Drops at the crosshair   B or Esc closes   Ctrl+Z undoes", look.Hint);
+        Gui.Label(new Rect(0, 24, sw, 70), Engine.T("SPAWN"), look.Title);
+        Gui.Label(new Rect(0, 90, sw, 30), Engine.T("Drops at the crosshair   B or Esc closes   Ctrl+Z undoes"), look.Hint);
         const int colWidth = 240, rowHeight = 46, gap = 24;
         var left = (sw - (columns.Count * colWidth + (columns.Count - 1) * gap)) / 2;
         for (var c = 0; c < columns.Count; c++)
         {
             var (heading, entries) = columns[c];
             var x = left + c * (colWidth + gap);
-            Gui.Label(new Rect(x, 136, colWidth, 32), heading, look.Subtitle);
+            Gui.Label(new Rect(x, 136, colWidth, 32), Engine.T(heading), look.Subtitle);
             for (var i = 0; i < entries.Count; i++)
             {
-                if (Gui.Button(new Rect(x, 176 + i * rowHeight, colWidth, rowHeight - 6), entries[i].Label, look.SmallButton)) Spawn(entries[i]);
+                if (Gui.Button(new Rect(x, 176 + i * rowHeight, colWidth, rowHeight - 6), Engine.T(entries[i].Label), look.SmallButton)) Spawn(entries[i]);
             }
         }
         var bottom = sh - 90;
         var count = _spawned.Count;
-        if (Gui.Button(new Rect(sw / 2 - 390, bottom, 240, 56), UndoLabel, look.SmallButton)) Undo();
-        if (Gui.Button(new Rect(sw / 2 - 120, bottom, 240, 56), ClearLabel, look.SmallButton)) Clear();
-        if (Gui.Button(new Rect(sw / 2 + 150, bottom, 240, 56), CloseLabel, look.SmallButton)) Close();
-        Gui.Label(new Rect(0, bottom - 36, sw, 30), count == 1 ? "1 thing spawned" : $"{count} things spawned", look.Hint);
+        if (Gui.Button(new Rect(sw / 2 - 390, bottom, 240, 56), Engine.T(UndoLabel), look.SmallButton)) Undo();
+        if (Gui.Button(new Rect(sw / 2 - 120, bottom, 240, 56), Engine.T(ClearLabel), look.SmallButton)) Clear();
+        if (Gui.Button(new Rect(sw / 2 + 150, bottom, 240, 56), Engine.T(CloseLabel), look.SmallButton)) Close();
+        Gui.Label(new Rect(0, bottom - 36, sw, 30), _spawnedLine.Format(Engine, count == 1 ? "1 thing spawned" : "{0} things spawned", count), look.Hint);
     }
 }

@@ -10,16 +10,18 @@ public sealed class AmmoReadout : Behaviour
     private int _shownCur = -1;
     private int _shownInventory = -1;
     private int _shownMode = -1;
+    private SystemLanguage _shownLanguage;
 
     protected override void OnUpdate()
     {
         var r = rifle!;
         var (cur, inventory, mode) = (r.curAmmo, r.inventoryAmmo, r.svumode);
-        if (cur == _shownCur && inventory == _shownInventory && mode == _shownMode) return;
+        if (cur == _shownCur && inventory == _shownInventory && mode == _shownMode && Engine.Language == _shownLanguage) return;
+        _shownLanguage = Engine.Language;
         _shownCur = cur;
         _shownInventory = inventory;
         _shownMode = mode;
-        var state = mode == 4 ? "  RELOADING" : cur == 0 ? "  [R] RELOAD" : "";
+        var state = mode == 4 ? "  " + Engine.T("RELOADING") : cur == 0 ? "  " + Engine.T("[R] RELOAD") : "";
         text!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{cur} / {inventory}{state}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ragshot.Platform;
 
 namespace Ragshot.Game;
 
@@ -11,6 +12,7 @@ internal sealed class CachedText
     private string? _text;
     private int _a;
     private int _b;
+    private string? _pattern;
 
     /// <summary>prefix followed by the value in plain decimal digits ("KILLS 12").</summary>
     public string Line(string prefix, int value)
@@ -19,6 +21,19 @@ internal sealed class CachedText
         {
             _a = value;
             _text = prefix + value.ToString(CultureInfo.InvariantCulture);
+        }
+        return _text;
+    }
+
+    /// <summary>A translated pattern with the value put in, rebuilt when the value or the language changes.</summary>
+    public string Format(Engine engine, string english, int value)
+    {
+        var pattern = engine.T(english);
+        if (_text == null || value != _a || !ReferenceEquals(pattern, _pattern))
+        {
+            _a = value;
+            _pattern = pattern;
+            _text = string.Format(CultureInfo.InvariantCulture, pattern, value);
         }
         return _text;
     }
