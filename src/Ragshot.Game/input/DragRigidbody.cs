@@ -72,7 +72,7 @@ public sealed class DragRigidbody : Behaviour
         while (Input.PrimaryPointerHeld)
         {
             var (origin, direction) = mainCamera.ScreenPointToRay(Input.PrimaryPointerPosition);
-            joint.Transform.Position = origin + direction * distance;
+            joint.Transform.Position = origin + direction * ReachBeforeScenery(origin, direction, distance);
             yield return null;
         }
         var connected = joint.ConnectedBody;
@@ -83,6 +83,28 @@ public sealed class DragRigidbody : Behaviour
             joint.ConnectedBody = null;
         }
     }
+
+    /// <summary>
+    /// How far along the ray the held body is pulled: the grab distance, or less where the level's
+    /// fixed geometry comes first, so a drag never pulls a body into the floor or through a wall.
+    /// </summary>
+    private float ReachBeforeScenery(Vector3 origin, Vector3 direction, float distance)
+    {
+        var physics = Scene.Physics();
+        var travelled = 0f;
+        // Bodies on the way (the held one among them) are passed; a ray that starts inside one does not hit it.
+        for (var i = 0; i < 8 && travelled < distance; i++)
+        {
+            if (!physics.Raycast(origin + direction * travelled, direction, distance - travelled, out var hit, hitTriggers: false)) return distance;
+            travelled += hit.Distance;
+            if (hit.Body == null) return MathF.Max(0, travelled - SceneryClearance);
+            travelled += 1e-3f;
+        }
+        return distance;
+    }
+
+    // How far in front of the floor or wall the pull stops: about a hand's thickness.
+    private const float SceneryClearance = 0.05f;
 
     /// <summary>The camera on this object, else the scene's main camera.</summary>
     public Camera? FindCamera() => GetComponent<Camera>() ?? Camera.Main(Scene);

@@ -46,6 +46,9 @@ public static class SettingsTexts
             "OfferStart" => "Start wave",
             "OfferWatch" => "Watch ad",
             "OfferDecline" => "No thanks",
+            "QuickSave" => "Quick save",
+            "QuickLoad" => "Quick load",
+            "SaveClip" => "Save clip",
             _ => action,
         });
     }

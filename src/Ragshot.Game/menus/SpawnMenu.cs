@@ -113,7 +113,13 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
         }
         var view = camera.Position;
         var yaw = MathF.Atan2(view.X - at.X, view.Z - at.Z);
-        var obj = Scene.Instantiate(entry.Template, at + new Vector3(0, entry.Lift, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        return Respawn(entry.Template, at + new Vector3(0, entry.Lift, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+    }
+
+    /// <summary>Makes the template's thing at a given place as the menu's own, so Undo and Clear reach it (a loaded save's spawns).</summary>
+    public SceneObject? Respawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        var obj = Scene.Instantiate(template, position, rotation);
         if (obj == null) return null;
         onSpawned?.Invoke(obj);
         _spawned.Add(obj);

@@ -138,6 +138,8 @@ public sealed class RagdollJoint : Component
 
     public bool IsJoined => _socket != null;
 
+    internal BallSocket? Socket => _socket;
+
     /// <summary>How far apart the two bodies' copies of the pivot are (0 for a joint that holds); 0 when not joined.</summary>
     public float Gap
     {
@@ -211,11 +213,17 @@ public sealed class RagdollJoint : Component
     /// <summary>How deep in the hierarchy this joint's body is (parents come first when joints are held shut).</summary>
     internal int Depth => _own?.Host?.Depth ?? 0;
 
+    /// <summary>The socket's parent and child bodies, while the joint is built.</summary>
+    internal (RigidBody? Parent, RigidBody? Child) Bodies => _socket is { } s ? (s.Body1, s.Body2) : (null, null);
+
     /// <summary>Closes the joint by moving this (child) body onto the parent's pivot, when it is open wider than the tolerance.</summary>
     internal void Project(float tolerance2)
     {
-        var s = _socket;
-        if (s == null) return;
+        if (_socket != null) Project(_socket, tolerance2);
+    }
+
+    internal static void Project(BallSocket s, float tolerance2)
+    {
         var child = s.Body2;
         if (child.MotionType != MotionType.Dynamic || !child.IsActive) return;
         var d = s.Anchor1 - s.Anchor2;

@@ -123,14 +123,15 @@ public sealed class UiDrawList
         Add(new UiDrawCommand { Kind = UiDrawKind.Line, From = from, To = to, Color = color, Thickness = thickness });
     }
 
-    /// <summary>Adds lines laid out by <see cref="TextLayout.Lay"/> (or a cache of them).</summary>
-    public void TextLines(IReadOnlyList<TextLayout.Line> lines, float fontSize, Color color, string? font = null)
+    /// <summary>Adds lines laid out by <see cref="TextLayout.Lay"/> (or a cache of them), moved by <paramref name="offset"/> pixels.</summary>
+    public void TextLines(IReadOnlyList<TextLayout.Line> lines, float fontSize, Color color, string? font = null, Vector2 offset = default)
     {
         if (color.A <= 0 || fontSize <= 0) return;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = line.Rect, Text = line.Text, FontSize = fontSize, Color = color, Font = font });
+            var rect = offset == default ? line.Rect : new Rect(line.Rect.X + offset.X, line.Rect.Y + offset.Y, line.Rect.Width, line.Rect.Height);
+            Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = rect, Text = line.Text, FontSize = fontSize, Color = color, Font = font });
         }
     }
 

@@ -116,23 +116,45 @@ public class RagdollIntegrityTests
     }
 
     [Theory]
-    [InlineData("forearm.l", GameShot, 0f)]
-    [InlineData("forearm.l", GameShot, 0.4f)] // falling, a hand's breadth above the floor
-    [InlineData("head", GameShot, 0.4f)]
-    [InlineData("forearm.r", 1e9f, 0.4f)]
-    [InlineData("shin.r", 1e9f, 0f)]
-    public void A_shot_into_the_floor_leaves_no_part_inside_it(string bone, float force, float above)
+    [InlineData("forearm.l", GameShot, 0f, false)]
+    [InlineData("forearm.l", GameShot, 0.4f, false)] // falling, a hand's breadth above the floor
+    [InlineData("head", GameShot, 0.4f, false)]
+    [InlineData("forearm.r", 1e9f, 0.4f, false)]
+    [InlineData("shin.r", 1e9f, 0f, false)]
+    [InlineData("forearm.l", 0f, 0f, true)] // held by the hand and dragged hard down and along, below the floor
+    public void A_shot_or_drag_into_the_floor_leaves_no_part_inside_it(string bone, float force, float above, bool dragged)
     {
         using var doll = Lying(above: above);
-        doll.Shoot(bone, -Vector3.UnitY, force);
+        var body = doll.Body(bone);
+        SpringJoint? drag = null;
+        if (dragged) drag = DragBelowTheFloor(doll, body);
+        else doll.Shoot(bone, -Vector3.UnitY, force);
         var framesInside = 0;
         for (var i = 0; i < 100; i++)
         {
+            // The hand that drags sweeps from side to side half a metre under the floor.
+            if (drag != null) drag.Transform.Position = body.WorldCenterOfMass with { Y = -0.5f } + Vector3.UnitX * (MathF.Sin(i * 0.1f) * 0.8f);
             doll.Host.Frame();
             if (doll.Ragdoll.Bodies.Any(b => doll.Physics.StaticColliderContaining(b.WorldCenterOfMass) != null)) framesInside++;
         }
         Assert.Equal(0, framesInside);
         Assert.All(doll.Ragdoll.Bodies, b => Assert.True(b.Position.Y > -0.05f, $"{b.Object.Name} at {b.Position}"));
+        Assert.True(doll.WorstGap <= JointTolerance, $"a joint is open {doll.WorstGap:0.000} m");
+    }
+
+    /// <summary>A kinematic hand holding the part on the dragger's spring (50 per kilogram carried, as the game drags).</summary>
+    private static SpringJoint DragBelowTheFloor(Doll doll, PhysicsBody part)
+    {
+        var hand = doll.Host.Scene.CreateObject("hand");
+        hand.Transform.Position = part.WorldCenterOfMass;
+        hand.AddComponent<PhysicsBody>().IsKinematic = true;
+        var spring = hand.AddComponent<SpringJoint>();
+        spring.ScaleWithMass = true;
+        spring.Spring = 50f;
+        spring.Damper = 5f;
+        spring.MaxDistance = 0.2f;
+        spring.ConnectedBody = part;
+        return spring;
     }
 
     [Theory]

@@ -202,6 +202,25 @@ public class RetainedUiTests
         Assert.Equal(540, text.Rect.YMax, 2);
     }
 
+    [Fact]
+    public void A_canvas_with_a_text_shadow_draws_it_under_each_text_as_faded_as_the_text()
+    {
+        using var host = Host();
+        host.Build(s =>
+        {
+            var hud = Canvas(s);
+            hud.TextShadow = new Color(0, 0, 0, 0.8f);
+            UiBuild.Text(hud.Transform, "hint", "R reload", 20, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(300, 30), color: new Color(1, 1, 1, 0.5f));
+            UiBuild.Text(Canvas(s).Transform, "plain", "MENU", 20, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(300, 30));
+        });
+        host.Frame();
+        var texts = host.Scene.System<UiSystem>().DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).ToList();
+        Assert.Equal(["R reload", "R reload", "MENU"], texts.Select(t => t.Text));
+        var (shadow, hint) = (texts[0], texts[1]);
+        Assert.Equal(new Color(0, 0, 0, 0.4f), shadow.Color);
+        Assert.Equal(hint.Rect with { X = hint.Rect.X + 2, Y = hint.Rect.Y + 2 }, shadow.Rect);
+    }
+
     private sealed class AmmoWriter : Behaviour
     {
         public ScreenText? Target;

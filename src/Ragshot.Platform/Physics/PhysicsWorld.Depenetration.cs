@@ -1,0 +1,208 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Ragshot.Platform;
+
+// Ragdoll parts kept out of the level's fixed geometry. The contact solver pushes a part out a
+// fifth of its overlap each substep, which cannot keep up with a limb pressed hard into the floor (a
+// drag spring pulling a hand below it, a shot into it, a joint closed onto a pivot at the surface).
+// After each step, what a part overlaps a static collider beyond the slop is taken away along the
+// contact normal, with the velocity into the surface; within the slop the solver does its own work.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>How deep a ragdoll part may overlap level geometry after a step, units; the rest is pushed out.</summary>
+    public const float StaticOverlapSlop = 0.02f;
+
+    // MPR's depth is refined by EPA past this: a part that deep needs the true way out.
+    private const float EpaThreshold = 0.02f;
+
+    // Most a part is turned about its joint by one push, radians, and how far its joint may be left open.
+    private const float MaxPushTurn = 0.6f;
+
+    private readonly List<RigidBody> _heldBodies = new();
+    private readonly List<IDynamicTreeProxy> _nearby = new();
+    // The joint that holds each part to its parent (null for a root part), in step with _heldBodies.
+    private readonly List<BallSocket?> _heldSockets = new();
+    // The index of each part's root part: the parts of one ragdoll share it.
+    private readonly List<int> _heldRoots = new();
+    private bool _collectHeldBodies;
+    private World.WorldStep? _pushOutOfStatics;
+
+    /// <summary>Starts the pass with the first joint; the parts are listed again when joints come or go.</summary>
+    private void WatchHeldBodies()
+    {
+        _collectHeldBodies = true;
+        if (_pushOutOfStatics != null) return;
+        _pushOutOfStatics = PushOutOfStatics;
+        _world.PostStep += _pushOutOfStatics;
+    }
+
+    /// <summary>Parts in joint order, parents first (the joints are sorted that way), each with the joint to its parent.</summary>
+    private void CollectHeldBodies()
+    {
+        _collectHeldBodies = false;
+        _heldBodies.Clear();
+        _heldSockets.Clear();
+        _heldRoots.Clear();
+        foreach (var joint in _heldJoints)
+        {
+            if (joint.Socket is not { IsValid: true } s) continue;
+            var parent = _heldBodies.IndexOf(s.Body1);
+            if (parent < 0)
+            {
+                parent = _heldBodies.Count;
+                _heldBodies.Add(s.Body1);
+                _heldSockets.Add(null);
+                _heldRoots.Add(parent);
+            }
+            var at = _heldBodies.IndexOf(s.Body2);
+            if (at >= 0) { _heldSockets[at] = s; _heldRoots[at] = _heldRoots[parent]; }
+            else { _heldBodies.Add(s.Body2); _heldSockets.Add(s); _heldRoots.Add(_heldRoots[parent]); }
+        }
+    }
+
+    private void PushOutOfStatics(TimeStep step)
+    {
+        if (_collectHeldBodies) CollectHeldBodies();
+        const float tolerance2 = JointProjectionTolerance * JointProjectionTolerance;
+        for (var i = 0; i < _heldBodies.Count; i++)
+        {
+            var rb = _heldBodies[i];
+            if (rb.MotionType != MotionType.Dynamic || !rb.IsActive) continue;
+            var socket = _heldSockets[i];
+            // The parent is where it stays for this step: close the joint onto it first, then lift
+            // the part by turning it about that joint, so both hold when the step ends.
+            if (socket != null) RagdollJoint.Project(socket, tolerance2);
+            if (IsQuick(rb))
+            {
+                // A quick part can enter what it had no contact with when the step began.
+                foreach (var shape in rb.Shapes)
+                {
+                    _nearby.Clear();
+                    _world.DynamicTree.Query(_nearby, shape.WorldBoundingBox);
+                    foreach (var proxy in _nearby)
+                    {
+                        if (proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Static } wallBody } wall && proxy is IColliderShape { IsTrigger: false })
+                            PushOut(rb, shape, socket, _heldRoots[i], wallBody, wall);
+                    }
+                }
+                continue;
+            }
+            foreach (var arbiter in rb.Contacts)
+            {
+                var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
+                if (other.MotionType != MotionType.Static || !MayBeDeep(arbiter, rb)) continue;
+                foreach (var wall in other.Shapes)
+                {
+                    foreach (var shape in rb.Shapes) PushOut(rb, shape, socket, _heldRoots[i], other, wall);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether any point of the part moved, or may move, more than the slop within a step: a pull
+    /// or a shot can carry a part far in a step and leave it slow at the end of it.
+    /// </summary>
+    private static bool IsQuick(RigidBody rb)
+    {
+        var v = rb.Velocity;
+        var w = rb.AngularVelocity;
+        // A ragdoll part reaches at most about half a metre from its centre.
+        const float reach = 0.5f;
+        var speed = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) + MathF.Sqrt(w.X * w.X + w.Y * w.Y + w.Z * w.Z) * reach;
+        if (speed * MaxSolverStep > StaticOverlapSlop) return true;
+        if (rb.Tag is not PhysicsBody { Host: { } host }) return false;
+        // Where the step began: the pose read after the last one.
+        var p = rb.Position;
+        var moved = (new System.Numerics.Vector3(p.X, p.Y, p.Z) - host.GoodPos).Length();
+        var q = rb.Orientation;
+        var dot = MathF.Min(1f, MathF.Abs(System.Numerics.Quaternion.Dot(new System.Numerics.Quaternion(q.X, q.Y, q.Z, q.W), host.GoodRot)));
+        var turned = 2 * MathF.Acos(dot);
+        return moved + turned * reach > StaticOverlapSlop;
+    }
+
+    /// <summary>
+    /// Whether the part may reach deeper than half the slop past the pair's contact plane: the
+    /// part's farthest point against the normal, held against a cached point on the static body. A
+    /// cheap look before the exact test, so parts resting on the floor cost next to nothing; the
+    /// farthest point, not the cached one, because a limb that turned presses a new end in.
+    /// </summary>
+    private static bool MayBeDeep(Arbiter arbiter, RigidBody part)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        var used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+        if (used == 0) return false;
+        ref var c = ref cd.Contact0;
+        if ((used & ContactData.MaskContact0) == 0) c = ref cd.Contact1;
+        if ((used & (ContactData.MaskContact0 | ContactData.MaskContact1)) == 0) c = ref cd.Contact2;
+        if ((used & (ContactData.MaskContact0 | ContactData.MaskContact1 | ContactData.MaskContact2)) == 0) c = ref cd.Contact3;
+        // The normal pushes body 2 out of body 1; the cached point on the static body lies on its surface.
+        var partIsSecond = arbiter.Body2 == part;
+        var outward = partIsSecond ? c.Normal : -c.Normal;
+        var onWall = partIsSecond ? arbiter.Body1.Position + c.RelativePosition1 : arbiter.Body2.Position + c.RelativePosition2;
+        var orientation = JMatrix.CreateFromQuaternion(part.Orientation);
+        var inward = JVector.TransposedTransform(-outward, orientation);
+        var position = part.Position;
+        foreach (var shape in part.Shapes)
+        {
+            shape.SupportMap(inward, out var local);
+            var farthest = JVector.Transform(local, orientation) + position;
+            if (JVector.Dot(onWall - farthest, outward) > StaticOverlapSlop * 0.5f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the part out of the static body by what it overlaps beyond the slop, and stops it moving
+    /// further in. A jointed part turns about its joint, as a limb pressed down at one end would, so
+    /// the joint stays closed; where turning cannot lift the point (it lies on the line through the
+    /// pivot), the part is moved straight out.
+    /// </summary>
+    private void PushOut(RigidBody part, RigidBodyShape shape, BallSocket? socket, int root, RigidBody fixedBody, RigidBodyShape wall)
+    {
+        ref var data = ref part.Data;
+        var qa = fixedBody.Orientation;
+        var qb = data.Orientation;
+        var pa = fixedBody.Position;
+        var pb = data.Position;
+        if (!NarrowPhase.MprEpa(wall, shape, qa, qb, pa, pb, out _, out var deep, out var normal, out var depth, EpaThreshold)) return;
+        if (!(depth > StaticOverlapSlop) || !float.IsFinite(depth)) return;
+        // The normal moves the part (shape B) out of the wall.
+        var lift = depth - StaticOverlapSlop;
+        if (socket != null) lift -= Turn(ref data, socket.Anchor2, deep, normal, lift);
+        // What turning could not lift moves the whole ragdoll, so no joint opens.
+        if (lift > 0) ShiftRagdoll(root, normal * lift);
+        var inward = JVector.Dot(data.Velocity + JVector.Cross(data.AngularVelocity, deep - data.Position), normal);
+        if (inward < 0) data.Velocity -= normal * inward;
+    }
+
+    /// <summary>Moves every part of the ragdoll whose root part is at the index, as one.</summary>
+    private void ShiftRagdoll(int root, JVector by)
+    {
+        for (var i = root; i < _heldBodies.Count; i++)
+        {
+            if (_heldRoots[i] != root) continue;
+            ref var d = ref _heldBodies[i].Data;
+            d.Position += by;
+        }
+    }
+
+    /// <summary>Turns the body about the pivot so the point rises along the normal, by up to lift; returns the rise.</summary>
+    private static float Turn(ref RigidBodyData data, JVector pivot, JVector point, JVector normal, float lift)
+    {
+        var arm = JVector.Cross(point - pivot, normal);
+        var leverage = arm.Length();
+        // A point near the pivot, or straight out from it, cannot be lifted by turning.
+        if (leverage < 0.01f) return 0;
+        var angle = MathF.Min(lift / leverage, MaxPushTurn);
+        var q = JQuaternion.CreateFromAxisAngle(arm * (1 / leverage), angle);
+        data.Orientation = JQuaternion.Normalize(q * data.Orientation);
+        data.Position = pivot + JVector.Transform(data.Position - pivot, q);
+        return angle * leverage;
+    }
+}
