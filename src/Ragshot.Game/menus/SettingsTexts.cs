@@ -74,8 +74,10 @@ public static class SettingsTexts
     public static UiText Localized(this UiText text, string? english = null)
     {
         english ??= text.Text;
-        text.Text = text.Object.Scene.Engine.T(english);
-        (text.GetComponent<LocalizedText>() ?? text.Object.AddComponent<LocalizedText>()).english = english;
+        var engine = text.Object.Scene.Engine;
+        var l = text.GetComponent<LocalizedText>() ?? text.Object.AddComponent<LocalizedText>();
+        (l.english, l.compose) = (english, null);
+        l.Show(text, engine.T(english), engine.Language);
         return text;
     }
 
@@ -83,8 +85,9 @@ public static class SettingsTexts
     public static UiText Localized(this UiText text, Func<Engine, string> compose)
     {
         var engine = text.Object.Scene.Engine;
-        text.Text = compose(engine);
-        (text.GetComponent<LocalizedText>() ?? text.Object.AddComponent<LocalizedText>()).compose = compose;
+        var l = text.GetComponent<LocalizedText>() ?? text.Object.AddComponent<LocalizedText>();
+        l.compose = compose;
+        l.Show(text, compose(engine), engine.Language);
         return text;
     }
 
@@ -110,19 +113,31 @@ public static class SettingsTexts
     }
 }
 
-/// <summary>Marks a text that is translated: it is set again when the language changes.</summary>
+/// <summary>
+/// Marks a text that is translated: it is set again when the language changes, as long as it still
+/// shows what it put there (a text code has since set or cleared is that code's).
+/// </summary>
 public sealed class LocalizedText : Behaviour
 {
     public string english = "";
     /// <summary>Makes the text instead of <see cref="english"/> when it is made of several pieces.</summary>
     public Func<Engine, string>? compose;
     private SystemLanguage _shown = (SystemLanguage)(-1);
+    private string? _put;
+
+    internal void Show(UiText text, string shown, SystemLanguage language)
+    {
+        text.Text = shown;
+        _put = text.Text;
+        _shown = language;
+    }
 
     protected override void OnUpdate()
     {
         if (_shown == Engine.Language) return;
         _shown = Engine.Language;
-        if (GetComponent<UiText>() is { } t) t.Text = compose != null ? compose(Engine) : SettingsTexts.T(Engine, english);
+        if (GetComponent<UiText>() is not { } t || (_put != null && t.Text != _put)) return;
+        Show(t, compose != null ? compose(Engine) : SettingsTexts.T(Engine, english), _shown);
     }
 }
 

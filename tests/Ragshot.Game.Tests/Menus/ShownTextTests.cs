@@ -130,3 +130,23 @@ public sealed class ShownTextTests
         Assert.True(shown.Unmarked.Count == 0 && probe.Unknown.Count == 0, Report(shown, probe));
     }
 }
+
+public sealed class LanguageSwitchTests
+{
+    [Theory]
+    [InlineData(SystemLanguage.German, "WELLE 1 VON 40", "ÜBERLEBE DEN COUNTDOWN")]
+    [InlineData(SystemLanguage.Japanese, "ウェーブ 1 / 40", "カウントダウンを生き延びろ")]
+    public void A_wave_levels_hud_and_the_pause_menu_change_language_at_once(SystemLanguage language, string wave, string line)
+    {
+        using var host = MenuFixture.Open(GameBuild.WaveScene(BuildIndex.FirstWave));
+        host.RunFrames(3);
+        var t = host.Scene.FindComponent<timer>()!;
+        host.Engine.Language = language;
+        host.Frame();
+        Assert.Equal((wave, line), (t.actualelveltext!.Text, t.Victory!.Text));
+        host.Tap("Pause");
+        host.Frame();
+        host.GuiButton(host.Engine.T("Resume"));
+        Assert.NotEqual("Resume", host.Engine.T("Resume"));
+    }
+}
