@@ -32,13 +32,15 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
     public Action<SceneObject>? onSpawned;
 
     private bool _open;
+    private readonly TextBuffer _countLine = new();
+    private int _shownCount = -1;
+    private SystemLanguage _countLanguage;
     private FreezeSnapshot _before;
     private Vector3 _at;
     private int _placed;
     /// <summary>Sideways step between things spawned in one opening, so frozen bodies never start inside each other.</summary>
     public const float Spacing = 1f;
     private readonly List<SceneObject> _spawned = new();
-    private readonly CachedText _spawnedLine = new();
 
     public bool IsOpen => _open;
     public long ClosedOnFrame { get; private set; } = -1;
@@ -167,6 +169,12 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
         if (Gui.Button(new Rect(sw / 2 - 390, bottom, 240, 56), Engine.T(UndoLabel), look.SmallButton)) Undo();
         if (Gui.Button(new Rect(sw / 2 - 120, bottom, 240, 56), Engine.T(ClearLabel), look.SmallButton)) Clear();
         if (Gui.Button(new Rect(sw / 2 + 150, bottom, 240, 56), Engine.T(CloseLabel), look.SmallButton)) Close();
-        Gui.Label(new Rect(0, bottom - 36, sw, 30), _spawnedLine.Format(Engine, count == 1 ? "1 thing spawned" : "{0} things spawned", count), look.Hint);
+        if (count != _shownCount || Engine.Language != _countLanguage)
+        {
+            _shownCount = count;
+            _countLanguage = Engine.Language;
+            _countLine.Clear().Pattern(Engine.T(count == 1 ? "1 thing spawned" : "{0} things spawned"), count);
+        }
+        Gui.Label(new Rect(0, bottom - 36, sw, 30), _countLine, look.Hint);
     }
 }

@@ -19,6 +19,7 @@ public sealed class StandInAd : Behaviour
     public SceneObject? closeButton;
     private int _shownSeconds = -1;
     private SystemLanguage _shownLanguage;
+    private readonly TextBuffer _countdown = new();
 
     public bool Closable => elapsed >= closableAfter;
 
@@ -50,6 +51,6 @@ public sealed class StandInAd : Behaviour
         if ((left == _shownSeconds && Engine.Language == _shownLanguage) || countdown == null) return;
         _shownSeconds = left;
         _shownLanguage = Engine.Language;
-        countdown.Text = Engine.T(rewarded ? "Reward in {0} s" : "Advertisement · {0} s", left);
+        countdown.SetText(_countdown.Clear().Pattern(Engine.T(rewarded ? "Reward in {0} s" : "Advertisement · {0} s"), left));
     }
 }

@@ -11,6 +11,7 @@ public sealed class AmmoReadout : Behaviour
     private int _shownInventory = -1;
     private int _shownMode = -1;
     private SystemLanguage _shownLanguage;
+    private readonly TextBuffer _line = new();
 
     protected override void OnUpdate()
     {
@@ -21,7 +22,9 @@ public sealed class AmmoReadout : Behaviour
         _shownCur = cur;
         _shownInventory = inventory;
         _shownMode = mode;
-        var state = mode == 4 ? "  " + Engine.T("RELOADING") : cur == 0 ? "  " + Engine.T("[R] RELOAD") : "";
-        text!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{cur} / {inventory}{state}");
+        _line.Clear().Append(cur).Append(" / ").Append(inventory);
+        if (mode == 4) _line.Append("  ").Append(Engine.T("RELOADING"));
+        else if (cur == 0) _line.Append("  ").Append(Engine.T("[R] RELOAD"));
+        text!.SetText(_line);
     }
 }

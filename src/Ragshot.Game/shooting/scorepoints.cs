@@ -25,7 +25,7 @@ public class scorepoints : Behaviour
 
     protected override void OnUpdate()
     {
-        scorepointstext!.Text = _killsLine.Format(Engine, "KILLS {0}", scoretotal);
-        headshotstext!.Text = _headshotsLine.Format(Engine, "HEADSHOTS {0}", headshotstotal);
+        scorepointstext!.SetText(_killsLine.Format(Engine, "KILLS {0}", scoretotal));
+        headshotstext!.SetText(_headshotsLine.Format(Engine, "HEADSHOTS {0}", headshotstotal));
     }
 }

@@ -60,12 +60,21 @@ public sealed class UiText : UiGraphic
     }
 
     private string _text = "";
+    private TextBuffer? _buffer;
 
+    /// <summary>What is shown; setting it lets go of a buffer given to <see cref="SetText(TextBuffer)"/>.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _buffer?.ToString() ?? _text;
+        set
+        {
+            _text = value ?? "";
+            _buffer = null;
+        }
     }
+
+    /// <summary>Shows the buffer, as it stands whenever the text is drawn: a counter rewritten in place costs no garbage.</summary>
+    public void SetText(TextBuffer buffer) => _buffer = buffer;
     /// <summary>In local units (reference pixels); 0 is the engine's default size.</summary>
     public int FontSize { get; set; } = 14;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -83,10 +92,11 @@ public sealed class UiText : UiGraphic
 
     internal override void Record(UiDrawList list, Rect screenRect, UiSystem ui)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        var text = _buffer != null ? _buffer.Span : _text.AsSpan();
+        if (text.IsEmpty) return;
         var settings = Engine.Service<UiSettings>();
         var size = (FontSize > 0 ? FontSize : settings.DefaultFontSize) * PixelScale();
-        var lines = _layout.Get(Text, screenRect, size, Alignment, Wrap, settings.TextMeasurer);
+        var lines = _layout.Get(text, screenRect, size, Alignment, Wrap, settings.TextMeasurer);
         var color = Color * Tint;
         if (Backing is { } backing && lines.Count > 0) list.FilledRect(Fit(lines, size * 0.5f, size * 0.15f), backing, size * 0.4f);
         if (ui.TextShadow is { } shadow)
