@@ -330,7 +330,7 @@ public sealed class GameRunner
             else clock.Advance(Options.Dt);
             stats?.BeginFrame();
             engine.Frame();
-            stats?.EndFrame();
+            stats?.EndFrame(engine.BuildCount);
         }
         stats?.End();
         return ExitOk;
