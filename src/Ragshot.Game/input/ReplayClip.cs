@@ -214,6 +214,7 @@ public sealed class ReplayClip
         var held = (long)Times.Length * Bodies.Count * PoseBytes;
         if (held > MaxFileBytes) throw new InvalidDataException($"the clip would take {held >> 20} MB, over the {MaxFileBytes >> 20} MB a clip may hold");
         var bytes = ToBytes();
+        if (bytes.LongLength > MaxFileBytes) throw new InvalidDataException($"the clip would take {bytes.LongLength >> 20} MB, over the {MaxFileBytes >> 20} MB a clip may hold");
         var path = Path.Combine(folder, FileName(NextNumber(folder)));
         AtomicFile.WriteAllBytes(path, bytes);
         return path;
