@@ -12,6 +12,8 @@ public sealed partial class InstantReplay
 
     private ReplayClip? _clip, _pendingClip;
     private float _noticeLeft;
+    // Which opening of the replay the last clip came from.
+    private int _openings, _savedOnOpening = -1;
     private MenuLook? _look;
     private readonly GuiStyle _noticeStyle = new()
     {
@@ -54,6 +56,12 @@ public sealed partial class InstantReplay
     {
         if (!_open || _clip != null) return;
         _noticeLeft = NoticeSeconds;
+        // The same replay twice would be the same file twice.
+        if (LastClipPath != null && _savedOnOpening == _openings)
+        {
+            Notice = "Clip already saved to " + LastClipPath;
+            return;
+        }
         var dataDir = Engine.DataDir;
         if (Engine.Prefs.SavingOff || dataDir == null)
         {
@@ -64,6 +72,7 @@ public sealed partial class InstantReplay
         {
             var clip = ReplayClip.Capture(Recorder, Scene, new ClipView(_target, _yaw, _pitch, _distance));
             LastClipPath = clip.Save(dataDir);
+            _savedOnOpening = _openings;
             Notice = Engine.T("Clip saved to {0}", LastClipPath);
             Engine.Log.Info($"clip: saved {clip.Bodies.Count} bodies, {clip.Length:0.0} s, to {LastClipPath}");
         }

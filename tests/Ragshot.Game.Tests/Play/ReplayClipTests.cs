@@ -49,9 +49,15 @@ public sealed class ReplayClipTests : IDisposable
         var saved = Path.Combine(live.DataDir, ReplayClip.FolderName, ReplayClip.FileName(1));
         Assert.Equal(saved, replay.LastClipPath);
         Assert.Equal("Clip saved to " + saved, replay.Notice);
-        // The panel's button saves the next one beside it.
+        // The same replay again is not saved twice; the next one is numbered on, from the panel's button.
+        live.Click(InstantReplay.SaveClipLabel);
+        Assert.Equal("Clip already saved to " + saved, replay.Notice);
+        live.Tap(InstantReplay.ReplayButton);
+        live.RunFrames(5);
+        live.Tap(InstantReplay.ReplayButton);
         live.Click(InstantReplay.SaveClipLabel);
         Assert.Equal(Path.Combine(live.DataDir, ReplayClip.FolderName, ReplayClip.FileName(2)), replay.LastClipPath);
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(saved)!).Length);
 
         using var played = Open("played", ReplayClip.Load(saved).Scene);
         var clipReplay = played.Scene.FindComponent<InstantReplay>()!;
@@ -59,7 +65,7 @@ public sealed class ReplayClipTests : IDisposable
         played.Frame();
         Assert.True(clipReplay.IsOpen);
         Assert.Equal(0, clipReplay.ClipMissing);
-        Assert.Equal(Shown(replay).Count, clipReplay.Recorder.Tracks.Count);
+        Assert.Equal(shown[0].Poses.Count, clipReplay.Recorder.Tracks.Count);
         Assert.True(clipReplay.Recorder.Tracks.Count > 4 * 10, $"{clipReplay.Recorder.Tracks.Count} bodies: the spawned ones were not all spawned again");
         Assert.Equal(0f, played.Engine.Time.TimeScale);
         Assert.Equal(Crates(live), Crates(played));
