@@ -161,6 +161,7 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
         if (_open || rec.SampleCount < 2) return;
         _open = true;
         _openings++;
+        NameSaveKey();
         _snapshot = FreezeSnapshot.Take(this);
         Time.TimeScale = 0;
 

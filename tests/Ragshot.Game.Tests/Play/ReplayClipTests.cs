@@ -45,17 +45,18 @@ public sealed class ReplayClipTests : IDisposable
             shown.Add((replay.Position, Shown(replay)));
             live.Frame();
         }
+        Assert.Equal("Save clip  [C]", replay.SaveClipLabel);
         live.Tap(InstantReplay.SaveClipButton);
         var saved = Path.Combine(live.DataDir, ReplayClip.FolderName, ReplayClip.FileName(1));
         Assert.Equal(saved, replay.LastClipPath);
         Assert.Equal("Clip saved to " + saved, replay.Notice);
         // The same replay again is not saved twice; the next one is numbered on, from the panel's button.
-        live.Click(InstantReplay.SaveClipLabel);
+        live.Click(replay.SaveClipLabel);
         Assert.Equal("Clip already saved to " + saved, replay.Notice);
         live.Tap(InstantReplay.ReplayButton);
         live.RunFrames(5);
         live.Tap(InstantReplay.ReplayButton);
-        live.Click(InstantReplay.SaveClipLabel);
+        live.Click(replay.SaveClipLabel);
         Assert.Equal(Path.Combine(live.DataDir, ReplayClip.FolderName, ReplayClip.FileName(2)), replay.LastClipPath);
         Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(saved)!).Length);
 
