@@ -14,7 +14,9 @@ fi
 display=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   # Start the search for a free number somewhere random: parallel runs then rarely race for one.
-  display=(xvfb-run -a -n $((300 + RANDOM % 500)) -s "-screen 0 1280x720x24 -nolisten tcp")
+  # No reset: the window tests close and open windows one after another, and a server that resets
+  # when its last client goes refuses the next window for a moment.
+  display=(xvfb-run -a -n $((300 + RANDOM % 500)) -s "-screen 0 1280x720x24 -nolisten tcp -noreset")
 fi
 "${display[@]}" dotnet test Ragshot.slnx -c Release --no-build "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

@@ -23,6 +23,11 @@ public sealed class DesktopRunOptions
     public TextWriter? Messages { get; set; }
     /// <summary>Puts something between the devices and the engine (the built-in player, a recorder).</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; set; }
+    /// <summary>
+    /// Called once the window, renderer and audio are up, before the first frame: the first scene
+    /// can load here, so its build follows the window's opening instead of delaying it.
+    /// </summary>
+    public Action? WindowOpened { get; set; }
 }
 
 /// <summary>Runs an engine in a native window until it closes.</summary>
@@ -86,7 +91,11 @@ public static class DesktopHost
             Raylib.CloseWindow();
             return ExitFailed;
         }
-        using (window) return window.Run();
+        using (window)
+        {
+            options.WindowOpened?.Invoke();
+            return window.Run();
+        }
     }
 }
 
@@ -337,7 +346,8 @@ internal sealed partial class WindowLoop : IDisposable
         _renderer.Dispose();
         if (Raylib.IsWindowReady())
         {
-            // Leaving full screen first gives the desktop its own video mode back.
+            // Leaving full screen first gives the desktop its own video mode back, and clears the window
+            // library's mode flags, which outlive the window: a later window would think it borderless already.
             LeaveFullscreen();
             Raylib.CloseWindow();
         }

@@ -30,6 +30,9 @@ public sealed class GameRunner
 
     public RunOptions Options { get; }
 
+    /// <summary>Builds the first scene once on another thread while this one starts (the executable's; tests need none).</summary>
+    internal StartupWarmup? WarmUp { get; init; }
+
     /// <summary>Called once the run's counts are final, to add the game's own figures to --stats.</summary>
     public List<Action<Engine, RunStats>> StatsContributors { get; } = new();
 
@@ -81,9 +84,24 @@ public sealed class GameRunner
             Options.Headless = true;
         }
         if (Options.Headless && Options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
+        ReplayClip? clip = null;
+        if (Options.ClipPath != null)
+        {
+            if (Options.Scene != null || Options.RecordPath != null || Options.ReplayPath != null || Options.Autoplay)
+                return Fail("--clip plays the clip in its own scene; drop --scene, --record, --replay and --autoplay");
+            try { clip = ReplayClip.Load(Options.ClipPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return Fail($"cannot play the clip {Options.ClipPath}: {e.Message}");
+            }
+            if (buildList.IndexOf(clip.Scene) < 0) return Fail($"cannot play the clip {Options.ClipPath}: its scene '{clip.Scene}' is not a scene of this build");
+            if (!InstantReplay.IsInScene(clip.Scene)) return Fail($"cannot play the clip {Options.ClipPath}: its scene '{clip.Scene}' has no instant replay");
+            Options.Scene = clip.Scene;
+        }
 
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
+        WarmUp?.Build(first, Options, language);
 
         // A replay runs in a folder of its own, filled from the recording; the player's files stay as they are.
         using var replayFolder = replay != null ? ReplayFolder.Create(replay) : null;
@@ -179,10 +197,24 @@ public sealed class GameRunner
         var recordingSaved = true;
         try
         {
-            var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            engine.LoadFirstScene(first);
-            if (stats != null) stats.SceneLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
-            exit = Options.Headless ? RunHeadless(engine, clock!, stats, replaySource) : RunDesktop(engine, stats, Compose);
+            void LoadFirst()
+            {
+                // The sounds before the first scene rather than at the first shot; as late as that,
+                // so a synthesis begun on another thread has had the longest to finish.
+                engine.Service<Sounds>();
+                var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                engine.LoadFirstScene(first);
+                if (stats != null) stats.SceneLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+                if (clip != null) StartClip(engine, clip);
+            }
+            if (Options.Headless)
+            {
+                LoadFirst();
+                exit = RunHeadless(engine, clock!, stats, replaySource);
+            }
+            // In a window the scene builds once the window is open: opening it takes long enough for
+            // the warm-up thread to have compiled the build's code by then.
+            else exit = RunDesktop(engine, stats, Compose, LoadFirst);
         }
         finally
         {
@@ -250,14 +282,23 @@ public sealed class GameRunner
         }
     }
 
+    /// <summary>Hands the clip to its scene's instant replay (every scene <see cref="InstantReplay.IsInScene"/> names has one).</summary>
+    private void StartClip(Engine engine, ReplayClip clip)
+    {
+        if (engine.Scene.FindComponent<InstantReplay>() is not { } replay)
+        {
+            engine.Log.Error($"clip: the scene {clip.Scene} has no instant replay to play it");
+            return;
+        }
+        replay.PlayClip(clip);
+        _err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ragshot: playing the clip {Options.ClipPath}: {clip.Scene}, {clip.Bodies.Count} bodies, {clip.Length:0.0} s"));
+    }
+
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    private static AdMode ConfigureEngine(Engine engine, RunOptions options)
+    internal static AdMode ConfigureEngine(Engine engine, RunOptions options)
     {
         ControlSettings.Configure(engine, options.Touch);
-        var ads = AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
-        // Synthesise the sounds now rather than at the first shot.
-        engine.Service<Sounds>();
-        return ads;
+        return AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
     }
 
     private bool SaveRecording(InputRecording recording)
@@ -295,7 +336,7 @@ public sealed class GameRunner
         return ExitOk;
     }
 
-    private int RunDesktop(Engine engine, RunStats? stats, Func<IInputSource?, IInputSource?> compose)
+    private int RunDesktop(Engine engine, RunStats? stats, Func<IInputSource?, IInputSource?> compose, Action loadFirst)
     {
         if (stats != null)
         {
@@ -308,6 +349,7 @@ public sealed class GameRunner
             ScreenshotPath = Options.ScreenshotPath,
             StandardOutput = StandardOutputStream,
             WrapInput = device => compose(device) ?? device,
+            WindowOpened = loadFirst,
         });
         stats?.End();
         return exit;

@@ -6,11 +6,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var warmup = StartupWarmup.Begin();
+        try { return Run(args, warmup); }
+        finally { warmup.Cancel(); }
+    }
+
+    private static int Run(string[] args, StartupWarmup warmup)
+    {
         var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options == null) return parsed.ExitCode;
         var o = parsed.Options;
         var data = new[] { o.StatsPath, o.RecordPath, o.ScreenshotPath }.Contains("-") ? StandardOutput.TakeForData() : null;
-        var runner = new GameRunner(o, Console.Out, Console.Error) { StandardOutputStream = data };
+        var runner = new GameRunner(o, Console.Out, Console.Error) { StandardOutputStream = data, WarmUp = warmup };
         // Ctrl+C, a polite kill and a hang-up end the run after the current frame, so prefs and stats are still written.
         void Stop(PosixSignalContext context)
         {

@@ -73,7 +73,7 @@ public class SceneCatalogueTests
     [Fact]
     public void Stored_keys_and_tags_are_the_exact_strings()
     {
-        Assert.Equal(["levelcontinue", "score", "headshots", "amazon", "startover", "continuegame", "sandboxmode"], StoredKeys.IntKeys);
+        Assert.Equal(["levelcontinue", "score", "headshots", "amazon", "startover", "continuegame", "sandboxmode", "lastsaveslot"], StoredKeys.IntKeys);
         Assert.Equal(["volume", "sensitivityfloat", "movesensitivity"], StoredKeys.FloatKeys);
         Assert.Equal(
             ["Player", "MainCamera", "Enemy", "head", "Reset", "Low", "light", "Guns", "losegame", "blocky", "canvas", "deathscream",

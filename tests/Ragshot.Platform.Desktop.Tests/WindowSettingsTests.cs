@@ -55,32 +55,8 @@ public sealed class WindowSettingsTests : IDisposable
         return probe;
     }
 
-    /// <summary>
-    /// The game itself in a process of its own: a window that went full screen leaves state in the
-    /// window library that later windows of the same process would inherit. Returns the picture's size.
-    /// </summary>
-    private async Task<(int W, int H)> RunGame(WindowMode mode)
-    {
-        var store = SettingsStore.Open(_dir, new ErrorLog());
-        store.Current.Display.WindowMode = mode;
-        store.Changed();
-        store.Flush();
-        var shot = Path.Combine(_dir, mode + ".png");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { typeof(Program).Assembly.Location, "--scene", "lookdev", "--frames", "10", "--screenshot", shot, "--data-dir", _dir })
-            psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await p.WaitForExitAsync(timeout.Token);
-        Assert.True(p.ExitCode == 0, await err);
-        var (_, w, h) = Png.Decode(File.ReadAllBytes(shot));
-        return (w, h);
-    }
-
     [DisplayFact]
-    public async Task The_window_mode_size_and_place_are_stored_and_come_back_at_the_next_start()
+    public void The_window_mode_size_and_place_are_stored_and_come_back_at_the_next_start()
     {
         var first = Run(s =>
         {
@@ -93,10 +69,17 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal((960, 540, 100, 70), Run().seen);
 
         // Borderless covers the screen (the virtual display's 1280 × 720) and keeps the window's own size for later.
-        Assert.Equal((1280, 720), await RunGame(WindowMode.borderless));
+        var borderless = Run(s => s.Display.WindowMode = WindowMode.borderless);
+        Assert.Equal((1280, 720, 0, 0), borderless.seen);
+        Assert.Equal((1280, 720), borderless.sceneSize);
         stored = SettingsStore.Open(_dir, new ErrorLog()).Current.Display;
         Assert.Equal((WindowMode.borderless, 960, 540), (stored.WindowMode, stored.Width, stored.Height));
-        Assert.Equal((960, 540), await RunGame(WindowMode.windowed));
+        // The windows after it, in the same process, open as they are asked to: the closing window gave
+        // the window library its windowed state back.
+        Assert.Equal((1280, 720, 0, 0), Run().seen);
+        Assert.Equal((960, 540, 100, 70), Run(s => s.Display.WindowMode = WindowMode.windowed).seen);
+        Assert.Equal((1280, 720, 0, 0), Run(s => s.Display.WindowMode = WindowMode.fullscreen).seen);
+        Assert.Equal((960, 540, 100, 70), Run(s => s.Display.WindowMode = WindowMode.windowed).seen);
     }
 
     [DisplayTheory]

@@ -39,7 +39,8 @@ public static class LevelOffers
         canvas.Enabled = false;
         var root = canvas.Transform;
 
-        var card = UiBuild.Image(root, "offer card", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(620, 330), new Color(0.05f, 0.06f, 0.09f, 0.86f), 18);
+        // Low enough to leave the wave's count-down and its three lines above it in the clear.
+        var card = UiBuild.Image(root, "offer card", new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(620, 330), new Color(0.05f, 0.06f, 0.09f, 0.86f), 18);
         card.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         var c = card.Transform;
         UiBuild.Text(c, "offer title", "SLOW MOTION", 52, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(580, 64), TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.25f));

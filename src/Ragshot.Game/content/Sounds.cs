@@ -60,6 +60,9 @@ public sealed class Sounds : EngineService
     // running side by side (tests) can share them instead of each paying for the synthesis.
     private static readonly Lazy<IReadOnlyList<SoundClip>> Shared = new(BuildAll, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>Synthesises the shared clips now (a start-up thread), so the first engine to ask does not wait.</summary>
+    public static void Prepare() => _ = Shared.Value;
+
     protected override void OnAttach()
     {
         _all = Shared.Value;

@@ -55,7 +55,6 @@ internal static class Synth
     }
 
     /// <summary>A struck resonance: a decaying sine, with an optional pitch glide at the start.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Mode(float[] into, float freq, float tau, float gain, float start = 0f, float glide = 0f)
     {
         var from = Math.Max(0, (int)(start * Rate));

@@ -62,6 +62,8 @@ public sealed class PlayerRig
         var weapons = scene.CreateObject("weapons", camObj.Transform);
 
         var canvas = Canvas.Create(scene, "controls canvas", 800, 600, Tags.Canvas);
+        // The HUD floats over the scene: a shadow keeps its words readable on a bright floor or sky.
+        canvas.TextShadow = new Color(0f, 0f, 0f, 0.75f);
         var gui = scene.CreateObject("gui", canvas.Transform);
         var guiRect = gui.AddComponent<UiRect>();
         guiRect.Stretch();

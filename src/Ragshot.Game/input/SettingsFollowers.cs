@@ -35,6 +35,14 @@ public sealed class TouchOnlyGraphics : Behaviour
 /// <summary>The on-screen controls hint, shown while the player wants it.</summary>
 public sealed class ControlsHint : Behaviour
 {
+    /// <summary>Makes the text a controls hint: on a dark box of its own, shown while the player wants it.</summary>
+    public static UiText On(UiText text)
+    {
+        text.Backing = new Color(0f, 0f, 0f, 0.5f);
+        text.Object.AddComponent<ControlsHint>();
+        return text;
+    }
+
     protected override void OnLateUpdate()
     {
         if (GetComponent<UiText>() is { } t) t.Enabled = Engine.Settings.Current.Game.ShowControlsHint;

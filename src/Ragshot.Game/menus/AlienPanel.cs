@@ -48,7 +48,7 @@ public static class AlienPanel
         foreach (var tool in SceneTools.All)
         {
             Button(body.Transform, tool.Label, new Vector2(toolX + toolWidth / 2, 62), new Vector2(toolWidth, SceneTools.RowHeight),
-                () => SceneTools.Use(s, tool, panel.resumegame), fontSize: 22);
+                () => SceneTools.Use(s, tool, panel.resumegame), fontSize: 20);
             toolX += toolWidth + SceneTools.Gap;
         }
         var links = LinkButtons.Counter(s);

@@ -20,6 +20,8 @@ public static class SceneTools
         Of<InstantReplay>("Instant replay", r => r.Open()),
         Of<SpawnMenu>("Spawn", m => m.Open()),
         Of<PhotoMode>("Photo mode", p => p.Open()),
+        Of<SaveLoadMenu>(SaveLoadMenu.SaveEntry, m => m.Open(saving: true)),
+        Of<SaveLoadMenu>(SaveLoadMenu.LoadEntry, m => m.Open(saving: false)),
     ];
 
     /// <summary>A tool that is a component of the scene; absent, its entry is dimmed.</summary>

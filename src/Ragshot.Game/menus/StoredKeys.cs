@@ -24,7 +24,10 @@ public static class StoredKeys
     /// <summary>int: read by the main menu's play button; nothing writes it.</summary>
     public const string SandboxMode = "sandboxmode";
 
-    public static readonly IReadOnlyList<string> IntKeys = [LevelContinue, Score, Headshots, Amazon, StartOver, ContinueGame, SandboxMode];
+    /// <summary>int: the save slot last saved into or loaded, which quick save and quick load use.</summary>
+    public const string LastSaveSlot = "lastsaveslot";
+
+    public static readonly IReadOnlyList<string> IntKeys = [LevelContinue, Score, Headshots, Amazon, StartOver, ContinueGame, SandboxMode, LastSaveSlot];
     public static readonly IReadOnlyList<string> FloatKeys = [Volume, SensitivityFloat, MoveSensitivity];
     public static readonly IReadOnlyList<string> All = [.. IntKeys, .. FloatKeys];
 }

@@ -186,6 +186,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
             if (Scaled) EndScaled(w, h, blur);
             else if (blur) Raylib.EndTextureMode();
         }
+        CaptureWorld(scene.Engine, blur, w, h);
         if (blur) BlurToScreen(w, h);
         DrawUi(scene);
     }
@@ -503,6 +504,7 @@ internal sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         Fonts.Dispose();
         _meshes.Dispose();
+        UnloadUiTextures();
         foreach (var s in _litShaders.Values) s.Dispose();
         _litShaders.Clear();
         Raylib.UnloadShader(_depthMat.Shader);

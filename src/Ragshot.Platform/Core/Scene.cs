@@ -177,6 +177,7 @@ public sealed class Scene
         {
             obj = template.Build(this);
             if (obj == null) return null;
+            obj.Origin = template;
             if (template.Pooled)
             {
                 obj.PooledFrom = template;

@@ -34,6 +34,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The template this root was made from by <see cref="Scene.Instantiate"/>; null for what a recipe built.</summary>
+    public Template? Origin { get; internal set; }
+
     // Set on the root of a copy of a pooled template: removal hands it back to its scene's pool.
     internal Template? PooledFrom;
     internal bool InPool;

@@ -12,6 +12,12 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // Bumped whenever this transform's own local pose moves. A transform has changed when the sum
+    // along its ancestors differs from the sum seen when it was last cleared: a move costs one
+    // increment however big the subtree (physics writes a dressed ragdoll's every body each step).
+    private long _version;
+    private long _seenVersion = Changed;
+    private const long Changed = -1;
 
     internal Transform(SceneObject obj) => Object = obj;
 
@@ -22,7 +28,18 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Set whenever this transform or an ancestor moves; whoever consumes it clears it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => _seenVersion != PathVersion();
+        set => _seenVersion = value ? Changed : PathVersion();
+    }
+
+    private long PathVersion()
+    {
+        var v = _version;
+        for (var p = Parent; p != null; p = p.Parent) v += p._version;
+        return v;
+    }
 
     public Transform Root
     {
@@ -173,7 +190,8 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = SafeDivide(scale, ps);
         }
-        MarkChanged();
+        // New ancestors make a new sum that could equal an old one: the whole subtree counts as changed.
+        MarkSubtreeChanged();
         Object.RefreshActiveInHierarchy();
         var nowActive = Object.ActiveInHierarchy;
         if (wasActive != nowActive) Object.Scene.OnHierarchyActiveChanged(Object, nowActive);
@@ -213,10 +231,13 @@ public sealed class Transform
         Parent = null;
     }
 
-    private void MarkChanged()
+    private void MarkChanged() => _version++;
+
+    private void MarkSubtreeChanged()
     {
-        HasChanged = true;
-        foreach (var c in _children) c.MarkChanged();
+        _version++;
+        _seenVersion = Changed;
+        foreach (var c in _children) c.MarkSubtreeChanged();
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(

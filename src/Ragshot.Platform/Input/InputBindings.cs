@@ -53,7 +53,10 @@ public sealed class InputBindings
         b.Buttons["Freeze"] = new ButtonBinding { Keys = { Key.F }, Gamepad = { GamepadButton.RightBumper } };
         b.Buttons["PhotoMode"] = new ButtonBinding { Keys = { Key.F10 } };
         b.Buttons["InstantReplay"] = new ButtonBinding { Keys = { Key.V }, Gamepad = { GamepadButton.LeftStick } };
+        b.Buttons["SaveClip"] = new ButtonBinding { Keys = { Key.C } };
         b.Buttons["SpawnMenu"] = new ButtonBinding { Keys = { Key.B }, Gamepad = { GamepadButton.RightStick } };
+        b.Buttons["QuickSave"] = new ButtonBinding { Keys = { Key.F6 } };
+        b.Buttons["QuickLoad"] = new ButtonBinding { Keys = { Key.F9 } };
         b.Axes["Vertical"] = new AxisBinding { Positive = { Key.W, Key.Up }, Negative = { Key.S, Key.Down }, Gamepad = GamepadAxis.LeftY, InvertGamepad = true };
         b.Axes["Horizontal"] = new AxisBinding { Positive = { Key.D, Key.Right }, Negative = { Key.A, Key.Left }, Gamepad = GamepadAxis.LeftX };
         b.Axes["Mouse X"] = new AxisBinding { Mouse = MouseAxis.X, Gamepad = GamepadAxis.RightX, GamepadScale = AxisBinding.LookPadScale };

@@ -213,6 +213,9 @@ public sealed class RagdollJoint : Component
     /// <summary>How deep in the hierarchy this joint's body is (parents come first when joints are held shut).</summary>
     internal int Depth => _own?.Host?.Depth ?? 0;
 
+    /// <summary>The socket's parent and child bodies, while the joint is built.</summary>
+    internal (RigidBody? Parent, RigidBody? Child) Bodies => _socket is { } s ? (s.Body1, s.Body2) : (null, null);
+
     /// <summary>Closes the joint by moving this (child) body onto the parent's pivot, when it is open wider than the tolerance.</summary>
     internal void Project(float tolerance2)
     {

@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Stopwatch ticks spent in fixed steps so far, handlers included (benchmarks read it).</summary>
     internal long StepTicks { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside Jitter's own step so far, joint closing included (benchmarks read it).</summary>
+    internal long JitterStepTicks { get; private set; }
+
     /// <summary>Bytes allocated on the stepping thread inside Jitter's own step so far (its contact and island bookkeeping, not ours).</summary>
     internal long JitterStepBytes { get; private set; }
 
@@ -63,7 +66,9 @@ public sealed partial class PhysicsWorld
         // Noted before the step: a step that throws still leaves the pool awake.
         if (multi) _workers?.Stepped();
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var j0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multi);
+        JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - j0;
         JitterStepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
         StepCount++;
 

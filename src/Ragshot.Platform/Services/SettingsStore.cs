@@ -24,11 +24,13 @@ public sealed class SettingsStore
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = SettingsJson.Default,
     };
     private static readonly JsonSerializerOptions BindingOptions = new()
     {
         PropertyNameCaseInsensitive = true,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = SettingsJson.Default,
     };
 
     private readonly ErrorLog _log;

@@ -34,6 +34,12 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool AboveGui { get; set; }
 
+    /// <summary>
+    /// When set, every text on the canvas first draws a copy in this colour a little down and to the
+    /// right: a heads-up display over the 3D scene then reads on a bright or busy floor.
+    /// </summary>
+    public Color? TextShadow { get; set; }
+
     /// <summary>Screen pixels per local unit.</summary>
     public float Scale
     {

@@ -60,12 +60,21 @@ public sealed class UiText : UiGraphic
     }
 
     private string _text = "";
+    private TextBuffer? _buffer;
 
+    /// <summary>What is shown; setting it lets go of a buffer given to <see cref="SetText(TextBuffer)"/>.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _buffer?.ToString() ?? _text;
+        set
+        {
+            _text = value ?? "";
+            _buffer = null;
+        }
     }
+
+    /// <summary>Shows the buffer, as it stands whenever the text is drawn: a counter rewritten in place costs no garbage.</summary>
+    public void SetText(TextBuffer buffer) => _buffer = buffer;
     /// <summary>In local units (reference pixels); 0 is the engine's default size.</summary>
     public int FontSize { get; set; } = 14;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -73,13 +82,36 @@ public sealed class UiText : UiGraphic
     /// <summary>Font name; null is the default font.</summary>
     public string? Font { get; set; }
 
+    /// <summary>
+    /// When set, a rounded box of this colour is drawn behind the laid-out lines, fitted to them in
+    /// any language: a hint over the 3D scene reads on a floor as bright as the text.
+    /// </summary>
+    public Color? Backing { get; set; }
+
     private readonly TextLayout.Cache _layout = new();
 
     internal override void Record(UiDrawList list, Rect screenRect, UiSystem ui)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        var text = _buffer != null ? _buffer.Span : _text.AsSpan();
+        if (text.IsEmpty) return;
         var settings = Engine.Service<UiSettings>();
         var size = (FontSize > 0 ? FontSize : settings.DefaultFontSize) * PixelScale();
-        list.TextLines(_layout.Get(Text, screenRect, size, Alignment, Wrap, settings.TextMeasurer), size, Color * Tint, Font);
+        var lines = _layout.Get(text, screenRect, size, Alignment, Wrap, settings.TextMeasurer);
+        var color = Color * Tint;
+        if (Backing is { } backing && lines.Count > 0) list.FilledRect(Fit(lines, size * 0.5f, size * 0.15f), backing, size * 0.4f);
+        if (ui.TextShadow is { } shadow)
+        {
+            // As see-through as the text itself, so a faded hint gets a faded shadow.
+            var offset = MathF.Max(1f, MathF.Round(size * 0.08f));
+            list.TextLines(lines, size, shadow with { A = shadow.A * color.A }, Font, new System.Numerics.Vector2(offset, offset));
+        }
+        list.TextLines(lines, size, color, Font);
+    }
+
+    private static Rect Fit(List<TextLayout.Line> lines, float padX, float padY)
+    {
+        var r = lines[0].Rect;
+        for (var i = 1; i < lines.Count; i++) r = Rect.FromMinMax(System.Numerics.Vector2.Min(r.Position, lines[i].Rect.Position), System.Numerics.Vector2.Max(new(r.XMax, r.YMax), new(lines[i].Rect.XMax, lines[i].Rect.YMax)));
+        return new Rect(r.X - padX, r.Y - padY, r.Width + 2 * padX, r.Height + 2 * padY);
     }
 }

@@ -130,9 +130,11 @@ public sealed class UiSystem : SceneSystem
             c.ApplyLayout();
             // Canvases over the GUI are recorded after it (see OnGuiPasses); their targets count now.
             _anyAboveGui |= c.AboveGui;
+            TextShadow = c.TextShadow;
             Walk(c.Object, null, record && !c.AboveGui);
         }
         DrawList.Clip = null;
+        TextShadow = null;
     }
 
     private bool _anyAboveGui;
@@ -141,10 +143,16 @@ public sealed class UiSystem : SceneSystem
     {
         foreach (var c in _sorted)
         {
-            if (c.AboveGui) Walk(c.Object, null, true, targets: false);
+            if (!c.AboveGui) continue;
+            TextShadow = c.TextShadow;
+            Walk(c.Object, null, true, targets: false);
         }
         DrawList.Clip = null;
+        TextShadow = null;
     }
+
+    /// <summary>The text shadow of the canvas being recorded (see <see cref="Canvas.TextShadow"/>).</summary>
+    internal Color? TextShadow { get; private set; }
 
     private void Walk(SceneObject obj, Rect? clip, bool record, bool targets = true)
     {

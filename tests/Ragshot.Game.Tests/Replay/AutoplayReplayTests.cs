@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json;
+using Ragshot.Game.Tests.Kit;
 
 namespace Ragshot.Game.Tests.Replay;
 
@@ -71,19 +71,8 @@ public sealed class AutoplayReplayTests : IDisposable
     private JsonElement RunInChild(string data, params string[] args)
     {
         var stats = Path.Combine(_dir, data + "-stats.json");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ragshot.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        foreach (var a in new[] { "--data-dir", Path.Combine(_dir, data), "--stats", stats }) info.ArgumentList.Add(a);
-        using var child = Process.Start(info)!;
-        var err = child.StandardError.ReadToEndAsync();
-        child.StandardOutput.ReadToEnd();
-        Assert.True(child.WaitForExit(120_000), "the child run did not finish");
-        Assert.True(child.ExitCode == 0, err.Result);
-        return NoErrors(stats, err.Result);
+        var err = GameProcess.Run([.. args, "--data-dir", Path.Combine(_dir, data), "--stats", stats]);
+        return NoErrors(stats, err);
     }
 
     private static JsonElement NoErrors(string statsFile, string stderr)

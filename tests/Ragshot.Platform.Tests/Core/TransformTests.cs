@@ -110,4 +110,60 @@ public class TransformTests
         Assert.Same(a, b.Root);
         Assert.Same(b, a.Find("b"));
     }
+
+    [Theory]
+    [InlineData("self", true)]
+    [InlineData("parent", true)]
+    [InlineData("grandparent", true)]
+    [InlineData("sibling", false)]
+    [InlineData("child", false)]
+    [InlineData("nothing", false)]
+    public void A_transform_has_changed_when_it_or_an_ancestor_moves(string moved, bool changed)
+    {
+        using var host = new HeadlessHost();
+        Transform Make(string name, Transform? parent)
+        {
+            var t = host.Scene.CreateObject(name).Transform;
+            if (parent != null) t.SetParent(parent);
+            return t;
+        }
+        var grand = Make("grand", null);
+        var parent = Make("parent", grand);
+        var self = Make("self", parent);
+        var sibling = Make("sibling", parent);
+        var child = Make("child", self);
+        parent.LocalPosition += Vector3.UnitX;
+        self.HasChanged = false;
+        Assert.False(self.HasChanged);
+        switch (moved)
+        {
+            case "self": self.LocalRotation = MathUtil.FromEuler(0, 30, 0); break;
+            case "parent": parent.LocalPosition += Vector3.UnitY; break;
+            case "grandparent": grand.Position += Vector3.UnitZ; break;
+            case "sibling": sibling.LocalPosition += Vector3.UnitY; break;
+            case "child": child.LocalPosition += Vector3.UnitY; break;
+        }
+        Assert.Equal(changed, self.HasChanged);
+        Assert.True(child.HasChanged);
+    }
+
+    [Fact]
+    public void A_transform_moved_under_another_parent_has_changed_whatever_either_parent_did_before()
+    {
+        using var host = new HeadlessHost();
+        for (var moves = 0; moves < 6; moves++)
+        {
+            var from = host.Scene.CreateObject("from").Transform;
+            var to = host.Scene.CreateObject("to").Transform;
+            for (var i = 0; i < 3; i++) from.LocalPosition += Vector3.UnitX;
+            for (var i = 0; i < moves; i++) to.LocalPosition += Vector3.UnitX;
+            var self = host.Scene.CreateObject("self").Transform;
+            var child = host.Scene.CreateObject("child").Transform;
+            self.SetParent(from);
+            child.SetParent(self);
+            self.HasChanged = child.HasChanged = false;
+            self.SetParent(to, worldPositionStays: false);
+            Assert.True(self.HasChanged && child.HasChanged, $"after {moves} moves of the new parent");
+        }
+    }
 }

@@ -83,8 +83,8 @@ public static class MenuScenes
         test.gui = rig.Gui;
         UiBuild.Button(hud, GorillaMenuButton, GorillaMenuButton, new Vector2(0, 1), new Vector2(24, -24), new Vector2(200, 50), test.robotmenu, MenuLook.ButtonFill, 22);
         UiBuild.Button(hud, TestRoomButton, TestRoomButton, new Vector2(0, 1), new Vector2(24, -84), new Vector2(200, 50), test.alienmenu, MenuLook.ButtonFill, 22);
-        UiBuild.Text(hud, "hint", "WASD walk   mouse look   Esc choose a ragdoll", 18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(900, 26),
-            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f)).Object.AddComponent<ControlsHint>();
+        ControlsHint.On(UiBuild.Text(hud, "hint", "WASD walk   mouse look   Esc choose a ragdoll", 18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(900, 26),
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f)));
     }
 
     /// <summary>A plain room with a creature whose clips the keyboard plays (arrows walk and turn it, letters play clips).</summary>
@@ -96,6 +96,18 @@ public static class MenuScenes
         root.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
         root.AddComponent<Move>();
         var skin = new Material(new Color(0.75f, 0.7f, 0.62f)) { Smoothness = 0.3f };
+        // Limbs from each joint to the next, so the clips move a figure rather than a cloud of dots.
+        var joints = bones.Values.ToHashSet();
+        foreach (var bone in bones.Values)
+        {
+            foreach (var child in bone.Transform.Children.Where(c => joints.Contains(c.Object)).ToList())
+            {
+                var d = child.LocalPosition;
+                var length = d.Length();
+                if (length < 0.02f) continue;
+                RangeProps.Piece(s, bone.Name + " limb", bone.Transform, Mesh.Cylinder, skin, d * 0.5f, new Vector3(0.07f, length * 0.5f, 0.07f), FromUp(d / length));
+            }
+        }
         foreach (var bone in bones.Values) RangeProps.Piece(s, bone.Name + " joint", bone.Transform, Mesh.Sphere, skin, Vector3.Zero, new Vector3(0.14f));
         var cam = s.CreateObject("camera", new Vector3(0, 1.5f, -2.5f));
         cam.Tag = Tags.MainCamera;
@@ -109,6 +121,15 @@ public static class MenuScenes
         var canvas = Canvas.Create(s, "hint canvas", 1280, 720);
         UiBuild.Text(canvas.Transform, "hint", "Up walks (hold to run)   Left / Right turn   Q W E attack   S V damage   X C die   A Z drop and sit up   D idle   Esc menu",
             18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1240, 26), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
+    }
+
+    /// <summary>The turn that takes the up axis onto the unit direction.</summary>
+    private static Quaternion FromUp(Vector3 to)
+    {
+        var dot = Vector3.Dot(Vector3.UnitY, to);
+        if (dot < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Cross(Vector3.UnitY, to);
+        return Quaternion.Normalize(new Quaternion(axis, 1 + dot));
     }
 
     private static readonly string[] CreditLines =

@@ -64,8 +64,8 @@ public sealed class SandboxRig
 
         if (SceneController.DefaultScheme(s.Engine) == ControlScheme.windows)
         {
-            UiBuild.Text(hud, "controls hint", "WASD walk   mouse look   left button fire   right button drag / break   R reload   Esc pause", 16,
-                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f)).Object.AddComponent<ControlsHint>();
+            ControlsHint.On(UiBuild.Text(hud, "controls hint", "WASD walk   mouse look   left button fire   right button drag / break   R reload   Esc pause", 16,
+                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f)));
         }
 
         ServiceRigs.Volume(s);

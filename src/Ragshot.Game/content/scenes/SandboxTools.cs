@@ -29,6 +29,7 @@ public static class SandboxTools
         photo.weapons = rig.Rig.Weapons;
         photo.gui = rig.Hud;
         InstantReplay.Attach(s, rig);
+        SaveLoadMenu.Attach(s, rig);
     }
 
     /// <summary>The eight characters, the eight creatures and the props, each column as the menu shows it.</summary>

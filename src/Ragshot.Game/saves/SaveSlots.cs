@@ -1,0 +1,90 @@
+using System.Globalization;
+using Ragshot.Platform;
+
+namespace Ragshot.Game;
+
+/// <summary>What the Save/Load screen shows of one slot.</summary>
+public sealed record SlotSummary(int Slot, bool Used, string Title, string Detail, bool Damaged);
+
+/// <summary>
+/// The numbered save slots in the data folder's "saves" folder. A slot is only ever its number:
+/// the player's name for it lives inside the file, so nothing typed can reach a path.
+/// </summary>
+public static class SaveSlots
+{
+    public const int Count = 20;
+    public const string FolderName = "saves";
+
+    public static string? Folder(Engine engine) => engine.DataDir == null ? null : Path.Combine(engine.DataDir, FolderName);
+
+    public static string FileName(int slot) => CheckedSlot(slot).ToString("slot00", CultureInfo.InvariantCulture) + ".json";
+
+    public static string PictureName(int slot) => CheckedSlot(slot).ToString("slot00", CultureInfo.InvariantCulture) + ".png";
+
+    /// <summary>The name the UI knows the slot's thumbnail by.</summary>
+    public static string PictureKey(int slot) => "save slot " + CheckedSlot(slot).ToString(CultureInfo.InvariantCulture);
+
+    private static int CheckedSlot(int slot) =>
+        slot is >= 1 and <= Count ? slot : throw new ArgumentOutOfRangeException(nameof(slot), slot, $"slots are 1 to {Count}");
+
+    /// <summary>The scenes a save can be made in and loaded into.</summary>
+    public static bool IsSaveable(string scene) => SandboxScenes.Rows.Any(r => r.Name == scene);
+
+    /// <summary>The slot's file read strictly; throws <see cref="InvalidDataException"/> saying why it cannot be loaded.</summary>
+    public static SceneSaveFile Read(Engine engine, int slot)
+    {
+        var folder = Folder(engine) ?? throw new InvalidDataException("this game keeps no data folder");
+        var save = SceneSaveFile.Read(Path.Combine(folder, FileName(slot)),
+            s => IsSaveable(s) && engine.Scenes.BuildList.Contains(s), p => Prefabs.TryGet(p, out _));
+        if (save.Slot != slot) throw new InvalidDataException($"the file is damaged: it holds slot {save.Slot}, not {slot}");
+        engine.Service<SceneSaves>().CheckLayout(save);
+        return save;
+    }
+
+    /// <summary>Every slot as the screen lists it; a damaged file shows as such and stays where it is.</summary>
+    public static List<SlotSummary> List(Engine engine)
+    {
+        var list = new List<SlotSummary>(Count);
+        var folder = Folder(engine);
+        for (var slot = 1; slot <= Count; slot++)
+        {
+            if (folder == null || !Path.Exists(Path.Combine(folder, FileName(slot))))
+            {
+                list.Add(new SlotSummary(slot, false, "Empty", "", false));
+                continue;
+            }
+            try
+            {
+                var save = Read(engine, slot);
+                var title = save.Name.Length > 0 ? save.Name : "Slot " + slot.ToString(CultureInfo.InvariantCulture);
+                var things = save.Spawned.Count == 1 ? "1 spawned" : save.Spawned.Count.ToString(CultureInfo.InvariantCulture) + " spawned";
+                list.Add(new SlotSummary(slot, true, title, SceneTitle(save.Scene) + " · " + things, false));
+            }
+            catch (InvalidDataException e)
+            {
+                list.Add(new SlotSummary(slot, true, "Cannot be loaded", e.Message, true));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The scene as a player knows it: its character and its room.</summary>
+    public static string SceneTitle(string scene)
+    {
+        var row = SandboxScenes.Rows.FirstOrDefault(r => r.Name == scene);
+        if (row == null) return scene;
+        var who = row.Cast.Count > 0 ? row.Cast[0].Character : "";
+        return who.Length > 0 ? char.ToUpperInvariant(who[0]) + who[1..] + " · " + RoomTitle(row.Room) : RoomTitle(row.Room);
+    }
+
+    private static string RoomTitle(SceneKind room) => room switch
+    {
+        SceneKind.Cooking => "kitchen",
+        SceneKind.ShootingRange => "range",
+        SceneKind.AtSpace => "space",
+        SceneKind.InThePark => "park",
+        SceneKind.WatchTv => "sofa",
+        SceneKind.Nightmare => "bedroom",
+        _ => room.ToString(),
+    };
+}

@@ -1,0 +1,69 @@
+using Ragshot.Game;
+using Ragshot.Platform;
+
+namespace Ragshot;
+
+/// <summary>
+/// Builds the first scene once, and plays two frames of it, in a private engine on a thread of its
+/// own while the real engine reads its files and the window opens. A cold build spends most of its
+/// time loading types and compiling what ahead-of-time compilation could not cover; done here, the
+/// real build on the main thread finds all of that ready. The private engine has no data folder, no
+/// window, no device and no log echo, steps its physics on its own thread only, and is thrown away:
+/// nothing it does reaches the run. Best effort: if it fails, the real build simply starts cold.
+/// </summary>
+internal sealed class StartupWarmup
+{
+    private const int Frames = 2;
+
+    private readonly TaskCompletionSource<Request?> _request = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private sealed record Request(int BuildIndex, bool Touch, double Dt, SystemLanguage Language);
+
+    private StartupWarmup() { }
+
+    /// <summary>
+    /// Starts at once, before the command line is read: the engine and the build list are made
+    /// while the arguments are parsed, and the scene follows when <see cref="Build"/> names it.
+    /// </summary>
+    public static StartupWarmup Begin()
+    {
+        // The sounds are shared by every engine in the process; synthesised beside everything
+        // else, neither engine waits for them.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Sounds.Prepare(), null);
+        var warmup = new StartupWarmup();
+        new Thread(warmup.Run) { IsBackground = true, Name = "start-up warm-up" }.Start();
+        return warmup;
+    }
+
+    /// <summary>The scene the run opens with, as the command line chose it.</summary>
+    public void Build(int buildIndex, RunOptions options, SystemLanguage language) =>
+        _request.TrySetResult(new Request(buildIndex, options.Touch, options.Dt, language));
+
+    /// <summary>The run opens no scene (a listing, a bad argument): nothing to warm.</summary>
+    public void Cancel() => _request.TrySetResult(null);
+
+    private void Run()
+    {
+        try
+        {
+            var clock = new ManualClock();
+            // A build list of its own: nothing is shared with the real engine but immutable tables.
+            using var engine = new Engine(new EngineOptions { BuildList = GameBuild.CreateBuildList(), Clock = clock, Headless = true });
+            if (_request.Task.GetAwaiter().GetResult() is not { } request) return;
+            engine.Language = request.Language;
+            GameRunner.ConfigureEngine(engine, new RunOptions { Touch = request.Touch });
+            engine.LoadFirstScene(request.BuildIndex);
+            // Jitter's worker pool is the process's own: only the real engine may use it.
+            engine.Scene.Physics().MultithreadThreshold = int.MaxValue;
+            for (var i = 0; i < Frames; i++)
+            {
+                clock.Advance(request.Dt);
+                engine.Frame();
+            }
+        }
+        catch (Exception)
+        {
+            // Whatever went wrong here happens again, and is reported, in the real build.
+        }
+    }
+}
