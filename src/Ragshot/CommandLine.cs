@@ -23,6 +23,7 @@ public static class CommandLine
         var language = new Option<string?>("--language") { Description = "Use this language instead of the system's (a code such as fi, ru, zh-Hant, or a name such as Finnish)", HelpName = "CODE" };
         var record = new Option<string?>("--record") { Description = "Write the run's input to FILE", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back the input recorded in FILE", HelpName = "FILE" };
+        var clip = new Option<string?>("--clip") { Description = "Play a clip saved from the instant replay (clips/ in the data folder)", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "FILE" };
         var stats = new Option<string?>("--stats") { Description = "Write a JSON summary of the run at exit", HelpName = "FILE" };
@@ -32,7 +33,7 @@ public static class CommandLine
 
         var root = new RootCommand("Ragshot: a 3D ragdoll shooting sandbox.")
         {
-            scene, headless, frames, dt, seed, dataDir, language, record, replay, autoplay,
+            scene, headless, frames, dt, seed, dataDir, language, record, replay, clip, autoplay,
             screenshot, stats, listScenes, exportSounds, touch,
         };
         root.SetAction(_ => 0);
@@ -61,6 +62,7 @@ public static class CommandLine
             Language = parsed.GetValue(language),
             RecordPath = parsed.GetValue(record),
             ReplayPath = parsed.GetValue(replay),
+            ClipPath = parsed.GetValue(clip),
             Autoplay = parsed.GetValue(autoplay),
             ScreenshotPath = parsed.GetValue(screenshot),
             StatsPath = parsed.GetValue(stats),
@@ -99,7 +101,7 @@ public static class CommandLine
             return "--dt must be a number of seconds above 0 and at most 1, not " + o.Dt.ToString(CultureInfo.InvariantCulture);
         if (o.Scene is { Length: 0 }) return "--scene needs a scene name or build index";
         foreach (var (name, path) in new[] { ("--data-dir", o.DataDir), ("--stats", o.StatsPath), ("--record", o.RecordPath),
-                     ("--replay", o.ReplayPath), ("--screenshot", o.ScreenshotPath), ("--export-sounds", o.ExportSoundsDir) })
+                     ("--replay", o.ReplayPath), ("--clip", o.ClipPath), ("--screenshot", o.ScreenshotPath), ("--export-sounds", o.ExportSoundsDir) })
         {
             if (path is { Length: 0 }) return name + " needs a path";
         }

@@ -84,6 +84,20 @@ public sealed class GameRunner
             Options.Headless = true;
         }
         if (Options.Headless && Options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
+        ReplayClip? clip = null;
+        if (Options.ClipPath != null)
+        {
+            if (Options.Scene != null || Options.RecordPath != null || Options.ReplayPath != null || Options.Autoplay)
+                return Fail("--clip plays the clip in its own scene; drop --scene, --record, --replay and --autoplay");
+            try { clip = ReplayClip.Load(Options.ClipPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return Fail($"cannot play the clip {Options.ClipPath}: {e.Message}");
+            }
+            if (buildList.IndexOf(clip.Scene) < 0) return Fail($"cannot play the clip {Options.ClipPath}: its scene '{clip.Scene}' is not a scene of this build");
+            if (!InstantReplay.IsInScene(clip.Scene)) return Fail($"cannot play the clip {Options.ClipPath}: its scene '{clip.Scene}' has no instant replay");
+            Options.Scene = clip.Scene;
+        }
 
         if (!TryResolveScene(buildList, Options.Scene, out var first, out var sceneProblem)) return Fail(sceneProblem);
         if (!TryResolveLanguage(Options.Language, out var language, out var languageProblem)) return Fail(languageProblem);
@@ -191,6 +205,7 @@ public sealed class GameRunner
                 var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.LoadFirstScene(first);
                 if (stats != null) stats.SceneLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+                if (clip != null) StartClip(engine, clip);
             }
             if (Options.Headless)
             {
@@ -265,6 +280,18 @@ public sealed class GameRunner
             stats.Set("soldierHeadY", head.Position.Y);
             stats.Set("soldierHeadZ", head.Position.Z);
         }
+    }
+
+    /// <summary>Hands the clip to its scene's instant replay (every scene <see cref="InstantReplay.IsInScene"/> names has one).</summary>
+    private void StartClip(Engine engine, ReplayClip clip)
+    {
+        if (engine.Scene.FindComponent<InstantReplay>() is not { } replay)
+        {
+            engine.Log.Error($"clip: the scene {clip.Scene} has no instant replay to play it");
+            return;
+        }
+        replay.PlayClip(clip);
+        _err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ragshot: playing the clip {Options.ClipPath}: {clip.Scene}, {clip.Bodies.Count} bodies, {clip.Length:0.0} s"));
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>

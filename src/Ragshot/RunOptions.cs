@@ -19,6 +19,8 @@ public sealed class RunOptions
     public string? Language { get; set; }
     public string? RecordPath { get; set; }
     public string? ReplayPath { get; set; }
+    /// <summary>A saved clip to play in its scene.</summary>
+    public string? ClipPath { get; set; }
     public bool Autoplay { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? StatsPath { get; set; }

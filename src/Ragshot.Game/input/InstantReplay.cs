@@ -11,8 +11,10 @@ namespace Ragshot.Game;
 /// ends it: every body is back where it was when the replay began, with its velocity, and play
 /// goes on from there. Nothing is simulated while it plays: physics is held and only the bodies'
 /// transforms are set to recorded poses, so their state in the simulation waits untouched.
+/// "SaveClip" (or the panel's button) writes what it plays to a clip file; a clip played back
+/// (<see cref="PlayClip"/>) shows the same way, and its way out is the main menu.
 /// </summary>
-public sealed class InstantReplay : Behaviour, ISceneMenu
+public sealed partial class InstantReplay : Behaviour, ISceneMenu
 {
     public const string ReplayButton = "InstantReplay";
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f];
@@ -23,7 +25,10 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     private const float MinPitch = -10f, MaxPitch = 80f;
     /// <summary>Far targets would swing the camera out of the room.</summary>
     private const float MaxDistance = 12f;
-    public const string Hint = "mouse turn   wheel speed   \u2190 \u2192 scrub   V or Esc back to play";
+    public const string Hint = "drag or stick turn   wheel speed   \u2190 \u2192 scrub   C save clip   V or Esc back to play";
+    public const string ClipHint = "drag or stick turn   wheel speed   \u2190 \u2192 scrub   Esc main menu";
+    /// <summary>Degrees the view turns per pixel the mouse drags.</summary>
+    private const float DragDegrees = 0.3f;
 
     /// <summary>Hidden while the replay plays. Set in the scene.</summary>
     public SceneObject? gui;
@@ -81,6 +86,7 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     {
         if (s.FindComponent<InstantReplay>() is { } already) return already;
         s.Engine.Input.Bindings.Buttons.TryAdd(ReplayButton, new ButtonBinding { Keys = { Key.V }, Gamepad = { GamepadButton.LeftStick } });
+        s.Engine.Input.Bindings.Buttons.TryAdd(SaveClipButton, new ButtonBinding { Keys = { Key.C } });
         var r = s.CreateObject("instant replay").AddComponent<InstantReplay>();
         r.gui = rig.Hud;
         r.weapons = rig.Rig.Weapons;
@@ -91,6 +97,13 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
 
     protected override void OnUpdate()
     {
+        if (StartPendingClip()) return;
+        if (_clip != null)
+        {
+            if (Input.GetButtonDown(ReplayButton) || Input.GetButtonDown("Pause") || MenuKeys.Back(Input)) MenuActions.ToMainMenu(Engine);
+            else SpeedFromWheel();
+            return;
+        }
         if (Input.GetButtonDown(ReplayButton))
         {
             if (_open) Close();
@@ -99,6 +112,12 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         }
         if (!_open) return;
         if (Input.GetButtonDown("Pause") || MenuKeys.Back(Input)) { Close(); return; }
+        if (Input.GetButtonDown(SaveClipButton)) SaveClip();
+        SpeedFromWheel();
+    }
+
+    private void SpeedFromWheel()
+    {
         var wheel = Input.Scroll;
         if (wheel > 0) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
         else if (wheel < 0) _speed = Math.Max(_speed - 1, 0);
@@ -117,6 +136,7 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         Advance(Time.UnscaledDeltaTime);
         Show();
         Orbit();
+        CountDownNotice();
     }
 
     protected override void OnGui()
@@ -124,7 +144,8 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         if (!_open) return;
         var mid = Gui.ScreenWidth / 2f;
         Gui.Label(new Rect(mid - 220, 20, 440, 50), _label, _labelStyle);
-        Gui.Label(new Rect(mid - 400, Gui.ScreenHeight - 44, 800, 30), Hint, _hintStyle);
+        Gui.Label(new Rect(mid - 450, Gui.ScreenHeight - 44, 900, 30), _clip != null ? ClipHint : Hint, _hintStyle);
+        DrawClipControls(mid);
     }
 
     protected override void OnDestroy()
@@ -146,7 +167,8 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         foreach (var t in rec.Tracks)
         {
             var b = t.Body!;
-            if (!b.IsInSimulation || b.IsKinematic) continue;
+            // A clip drives whatever it found; a live replay only what the simulation moves.
+            if (b.IsDestroyed || _clip == null && (!b.IsInSimulation || b.IsKinematic)) continue;
             _driven.Add(new Driven
             {
                 Track = t, Body = b, Depth = Depth(b.Transform),
@@ -211,6 +233,8 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         var player = FindWithTag(Tags.Player);
         var camera = FindWithTag(Tags.MainCamera);
         if (!held) return;
+        // The cursor is free for the panel's button; dragging turns the view.
+        Engine.CursorVisible = true;
         if (player?.GetComponent<MouseLook>() is { } pl) pl.Enabled = false;
         if (camera?.GetComponent<MouseLook>() is { } cl) cl.Enabled = false;
         if (camera?.GetComponent<CrosshairOverlay>() is { } c) c.Enabled = false;
@@ -223,6 +247,11 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         if (_camera == null) return;
         _cameraLocalPos = _camera.LocalPosition;
         _cameraLocalRot = _camera.LocalRotation;
+        if (_clip != null)
+        {
+            (_target, _yaw, _pitch, _distance) = (_clip.View.Target, _clip.View.Yaw, Math.Clamp(_clip.View.Pitch, MinPitch, MaxPitch), Math.Min(_clip.View.Distance, MaxDistance));
+            return;
+        }
         var from = _camera.Position;
         var dir = _camera.Forward;
         _distance = Scene.Physics().Raycast(from, dir, MaxDistance, out var hit) ? Math.Max(hit.Distance, 2f) : MaxDistance;
@@ -236,8 +265,9 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
     {
         if (_camera == null) return;
         var look = _camera.Object.GetComponent<MouseLook>();
-        _yaw += Input.GetAxis("Mouse X") * (look?.SensitivityX ?? 15f);
-        _pitch = Math.Clamp(_pitch - Input.GetAxis("Mouse Y") * (look?.SensitivityY ?? 15f), MinPitch, MaxPitch);
+        var drag = Engine.CursorVisible && (Input.GetMouseButton(MouseButton.Left) || Input.GetMouseButton(MouseButton.Right)) ? Input.MouseDelta * DragDegrees : Vector2.Zero;
+        _yaw += Input.GetAxis("Mouse X") * (look?.SensitivityX ?? 15f) + drag.X;
+        _pitch = Math.Clamp(_pitch - Input.GetAxis("Mouse Y") * (look?.SensitivityY ?? 15f) + drag.Y, MinPitch, MaxPitch);
         var yaw = _yaw * (MathF.PI / 180f);
         var pitch = _pitch * (MathF.PI / 180f);
         var offset = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)) * _distance;
@@ -252,7 +282,7 @@ public sealed class InstantReplay : Behaviour, ISceneMenu
         _labelTenths = tenths;
         _labelSpeed = _speed;
         var ci = CultureInfo.InvariantCulture;
-        _label = "REPLAY \u00d7" + SpeedLabels[_speed] + "   " + (tenths / 10.0).ToString("0.0", ci) + " / " + Length.ToString("0.0", ci) + " s";
+        _label = (_clip != null ? "CLIP \u00d7" : "REPLAY \u00d7") + SpeedLabels[_speed] + "   " + (tenths / 10.0).ToString("0.0", ci) + " / " + Length.ToString("0.0", ci) + " s";
     }
 
     private static int Depth(Transform t)

@@ -54,6 +54,60 @@ public sealed class ReplayRecorder
         _free = new Stack<Track>(_maxBodies);
     }
 
+    /// <summary>A recording played from a saved clip: exactly its samples, at the times given (seconds from its start).</summary>
+    internal ReplayRecorder(IReadOnlyList<double> times, int bodies)
+    {
+        _capacity = Math.Max(1, times.Count);
+        _maxBodies = Math.Max(1, bodies);
+        _times = new double[_capacity];
+        for (var i = 0; i < times.Count; i++) _times[i] = times[i];
+        _count = times.Count;
+        _byBody = new Dictionary<PhysicsBody, Track>(_maxBodies);
+        _tracks = new List<Track>(_maxBodies);
+        _free = new Stack<Track>();
+    }
+
+    /// <summary>Gives a loaded recording one body's poses from sample <paramref name="first"/> on; false when the body has one already.</summary>
+    internal bool AddTrack(PhysicsBody body, long first, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations)
+    {
+        if (_byBody.ContainsKey(body) || positions.Length == 0 || first + positions.Length > _count) return false;
+        var t = new Track(_capacity) { Body = body, First = first, Last = first + positions.Length - 1 };
+        for (var i = 0; i < positions.Length; i++)
+        {
+            ref var pose = ref t.Poses[(first + i) % _capacity];
+            pose.Position = positions[i];
+            pose.Rotation = rotations[i];
+        }
+        _made++;
+        _byBody.Add(body, t);
+        _tracks.Add(t);
+        return true;
+    }
+
+    /// <summary>The recorded poses of a track, oldest first, from the window's oldest sample on.</summary>
+    internal void CopyPoses(Track t, out long first, List<Vector3> positions, List<Quaternion> rotations)
+    {
+        first = Math.Max(t.First, OldestIndex);
+        for (var i = first; i <= t.Last; i++)
+        {
+            ref readonly var pose = ref t.Poses[i % _capacity];
+            positions.Add(pose.Position);
+            rotations.Add(pose.Rotation);
+        }
+    }
+
+    /// <summary>The sample times held now, oldest first.</summary>
+    internal double[] CopyTimes()
+    {
+        var n = SampleCount;
+        var times = new double[n];
+        for (var i = 0; i < n; i++) times[i] = _times[(OldestIndex + i) % _capacity];
+        return times;
+    }
+
+    /// <summary>Index of the oldest sample held, for <see cref="CopyPoses"/>.</summary>
+    internal long Oldest => OldestIndex;
+
     /// <summary>Samples the ring holds at most.</summary>
     public int Capacity => _capacity;
     /// <summary>Samples held now.</summary>

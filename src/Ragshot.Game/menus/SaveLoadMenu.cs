@@ -26,6 +26,12 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     private bool _saving;
     private int _selected = 1;
     private string _name = "";
+    // Once the player has typed, picking a slot keeps the name.
+    private bool _nameTyped;
+    private float _backspaceHeld;
+    /// <summary>Backspace held this long starts deleting a character every <see cref="BackspaceRepeat"/> seconds.</summary>
+    private const float BackspaceDelay = 0.45f, BackspaceRepeat = 0.05f;
+    private const int TileTitleLength = 24;
     private List<SlotSummary> _slots = [];
     private FreezeSnapshot _before;
     private GuiStyle? _tile, _tileTitle, _tileDetail, _placeholder, _nameStyle;
@@ -68,6 +74,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         _selected = Saves.LastSlot;
         Refresh();
         _name = DefaultName(_selected);
+        _nameTyped = false;
     }
 
     public void Close()
@@ -92,7 +99,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     {
         if (slot is < 1 or > SaveSlots.Count) return;
         _selected = slot;
-        if (_saving) _name = DefaultName(slot);
+        if (_saving && !_nameTyped) _name = DefaultName(slot);
     }
 
     /// <summary>Saves into the chosen slot under the typed name, or loads it.</summary>
@@ -128,13 +135,35 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             if (!MenuActions.CloseSettings(Scene)) Close();
             return;
         }
-        if (!_saving) return;
+        if (_saving) TypeName();
+    }
+
+    private void TypeName()
+    {
         foreach (var c in Input.TextTyped)
         {
-            if (!char.IsControl(c) && _name.Length < SceneSaveFile.MaxNameLength) _name += c;
+            if (char.IsControl(c) || _name.Length >= SceneSaveFile.MaxNameLength) continue;
+            _name += c;
+            _nameTyped = true;
         }
-        if (Input.GetKeyDown(Key.Backspace) && _name.Length > 0) _name = _name[..^1];
+        // Held, Backspace goes on deleting, as in any text field.
+        var erase = Input.GetKeyDown(Key.Backspace);
+        if (Input.GetKey(Key.Backspace))
+        {
+            _backspaceHeld += Time.UnscaledDeltaTime;
+            if (_backspaceHeld >= BackspaceDelay)
+            {
+                erase = true;
+                _backspaceHeld -= BackspaceRepeat;
+            }
+        }
+        else _backspaceHeld = 0;
+        if (!erase || _name.Length == 0) return;
+        _name = _name[..^1];
+        _nameTyped = true;
     }
+
+    private static string Shortened(string title) => title.Length <= TileTitleLength ? title : title[..(TileTitleLength - 1)].TrimEnd() + "\u2026";
 
     public static string SlotLabel(int slot) => "Slot " + slot.ToString(CultureInfo.InvariantCulture);
 
@@ -170,7 +199,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             var key = SaveSlots.PictureKey(slot.Slot);
             if (slot.Used && Engine.Service<UiPictures>().Contains(key)) Gui.DrawTexture(thumb, key);
             else Gui.Box(thumb, slot.Used ? (slot.Damaged ? "damaged" : "no picture") : "empty", _placeholder!);
-            Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), slot.Title, _tileTitle!);
+            Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), Shortened(slot.Title), _tileTitle!);
             Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), slot.Detail, _tileDetail!);
         }
 

@@ -36,6 +36,10 @@ public sealed class SceneSaveFile
     public List<SavedBody> Bodies { get; set; } = new();
     /// <summary>Every ragdoll joint that still holds; one the scene has and this lacks is gone.</summary>
     public List<SavedJoint> Joints { get; set; } = new();
+    /// <summary>Each of the player's weapons, in the scene's order: rounds loaded, then rounds carried.</summary>
+    public List<int[]> Ammo { get; set; } = new();
+    /// <summary>Where the player stood and looked; null when the scene had no player.</summary>
+    public SavedPlayer? Player { get; set; }
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -114,6 +118,11 @@ public sealed class SceneSaveFile
             if ((Vec(b.Position, 3) ?? Vec(b.Rotation, 4) ?? Vec(b.Velocity, 3) ?? Vec(b.Spin, 3)) is { } bad) return $"bodies[{i}]: {bad}";
             if (new Quaternion(b.Rotation[0], b.Rotation[1], b.Rotation[2], b.Rotation[3]).LengthSquared() < 0.5f) return $"bodies[{i}]: rotation is not a rotation";
         }
+        if (Player != null && (Vec(Player.Position, 3) ?? Vec(Player.Rotation, 4) ?? Vec(Player.View, 4)) is { } badPlayer) return $"player: {badPlayer}";
+        for (var i = 0; i < Ammo.Count; i++)
+        {
+            if (Ammo[i] is not [>= 0 and <= MaxEntries, >= 0 and <= MaxEntries * 10]) return $"ammo[{i}] is not two counts of rounds";
+        }
         for (var i = 0; i < Joints.Count; i++)
         {
             var j = Joints[i];
@@ -159,6 +168,14 @@ public sealed class SavedBody
     /// <summary>Angular velocity, radians per second about world axes.</summary>
     public float[] Spin { get; set; } = [0, 0, 0];
     public bool Kinematic { get; set; }
+}
+
+/// <summary>The player's place and turn, and the view's turn below it.</summary>
+public sealed class SavedPlayer
+{
+    public float[] Position { get; set; } = [0, 0, 0];
+    public float[] Rotation { get; set; } = [0, 0, 0, 1];
+    public float[] View { get; set; } = [0, 0, 0, 1];
 }
 
 /// <summary>A ragdoll joint, by the object it sits on and the body it holds.</summary>

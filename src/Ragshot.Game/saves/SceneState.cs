@@ -52,6 +52,16 @@ public static class SceneState
             Objects = layout.Count,
             Layout = layout.Hash,
         };
+        if (scene.FindWithTag(Tags.Player) is { } player && scene.FindWithTag(Tags.MainCamera) is { } view)
+        {
+            save.Player = new SavedPlayer
+            {
+                Position = Floats(player.Transform.Position),
+                Rotation = Floats(player.Transform.Rotation),
+                View = Floats(view.Transform.LocalRotation),
+            };
+        }
+        foreach (var w in scene.FindComponents<Weapon>(includeInactive: true)) save.Ammo.Add([w.curAmmo, w.inventoryAmmo]);
         var keys = new Dictionary<SceneObject, (int Spawn, int Object)>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < layout.Count; i++)
         {
@@ -158,6 +168,20 @@ public static class SceneState
             if (b.Kinematic) continue;
             body.Velocity = Vec3(b.Velocity);
             body.AngularVelocity = Vec3(b.Spin);
+        }
+        if (save.Player is { } saved && scene.FindWithTag(Tags.Player) is { } player)
+        {
+            var at = Vec3(saved.Position);
+            var turn = Quaternion.Normalize(Quat(saved.Rotation));
+            if (player.GetComponent<CharacterCapsule>() is { } capsule) capsule.Teleport(at, turn);
+            else (player.Transform.Position, player.Transform.Rotation) = (at, turn);
+            if (scene.FindWithTag(Tags.MainCamera) is { } view) view.Transform.LocalRotation = Quaternion.Normalize(Quat(saved.View));
+        }
+        var weapons = scene.FindComponents<Weapon>(includeInactive: true);
+        // The same guns in the same order, or the counts are not theirs.
+        if (weapons.Count == save.Ammo.Count)
+        {
+            for (var i = 0; i < weapons.Count; i++) (weapons[i].curAmmo, weapons[i].inventoryAmmo) = (save.Ammo[i][0], save.Ammo[i][1]);
         }
         var kept = new HashSet<(int, int, int, int)>(save.Joints.Select(j => (j.Spawn, j.Object, j.ToSpawn, j.ToObject)));
         void DropLost(SceneObject o, int spawn, int index, Func<SceneObject, (int, int)?> keyOf)

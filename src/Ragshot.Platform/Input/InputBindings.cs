@@ -53,6 +53,7 @@ public sealed class InputBindings
         b.Buttons["Freeze"] = new ButtonBinding { Keys = { Key.F }, Gamepad = { GamepadButton.RightBumper } };
         b.Buttons["PhotoMode"] = new ButtonBinding { Keys = { Key.F10 } };
         b.Buttons["InstantReplay"] = new ButtonBinding { Keys = { Key.V }, Gamepad = { GamepadButton.LeftStick } };
+        b.Buttons["SaveClip"] = new ButtonBinding { Keys = { Key.C } };
         b.Buttons["SpawnMenu"] = new ButtonBinding { Keys = { Key.B }, Gamepad = { GamepadButton.RightStick } };
         b.Buttons["QuickSave"] = new ButtonBinding { Keys = { Key.F6 } };
         b.Buttons["QuickLoad"] = new ButtonBinding { Keys = { Key.F9 } };

@@ -48,6 +48,26 @@ public sealed class CharacterCapsule : Collider
 
     internal override ShapeDesc Describe(Vector3 lossyScale) => PhysicsMath.Capsule(_radius, _height, CapsuleDirection.Y, Center, lossyScale);
 
+    /// <summary>
+    /// Puts the capsule's object at the pose at once. Setting the transform alone would sweep the
+    /// capsule there over the next step, shoving whatever lay on the way.
+    /// </summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        if (!PhysicsMath.CheckFinite(this, position, nameof(Teleport)) || !PhysicsMath.CheckFinite(this, rotation, nameof(Teleport))) return;
+        Transform.Position = position;
+        Transform.Rotation = Quaternion.Normalize(rotation);
+        if (Host?.Rb is not { } rb) return;
+        var p = Host.Transform.Position;
+        var r = Host.Transform.Rotation;
+        rb.Position = PhysicsMath.ToJ(p + Vector3.Transform(Host.ComLocal, r));
+        rb.Orientation = PhysicsMath.ToJ(r);
+        rb.Velocity = PhysicsMath.ToJ(Vector3.Zero);
+        rb.AngularVelocity = PhysicsMath.ToJ(Vector3.Zero);
+        Host.PrevPos = Host.CurPos = p;
+        Host.PrevRot = Host.CurRot = r;
+    }
+
     /// <summary>Moves by the vector with collisions and returns where it was blocked.</summary>
     public CollisionFlags Move(Vector3 motion)
     {

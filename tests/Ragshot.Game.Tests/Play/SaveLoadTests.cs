@@ -33,13 +33,14 @@ public sealed class SaveLoadTests : IDisposable
         host.Tap(Key.Tab);
         host.Click(entry);
         Assert.True(Screen(host).IsOpen);
-        host.Click(SaveLoadMenu.SlotLabel(slot));
         if (name != null)
         {
             while (Screen(host).TypedName.Length > 0) host.Tap(Key.Backspace);
             host.Input.Type(name);
             host.Frame();
         }
+        // Picked after the name is typed: the name stays.
+        host.Click(SaveLoadMenu.SlotLabel(slot));
         host.Click(Screen(host).ConfirmLabel);
     }
 
@@ -57,6 +58,9 @@ public sealed class SaveLoadTests : IDisposable
     {
         Dictionary<string, Pose> saved;
         int lampsOut, spawned;
+        string ammo;
+        Transform view;
+        Vector3 stood, looked;
         using (var host = Open(scene))
         {
             host.Tap(SpawnMenu.OpenButton);
@@ -78,11 +82,15 @@ public sealed class SaveLoadTests : IDisposable
                 host.AimAt(lamp.Transform.Position);
                 host.HoldUntil("Fire1", () => !(lamp.GetComponent<Light>() ?? lamp.GetComponentInChildren<Light>())!.IsLit, 120, "the lamp is shot out");
             }
+            host.Hold(Key.A, 20); // a step aside: the player's place is saved too
             host.RunSeconds(0.5f);
             Use(host, SaveLoadMenu.SaveEntry, 3);
             Assert.True(File.Exists(SlotFile(3)));
             saved = DynamicBodies(host.Scene);
             lampsOut = LampsOut(host.Scene);
+            ammo = Ammo(host.Scene);
+            view = host.Scene.FindWithTag(Tags.MainCamera)!.Transform;
+            (stood, looked) = (view.Position, view.Forward);
             spawned = host.Scene.FindComponent<SpawnMenu>()!.Spawned.Count;
             Assert.Equal(4, spawned);
         }
@@ -101,6 +109,9 @@ public sealed class SaveLoadTests : IDisposable
             Assert.True(Vector3.Distance(was.V, now.V) < 1e-3f && Vector3.Distance(was.W, now.W) < 1e-3f, $"{path} moves at another speed");
         }
         Assert.Equal(lampsOut, LampsOut(fresh.Scene));
+        Assert.Equal(ammo, Ammo(fresh.Scene));
+        view = fresh.Scene.FindWithTag(Tags.MainCamera)!.Transform;
+        Assert.True(Vector3.Distance(stood, view.Position) < 0.001f && Vector3.Dot(looked, view.Forward) > 0.9999f, "the player stands and looks where they did");
         Assert.Equal(spawned, fresh.Scene.FindComponent<SpawnMenu>()!.Spawned.Count);
         // It plays on from there, and Undo takes back the last thing the save had spawned.
         fresh.RunFrames(60);
@@ -131,6 +142,8 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     private readonly record struct Pose(Vector3 P, Quaternion R, Vector3 V, Vector3 W);
+
+    private static string Ammo(Scene scene) => string.Join(" ", scene.FindComponents<Weapon>(includeInactive: true).Select(w => $"{w.curAmmo}/{w.inventoryAmmo}"));
 
     private static int LampsOut(Scene scene) => scene.FindComponents<Light>(includeInactive: true).Count(l => !l.Enabled);
 
