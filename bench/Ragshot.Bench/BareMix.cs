@@ -253,8 +253,8 @@ internal sealed unsafe class BareMix : IDisposable
                 case UiDrawKind.FilledRect or UiDrawKind.Texture:
                     Raylib.DrawRectangleRec(r, col);
                     break;
-                case UiDrawKind.Text when !string.IsNullOrEmpty(c.Text):
-                    _fonts.Draw(c.Text, c.Rect.Position, c.FontSize, col);
+                case UiDrawKind.Text when !c.Chars.IsEmpty:
+                    _fonts.Draw(c.Chars.Span, c.Rect.Position, c.FontSize, col);
                     break;
                 case UiDrawKind.Line:
                     Raylib.DrawLineEx(c.From, c.To, MathF.Max(1f, c.Thickness), col);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Ragshot.Platform;
 
@@ -58,7 +57,7 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
     private float _yaw, _pitch, _distance;
     private int _speed = NormalSpeed;
     private double _playhead;
-    private string _label = "";
+    private readonly TextBuffer _label = new();
     private readonly GuiStyle _labelStyle = new()
     {
         Normal = new GuiStyleState { Background = new Color(0.02f, 0.03f, 0.06f, 0.55f), TextColor = new Color(0.55f, 0.85f, 1f) },
@@ -79,7 +78,7 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
     public double Position => _playhead - Recorder.OldestTime;
     public double Length => Recorder.NewestTime - Recorder.OldestTime;
     /// <summary>What the HUD shows while it plays ("REPLAY ×1   3.4 / 10.0 s").</summary>
-    public string Label => _label;
+    public string Label => _label.ToString();
 
     /// <summary>Adds the replay to a sandbox scene (once, however many rigs ask); its key goes into the bindings if a settings file lacks it.</summary>
     public static InstantReplay Attach(Scene s, SandboxRig rig)
@@ -281,8 +280,7 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
         if (tenths == _labelTenths && _speed == _labelSpeed) return;
         _labelTenths = tenths;
         _labelSpeed = _speed;
-        var ci = CultureInfo.InvariantCulture;
-        _label = (_clip != null ? "CLIP \u00d7" : "REPLAY \u00d7") + SpeedLabels[_speed] + "   " + (tenths / 10.0).ToString("0.0", ci) + " / " + Length.ToString("0.0", ci) + " s";
+        _label.Clear().Append(_clip != null ? "CLIP \u00d7" : "REPLAY \u00d7").Append(SpeedLabels[_speed]).Append("   ").Append(tenths / 10.0, "0.0").Append(" / ").Append(Length, "0.0").Append(" s");
     }
 
     private static int Depth(Transform t)

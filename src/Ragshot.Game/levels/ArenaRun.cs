@@ -22,6 +22,7 @@ public sealed class ArenaRun : Behaviour
 
     private int _best;
     private int _shown = -1;
+    private readonly TextBuffer _killsLine = new();
 
     public int Kills { get; private set; }
     public int Best => Math.Max(_best, Kills);
@@ -48,7 +49,7 @@ public sealed class ArenaRun : Behaviour
     private void Show()
     {
         _shown = Kills;
-        killstext!.Text = $"KILLS {Kills}   ·   BEST {Best}";
+        killstext!.SetText(_killsLine.Clear().Append("KILLS ").Append(Kills).Append("   ·   BEST ").Append(Best));
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -36,7 +36,6 @@ public class timer : Behaviour
     public string gameId = "";
 
     private Routine? _won;
-    private readonly CachedText _shown = new();
 
     protected override void OnStart()
     {
@@ -64,7 +63,7 @@ public class timer : Behaviour
     {
         timeLeft -= Time.DeltaTime;
         timeleftINT = ShownSeconds(timeLeft);
-        timedisposal = _shown.Line("", timeleftINT);
+        timedisposal = SmallNumbers.Of(timeleftINT);
         timertext!.Text = timedisposal;
         if (timeLeft <= 0)
         {

@@ -120,14 +120,16 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     {
         if (!_open)
         {
-            if (SceneMenus.Held(this)) return;
-            if (Input.GetButtonDown(QuickSaveButton))
+            // The keys first: finding the other menus walks the whole scene.
+            var quickSave = Input.GetButtonDown(QuickSaveButton);
+            if (!quickSave && !Input.GetButtonDown(QuickLoadButton) || SceneMenus.Held(this)) return;
+            if (quickSave)
             {
                 var slot = Saves.LastSlot;
                 var list = SaveSlots.List(Engine);
                 Saves.Save(slot, list[slot - 1] is { Used: true, Damaged: false } s ? s.Title : SaveSlots.SceneTitle(Scene.Name));
             }
-            else if (Input.GetButtonDown(QuickLoadButton)) Saves.Load(Saves.LastSlot);
+            else Saves.Load(Saves.LastSlot);
             return;
         }
         if ((Input.GetButtonDown("Pause") && !Input.GetKeyDown(Key.P)) || MenuKeys.Back(Input))

@@ -20,14 +20,8 @@ public static class SceneMenus
     /// Whether an in-scene menu, the ragdoll grid or the alien panel is open, or closed during this
     /// frame (the key that closed it must not also open the pause list).
     /// </summary>
-    public static bool OtherMenuOpen(Scene scene, long frame)
-    {
-        foreach (var m in scene.FindComponents<ISceneMenu>())
-        {
-            if (m.IsOpen || m.ClosedOnFrame == frame) return true;
-        }
-        return false;
-    }
+    public static bool OtherMenuOpen(Scene scene, long frame) =>
+        scene.FindComponent<ISceneMenu, long>(frame, static (m, f) => m.IsOpen || m.ClosedOnFrame == f) != null;
 
     /// <summary>Whether any menu, the pause list or the escape panel holds the scene's keys this frame.</summary>
     public static bool Held(Behaviour b) =>

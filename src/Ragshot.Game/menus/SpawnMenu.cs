@@ -32,6 +32,8 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
     public Action<SceneObject>? onSpawned;
 
     private bool _open;
+    private readonly TextBuffer _countLine = new();
+    private int _shownCount = -1;
     private FreezeSnapshot _before;
     private Vector3 _at;
     private int _placed;
@@ -166,6 +168,11 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
         if (Gui.Button(new Rect(sw / 2 - 390, bottom, 240, 56), UndoLabel, look.SmallButton)) Undo();
         if (Gui.Button(new Rect(sw / 2 - 120, bottom, 240, 56), ClearLabel, look.SmallButton)) Clear();
         if (Gui.Button(new Rect(sw / 2 + 150, bottom, 240, 56), CloseLabel, look.SmallButton)) Close();
-        Gui.Label(new Rect(0, bottom - 36, sw, 30), count == 1 ? "1 thing spawned" : $"{count} things spawned", look.Hint);
+        if (count != _shownCount)
+        {
+            _shownCount = count;
+            _countLine.Clear().Append(count).Append(count == 1 ? " thing spawned" : " things spawned");
+        }
+        Gui.Label(new Rect(0, bottom - 36, sw, 30), _countLine, look.Hint);
     }
 }

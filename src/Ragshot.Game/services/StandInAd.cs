@@ -18,6 +18,7 @@ public sealed class StandInAd : Behaviour
     public UiRect? progress;
     public SceneObject? closeButton;
     private int _shownSeconds = -1;
+    private readonly TextBuffer _countdown = new();
 
     public bool Closable => elapsed >= closableAfter;
 
@@ -48,6 +49,6 @@ public sealed class StandInAd : Behaviour
         var left = (int)MathF.Ceiling(length - elapsed);
         if (left == _shownSeconds || countdown == null) return;
         _shownSeconds = left;
-        countdown.Text = rewarded ? $"Reward in {left} s" : $"Advertisement · {left} s";
+        countdown.SetText(_countdown.Clear().Append(rewarded ? "Reward in " : "Advertisement · ").Append(left).Append(" s"));
     }
 }

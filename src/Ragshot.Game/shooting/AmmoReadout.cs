@@ -10,6 +10,7 @@ public sealed class AmmoReadout : Behaviour
     private int _shownCur = -1;
     private int _shownInventory = -1;
     private int _shownMode = -1;
+    private readonly TextBuffer _line = new();
 
     protected override void OnUpdate()
     {
@@ -20,6 +21,6 @@ public sealed class AmmoReadout : Behaviour
         _shownInventory = inventory;
         _shownMode = mode;
         var state = mode == 4 ? "  RELOADING" : cur == 0 ? "  [R] RELOAD" : "";
-        text!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{cur} / {inventory}{state}");
+        text!.SetText(_line.Clear().Append(cur).Append(" / ").Append(inventory).Append(state));
     }
 }

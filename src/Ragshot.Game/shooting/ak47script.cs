@@ -20,5 +20,5 @@ public class ak47script : AutomaticGun
         if (hit.Body != null) WeaponSteps.Push(hit, d, GunPower);
     }
 
-    protected override void OnGui() => bulletGUI!.Text = _ammoText.Pair(curAmmo, inventoryAmmo);
+    protected override void OnGui() => bulletGUI!.SetText(_ammoText.Pair(curAmmo, inventoryAmmo));
 }

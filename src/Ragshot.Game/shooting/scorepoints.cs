@@ -25,7 +25,7 @@ public class scorepoints : Behaviour
 
     protected override void OnUpdate()
     {
-        scorepointstext!.Text = _killsLine.Line("KILLS ", scoretotal);
-        headshotstext!.Text = _headshotsLine.Line("HEADSHOTS ", headshotstotal);
+        scorepointstext!.SetText(_killsLine.Line("KILLS ", scoretotal));
+        headshotstext!.SetText(_headshotsLine.Line("HEADSHOTS ", headshotstotal));
     }
 }

@@ -35,5 +35,5 @@ public class scorpionscript : AutomaticGun
         if (WeaponSteps.IsMetal(hit)) WeaponSteps.MarkMetal(Scene, metalHit, MetalSparks, hit, r);
     }
 
-    protected override void OnGui() => bulletGUI!.Text = _ammoText.Pair(curAmmo, inventoryAmmo);
+    protected override void OnGui() => bulletGUI!.SetText(_ammoText.Pair(curAmmo, inventoryAmmo));
 }

@@ -107,12 +107,12 @@ internal sealed unsafe partial class FontSet : ITextMeasurer, IDisposable
         return w;
     }
 
-    public void Draw(string text, Vector2 position, float fontSize, RlColor color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float fontSize, RlColor color)
     {
         var pos = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         if (_primary == null)
         {
-            Raylib.DrawTextEx(_builtIn, text, pos, BuiltInSize(fontSize), 0, color);
+            DrawBuiltIn(text, pos, BuiltInSize(fontSize), color);
             return;
         }
         Ensure(text);
@@ -141,6 +141,18 @@ internal sealed unsafe partial class FontSet : ITextMeasurer, IDisposable
             }
             x += g.Advance * scale;
         }
+    }
+
+    // The line being drawn as zero-terminated UTF-8, kept from line to line so drawing makes no garbage.
+    private byte[] _utf8 = new byte[256];
+
+    private unsafe void DrawBuiltIn(ReadOnlySpan<char> text, Vector2 pos, float size, RlColor color)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < bytes) _utf8 = new byte[Math.Max(bytes, _utf8.Length * 2)];
+        var n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        fixed (byte* p = _utf8) Raylib.DrawTextEx(_builtIn, (sbyte*)p, pos, size, 0, color);
     }
 
     /// <summary>The built-in font is tiny and blocky: it is drawn at whole multiples of its size.</summary>

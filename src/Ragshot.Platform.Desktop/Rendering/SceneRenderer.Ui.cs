@@ -58,7 +58,7 @@ internal sealed partial class SceneRenderer
                     if (!DrawUiPicture(scene, c.Texture, r, col)) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), col);
                     break;
                 case UiDrawKind.Text:
-                    if (!string.IsNullOrEmpty(c.Text)) Fonts.Draw(c.Text, r.Position, c.FontSize, col);
+                    if (!c.Chars.IsEmpty) Fonts.Draw(c.Chars.Span, r.Position, c.FontSize, col);
                     break;
                 case UiDrawKind.Line:
                     Raylib.DrawLineEx(c.From, c.To, MathF.Max(1f, c.Thickness), col);

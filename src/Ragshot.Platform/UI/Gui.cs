@@ -151,6 +151,19 @@ public sealed partial class Gui
         if (_event.Type == GuiEventType.Repaint) Draw(rect, text, style, style.Normal);
     }
 
+    /// <summary>A label showing the buffer as it stands: a read-out rewritten in place costs no garbage.</summary>
+    public void Label(Rect rect, TextBuffer text, GuiStyle style)
+    {
+        ++_nextId;
+        if (_event.Type != GuiEventType.Repaint || _list == null) return;
+        Draw(rect, null, style, style.Normal);
+        if (text.Length == 0) return;
+        if (!_bufferLayouts.TryGetValue(text, out var cache)) _bufferLayouts[text] = cache = new TextLayout.Cache();
+        var size = TextSize(style);
+        var lines = cache.Get(text.Span, rect.Inset(style.Padding), size, style.Alignment, style.WordWrap, Engine.Service<UiSettings>().TextMeasurer);
+        DrawLines(rect, style, style.Normal, size, lines);
+    }
+
     /// <summary>A background panel with optional text.</summary>
     public void Box(Rect rect, string? text = null) => Box(rect, text, Skin.Box);
 
@@ -173,15 +186,26 @@ public sealed partial class Gui
         if (state.Texture != null) _list.Texture(rect, state.Texture, bg);
         else _list.FilledRect(rect, bg, style.CornerRadius);
         if (string.IsNullOrEmpty(text)) return;
+        var size = TextSize(style);
+        DrawLines(rect, style, state, size, Layout(text, rect.Inset(style.Padding), size, style.Alignment, style.WordWrap, Engine.Service<UiSettings>().TextMeasurer));
+    }
+
+    private float TextSize(GuiStyle style)
+    {
         var skin = Skin;
-        var settings = Engine.Service<UiSettings>();
-        var size = style.FontSize > 0 ? style.FontSize : skin.FontSize > 0 ? skin.FontSize : settings.DefaultFontSize;
-        var inner = rect.Inset(style.Padding);
-        var before = _list.Clip;
+        return style.FontSize > 0 ? style.FontSize : skin.FontSize > 0 ? skin.FontSize : Engine.Service<UiSettings>().DefaultFontSize;
+    }
+
+    private void DrawLines(Rect rect, GuiStyle style, GuiStyleState state, float size, List<TextLayout.Line> lines)
+    {
+        var before = _list!.Clip;
         _list.Clip = rect;
-        _list.TextLines(Layout(text, inner, size, style.Alignment, style.WordWrap, settings.TextMeasurer), size, state.TextColor * ContentColor * Color, style.Font ?? skin.Font);
+        _list.TextLines(lines, size, state.TextColor * ContentColor * Color, style.Font ?? Skin.Font);
         _list.Clip = before;
     }
+
+    // Read-outs drawn from buffers, each with its own last layout.
+    private readonly Dictionary<TextBuffer, TextLayout.Cache> _bufferLayouts = new();
 
     private readonly record struct LayoutKey(string Text, Rect Rect, float Size, TextAnchor Alignment, bool Wrap);
 

@@ -11,12 +11,23 @@ namespace Ragshot.Platform;
 public sealed class ScreenText : Behaviour
 {
     private string _text = "";
+    private TextBuffer? _buffer;
 
+    /// <summary>What is shown; setting it lets go of a buffer given to <see cref="SetText(TextBuffer)"/>.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _buffer?.ToString() ?? _text;
+        set
+        {
+            _text = value ?? "";
+            _buffer = null;
+        }
     }
+
+    /// <summary>Shows the buffer, as it stands whenever the text is drawn: a counter rewritten in place costs no garbage.</summary>
+    public void SetText(TextBuffer buffer) => _buffer = buffer;
+
+    private ReadOnlySpan<char> Shown => _buffer != null ? _buffer.Span : _text.AsSpan();
     /// <summary>In screen pixels; 0 is the engine's default size.</summary>
     public int FontSize { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -42,30 +53,23 @@ public sealed class ScreenText : Behaviour
     }
 
     private readonly TextLayout.Cache _layout = new();
-    private string? _sizedText;
+    private char[] _sizedText = [];
+    private int _sizedLength = -1;
     private float _sizedFont;
     private ITextMeasurer? _sizedBy;
     private Vector2 _boxSize;
 
     internal void Record(UiDrawList list, ITextMeasurer measurer)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        var text = Shown;
+        if (text.IsEmpty) return;
         var size = FontSize > 0 ? FontSize : Engine.Service<UiSettings>().DefaultFontSize;
-        if (!string.Equals(Text, _sizedText, StringComparison.Ordinal) || size != _sizedFont || !ReferenceEquals(measurer, _sizedBy))
+        if (_sizedLength != text.Length || !text.SequenceEqual(_sizedText.AsSpan(0, _sizedLength)) || size != _sizedFont || !ReferenceEquals(measurer, _sizedBy))
         {
-            // One line (a counter) is measured as it stands: splitting it would be garbage on every change.
-            if (Text.IndexOf('\n') < 0)
-            {
-                _boxSize = new Vector2(measurer.MeasureWidth(Text, size), measurer.LineHeight(size));
-            }
-            else
-            {
-                var lines = Text.Replace("\r\n", "\n").Split('\n');
-                float w = 0;
-                foreach (var l in lines) w = MathF.Max(w, measurer.MeasureWidth(l, size));
-                _boxSize = new Vector2(w, measurer.LineHeight(size) * lines.Length);
-            }
-            _sizedText = Text;
+            _boxSize = BoxSize(text, size, measurer);
+            if (_sizedText.Length < text.Length) _sizedText = new char[Math.Max(text.Length, 2 * _sizedText.Length)];
+            text.CopyTo(_sizedText);
+            _sizedLength = text.Length;
             _sizedFont = size;
             _sizedBy = measurer;
         }
@@ -73,6 +77,24 @@ public sealed class ScreenText : Behaviour
         var col = (int)Anchor % 3;
         var row = (int)Anchor / 3;
         var box = new Rect(at.X - _boxSize.X * col * 0.5f, at.Y - _boxSize.Y * row * 0.5f, _boxSize.X, _boxSize.Y);
-        list.TextLines(_layout.Get(Text, box, size, Alignment, false, measurer), size, Color, Font);
+        list.TextLines(_layout.Get(text, box, size, Alignment, false, measurer), size, Color, Font);
+    }
+
+    /// <summary>The widest line by the lines' height; a line break is '\n', a '\r' before it belongs to it.</summary>
+    private static Vector2 BoxSize(ReadOnlySpan<char> text, float size, ITextMeasurer measurer)
+    {
+        float w = 0;
+        var lines = 0;
+        while (true)
+        {
+            lines++;
+            var at = text.IndexOf('\n');
+            var line = at < 0 ? text : text[..at];
+            if (at >= 0 && line.Length > 0 && line[^1] == '\r') line = line[..^1];
+            w = MathF.Max(w, measurer.MeasureWidth(line, size));
+            if (at < 0) break;
+            text = text[(at + 1)..];
+        }
+        return new Vector2(w, measurer.LineHeight(size) * lines);
     }
 }

@@ -38,7 +38,19 @@ public readonly record struct UiDrawCommand
     public float CornerRadius { get; init; }
     /// <summary>Content name of the texture (Texture commands); the renderer resolves it, unknown names draw white.</summary>
     public string? Texture { get; init; }
-    public string? Text { get; init; }
+    /// <summary>The line's text; a line laid out from a text buffer has only <see cref="Chars"/>, made into a string here when asked.</summary>
+    public string? Text
+    {
+        get => _text ?? (Chars.IsEmpty ? null : Chars.ToString());
+        init
+        {
+            _text = value;
+            Chars = value.AsMemory();
+        }
+    }
+    /// <summary>The line's characters; the renderer draws these (no string needed).</summary>
+    public ReadOnlyMemory<char> Chars { get; init; }
+    private readonly string? _text;
     public float FontSize { get; init; }
     /// <summary>Font name from a skin; null is the default font.</summary>
     public string? Font { get; init; }
@@ -131,7 +143,7 @@ public sealed class UiDrawList
         {
             var line = lines[i];
             var rect = offset == default ? line.Rect : new Rect(line.Rect.X + offset.X, line.Rect.Y + offset.Y, line.Rect.Width, line.Rect.Height);
-            Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = rect, Text = line.Text, FontSize = fontSize, Color = color, Font = font });
+            Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = rect, Chars = line.Chars, FontSize = fontSize, Color = color, Font = font });
         }
     }
 
@@ -139,10 +151,7 @@ public sealed class UiDrawList
     public void Text(Rect rect, string? text, float fontSize, Color color, TextAnchor alignment, bool wrap, ITextMeasurer measurer, string? font = null)
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0 || fontSize <= 0) return;
-        foreach (var line in TextLayout.Lay(text, rect, fontSize, alignment, wrap, measurer))
-        {
-            Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = line.Rect, Text = line.Text, FontSize = fontSize, Color = color, Font = font });
-        }
+        TextLines(TextLayout.Lay(text, rect, fontSize, alignment, wrap, measurer), fontSize, color, font);
     }
 }
 
@@ -211,27 +220,40 @@ public sealed class UiSettings : EngineService
 /// <summary>Line breaking and alignment shared by retained texts, screen texts and the GUI.</summary>
 public static class TextLayout
 {
-    public readonly record struct Line(string Text, Rect Rect);
+    /// <summary>One laid-out line: a slice of the text it came from (no string of its own).</summary>
+    public readonly record struct Line(ReadOnlyMemory<char> Chars, Rect Rect)
+    {
+        public string Text => Chars.ToString();
+    }
 
-    /// <summary>Remembers the last layout, so an unchanged text costs nothing per frame.</summary>
+    /// <summary>
+    /// Remembers the last layout, so an unchanged text costs nothing per frame. It lays out its own
+    /// copy of the characters: a buffer rewritten in place later cannot change lines already given out.
+    /// </summary>
     internal sealed class Cache
     {
-        private string? _text;
+        private char[] _copy = new char[16];
+        private int _length = -1;
         private Rect _rect;
         private float _size;
         private TextAnchor _align;
         private bool _wrap;
         private ITextMeasurer? _measurer;
         private readonly List<Line> _lines = new();
-        private readonly List<string> _scratch = new();
+        private readonly List<ReadOnlyMemory<char>> _scratch = new();
 
-        public List<Line> Get(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
+        public List<Line> Get(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer) =>
+            Get(text.AsSpan(), rect, fontSize, alignment, wrap, measurer);
+
+        public List<Line> Get(ReadOnlySpan<char> text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
         {
-            if (!ReferenceEquals(measurer, _measurer) || rect != _rect || fontSize != _size || alignment != _align || wrap != _wrap || !string.Equals(text, _text, StringComparison.Ordinal))
+            if (!ReferenceEquals(measurer, _measurer) || rect != _rect || fontSize != _size || alignment != _align || wrap != _wrap || !Holds(text))
             {
-                // Laid out into the lists it keeps: a counter that changes costs no list garbage.
-                Lay(text, rect, fontSize, alignment, wrap, measurer, _lines, _scratch);
-                _text = text;
+                if (_copy.Length < text.Length) _copy = new char[Math.Max(text.Length, _copy.Length * 2)];
+                text.CopyTo(_copy);
+                _length = text.Length;
+                // Laid out into the lists it keeps: a counter that changes costs no garbage.
+                Lay(_copy.AsMemory(0, _length), rect, fontSize, alignment, wrap, measurer, _lines, _scratch);
                 _rect = rect;
                 _size = fontSize;
                 _align = alignment;
@@ -240,6 +262,8 @@ public static class TextLayout
             }
             return _lines;
         }
+
+        private bool Holds(ReadOnlySpan<char> text) => _length == text.Length && text.SequenceEqual(_copy.AsSpan(0, _length));
     }
 
     /// <summary>
@@ -250,19 +274,25 @@ public static class TextLayout
     public static List<Line> Lay(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer)
     {
         var result = new List<Line>();
-        Lay(text, rect, fontSize, alignment, wrap, measurer, result, new List<string>());
+        Lay(text.AsMemory(), rect, fontSize, alignment, wrap, measurer, result, new List<ReadOnlyMemory<char>>());
         return result;
     }
 
-    private static void Lay(string text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer,
-        List<Line> result, List<string> lines)
+    private static void Lay(ReadOnlyMemory<char> text, Rect rect, float fontSize, TextAnchor alignment, bool wrap, ITextMeasurer measurer,
+        List<Line> result, List<ReadOnlyMemory<char>> lines)
     {
         result.Clear();
         lines.Clear();
-        if (text.IndexOf('\n') < 0) AddParagraph(text, rect, fontSize, wrap, measurer, lines);
-        else
+        // Paragraphs end at '\n'; a '\r' before it belongs to the line break.
+        var rest = text;
+        while (true)
         {
-            foreach (var para in text.Replace("\r\n", "\n").Split('\n')) AddParagraph(para, rect, fontSize, wrap, measurer, lines);
+            var at = rest.Span.IndexOf('\n');
+            if (at < 0) { AddParagraph(rest, rect, fontSize, wrap, measurer, lines); break; }
+            var para = rest[..at];
+            if (para.Length > 0 && para.Span[^1] == '\r') para = para[..^1];
+            AddParagraph(para, rect, fontSize, wrap, measurer, lines);
+            rest = rest[(at + 1)..];
         }
 
         var lh = measurer.LineHeight(fontSize);
@@ -277,7 +307,7 @@ public static class TextLayout
         };
         foreach (var l in lines)
         {
-            var w = measurer.MeasureWidth(l, fontSize);
+            var w = measurer.MeasureWidth(l.Span, fontSize);
             var x = col switch
             {
                 0 => rect.X,
@@ -289,15 +319,16 @@ public static class TextLayout
         }
     }
 
-    private static void AddParagraph(string para, Rect rect, float fontSize, bool wrap, ITextMeasurer measurer, List<string> lines)
+    private static void AddParagraph(ReadOnlyMemory<char> para, Rect rect, float fontSize, bool wrap, ITextMeasurer measurer, List<ReadOnlyMemory<char>> lines)
     {
         if (!wrap || rect.Width <= 0) lines.Add(para);
         else BreakParagraph(para, rect.Width, fontSize, measurer, lines);
     }
 
-    private static void BreakParagraph(string para, float width, float fontSize, ITextMeasurer m, List<string> into)
+    private static void BreakParagraph(ReadOnlyMemory<char> text, float width, float fontSize, ITextMeasurer m, List<ReadOnlyMemory<char>> into)
     {
-        if (m.MeasureWidth(para, fontSize) <= width) { into.Add(para); return; }
+        var para = text.Span;
+        if (m.MeasureWidth(para, fontSize) <= width) { into.Add(text); return; }
         var start = 0;
         while (start < para.Length)
         {
@@ -307,17 +338,18 @@ public static class TextLayout
             while (end < para.Length)
             {
                 var next = end + (char.IsHighSurrogate(para[end]) && end + 1 < para.Length ? 2 : 1);
-                if (m.MeasureWidth(para.AsSpan(start, next - start), fontSize) > width && end > start) break;
+                if (m.MeasureWidth(para.Slice(start, next - start), fontSize) > width && end > start) break;
                 if (para[end] == ' ') lastBreak = end;
                 else if (IsWide(para[end]) && end > start) lastBreak = end;
                 end = next;
             }
-            if (end >= para.Length) { into.Add(para[start..]); break; }
+            if (end >= para.Length) { into.Add(text[start..]); break; }
             int cut;
             int resume;
             if (lastBreak > start) { cut = lastBreak; resume = para[lastBreak] == ' ' ? lastBreak + 1 : lastBreak; }
             else { cut = end; resume = end; }
-            into.Add(para[start..cut].TrimEnd(' '));
+            while (cut > start && para[cut - 1] == ' ') cut--;
+            into.Add(text[start..cut]);
             start = resume;
             while (start < para.Length && para[start] == ' ') start++;
         }

@@ -60,12 +60,21 @@ public sealed class UiText : UiGraphic
     }
 
     private string _text = "";
+    private TextBuffer? _buffer;
 
+    /// <summary>What is shown; setting it lets go of a buffer given to <see cref="SetText(TextBuffer)"/>.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _buffer?.ToString() ?? _text;
+        set
+        {
+            _text = value ?? "";
+            _buffer = null;
+        }
     }
+
+    /// <summary>Shows the buffer, as it stands whenever the text is drawn: a counter rewritten in place costs no garbage.</summary>
+    public void SetText(TextBuffer buffer) => _buffer = buffer;
     /// <summary>In local units (reference pixels); 0 is the engine's default size.</summary>
     public int FontSize { get; set; } = 14;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -89,17 +98,18 @@ public sealed class UiText : UiGraphic
 
     internal override void Record(UiDrawList list, Rect screenRect, UiSystem ui)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        var text = _buffer != null ? _buffer.Span : _text.AsSpan();
+        if (text.IsEmpty) return;
         var settings = Engine.Service<UiSettings>();
         var size = (FontSize > 0 ? FontSize : settings.DefaultFontSize) * PixelScale();
         var wrap = Wrap;
         if (ShrinkToFit)
         {
-            size = FittedSize(size, screenRect.Width, settings.TextMeasurer);
+            size = FittedSize(text, size, screenRect.Width, settings.TextMeasurer);
             // On one line at the fitted size; a text too long even at the smallest size still wraps.
             wrap &= !_fitOneLine;
         }
-        var lines = _layout.Get(Text, screenRect, size, Alignment, wrap, settings.TextMeasurer);
+        var lines = _layout.Get(text, screenRect, size, Alignment, wrap, settings.TextMeasurer);
         var color = Color * Tint;
         if (Backing is { } backing && lines.Count > 0) list.FilledRect(Fit(lines, size * 0.5f, size * 0.15f), backing, size * 0.4f);
         if (ui.TextShadow is { } shadow)
@@ -115,11 +125,11 @@ public sealed class UiText : UiGraphic
     private float _fitWidth, _fitFrom, _fitSize;
     private bool _fitOneLine;
 
-    private float FittedSize(float size, float width, ITextMeasurer measurer)
+    private float FittedSize(ReadOnlySpan<char> text, float size, float width, ITextMeasurer measurer)
     {
-        if (ReferenceEquals(_fitText, Text) && _fitWidth == width && _fitFrom == size) return _fitSize;
-        var wide = measurer.MeasureWidth(Text, size);
-        _fitText = Text;
+        if (_fitText != null && text.SequenceEqual(_fitText) && _fitWidth == width && _fitFrom == size) return _fitSize;
+        var wide = measurer.MeasureWidth(text, size);
+        _fitText = text.ToString();
         _fitWidth = width;
         _fitFrom = size;
         _fitSize = wide > width && width > 0 ? MathF.Max(size * 0.7f, size * width / wide * 0.98f) : size;

@@ -203,6 +203,56 @@ public class RetainedUiTests
     }
 
     [Fact]
+    public void Counters_shown_from_text_buffers_draw_every_change_and_allocate_nothing()
+    {
+        using var host = Host();
+        Counter counter = null!;
+        host.Build(s =>
+        {
+            var c = Canvas(s);
+            var label = UiBuild.Text(c.Transform, "kills", "", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40), TextAnchor.MiddleCenter);
+            var o = s.CreateObject("ammo", new Vector3(0.9f, 0.1f, 0));
+            counter = o.AddComponent<Counter>();
+            counter.Screen = o.AddComponent<ScreenText>();
+            counter.Label = label;
+        });
+        // Warm-up: the arrays grow to the longest line once.
+        host.RunFrames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++) host.Frame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var shown = host.Scene.System<UiSystem>().DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text).ToList();
+        var n = counter.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(new[] { "KILLS " + n, n + "/300", "TIME " + n + ".0 s" }, shown);
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Rewrites three read-outs every frame, as a HUD does in play.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public ScreenText? Screen;
+        public UiText? Label;
+        public int Count = 990;
+        private readonly TextBuffer _kills = new(4);
+        private readonly TextBuffer _ammo = new(4);
+        private readonly TextBuffer _time = new(4);
+        private readonly GuiStyle _style = new();
+
+        protected override void OnUpdate()
+        {
+            Count++;
+            Label!.SetText(_kills.Clear().Append("KILLS ").Append(Count));
+        }
+
+        protected internal override void OnGui()
+        {
+            Screen!.SetText(_ammo.Clear().Append(Count).Append('/').Append(300));
+            Gui.Label(new Rect(10, 10, 300, 30), _time.Clear().Append("TIME ").Append((float)Count, "0.0").Append(" s"), _style);
+        }
+    }
+
+    [Fact]
     public void A_canvas_with_a_text_shadow_draws_it_under_each_text_as_faded_as_the_text()
     {
         using var host = Host();
