@@ -24,6 +24,7 @@ public static class Program
         ["presets"] = PresetBench.Run,
         ["replay"] = ReplayBench.Run,
         ["fonts"] = FontBench.Run,
+        ["saveload"] = SaveLoadBench.Run,
     };
 
     public static int Main(string[] args)

@@ -31,6 +31,9 @@ public sealed class SceneSaves : EngineService
         // Made while the first sandbox is being built: it is indexed when that build is done.
     }
 
+    /// <summary>The scene in play's own objects as a save names them; null where it cannot be saved.</summary>
+    public SceneLayout? Layout => _layout;
+
     /// <summary>Whether the scene in play can be saved.</summary>
     public bool CanSave => _layout != null && _layout.SceneName == Engine.Scene.Name && Engine.Scene.FindComponent<SavedSceneApplier>() == null;
 

@@ -256,6 +256,30 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_joint_gone_from_a_ragdoll_stays_gone_after_loading()
+    {
+        using var host = Open(SceneCatalogue.Man[SceneKind.ShootingRange]);
+        host.Tap(SpawnMenu.OpenButton);
+        host.Click("Woman");
+        host.Tap(SpawnMenu.OpenButton);
+        string Joints() => string.Join(" ", host.Scene.FindComponent<SpawnMenu>()!.Spawned[0].GetComponentsInChildren<RagdollJoint>()
+            .Select(j => j.Object.Name + ">" + j.ConnectedBody?.Object.Name));
+        var all = Joints();
+        // Nothing in play tears a joint yet; the fixture takes one off as a tear would.
+        var torn = host.Scene.FindComponent<SpawnMenu>()!.Spawned[0].GetComponentsInChildren<RagdollJoint>()[^1];
+        host.Scene.Destroy(torn);
+        host.Frame();
+        var left = Joints();
+        Assert.NotEqual(all, left);
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        host.Tap(SaveLoadMenu.QuickLoadButton);
+        host.RunUntil(() => host.Engine.Scenes.LoadCount > 1 && host.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+        host.Frame();
+        Assert.Equal(left, Joints());
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void A_body_shot_dead_is_saved_as_gone_and_does_not_come_back_alive()
     {
         using var host = Open(SceneCatalogue.Soldier[SceneKind.ShootingRange]);
