@@ -28,7 +28,7 @@ public static class SaveSlots
         slot is >= 1 and <= Count ? slot : throw new ArgumentOutOfRangeException(nameof(slot), slot, $"slots are 1 to {Count}");
 
     /// <summary>The scenes a save can be made in and loaded into.</summary>
-    public static bool IsSaveable(string scene) => SandboxScenes.Rows.Any(r => r.Name == scene);
+    public static bool IsSaveable(string scene) => scene == GameBuild.CreatureSandboxScene || SandboxScenes.Rows.Any(r => r.Name == scene);
 
     /// <summary>The slot's file read strictly; throws <see cref="InvalidDataException"/> saying why it cannot be loaded.</summary>
     public static SceneSaveFile Read(Engine engine, int slot)
@@ -71,6 +71,7 @@ public static class SaveSlots
     /// <summary>The scene as a player knows it: its character and its room.</summary>
     public static string SceneTitle(string scene)
     {
+        if (scene == GameBuild.CreatureSandboxScene) return "Creature sandbox";
         var row = SandboxScenes.Rows.FirstOrDefault(r => r.Name == scene);
         if (row == null) return scene;
         var who = row.Cast.Count > 0 ? row.Cast[0].Character : "";
