@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var warmup = StartupWarmup.Begin();
+        var warmup = StartupWarmup.Begin(args);
         try { return Run(args, warmup); }
         finally { warmup.Cancel(); }
     }

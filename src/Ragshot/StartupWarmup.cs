@@ -16,26 +16,47 @@ internal sealed class StartupWarmup
     private const int Frames = 2;
 
     private readonly TaskCompletionSource<Request?> _request = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly (string? Scene, bool Touch)? _guess;
 
     private sealed record Request(int BuildIndex, bool Touch, double Dt, SystemLanguage Language);
 
-    private StartupWarmup() { }
+    private StartupWarmup((string? Scene, bool Touch)? guess) => _guess = guess;
 
     /// <summary>
-    /// Starts at once, before the command line is read: the engine and the build list are made
-    /// while the arguments are parsed, and the scene follows when <see cref="Build"/> names it.
+    /// Starts at once, before the command line is parsed: the scene it names is read off the
+    /// arguments as they stand (only what to warm hangs on that reading), and where it cannot be
+    /// (a replay opens the scene its recording names) the build waits for <see cref="Build"/>.
     /// </summary>
-    public static StartupWarmup Begin()
+    public static StartupWarmup Begin(string[] args)
     {
         // The sounds are shared by every engine in the process; synthesised beside everything
         // else, neither engine waits for them.
         ThreadPool.UnsafeQueueUserWorkItem(_ => Sounds.Prepare(), null);
-        var warmup = new StartupWarmup();
+        var warmup = new StartupWarmup(Guess(args));
         new Thread(warmup.Run) { IsBackground = true, Name = "start-up warm-up" }.Start();
         return warmup;
     }
 
-    /// <summary>The scene the run opens with, as the command line chose it.</summary>
+    /// <summary>The scene (null: the main menu) and control scheme the arguments ask for; null when they open no known scene.</summary>
+    private static (string? Scene, bool Touch)? Guess(string[] args)
+    {
+        string? scene = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a is "--replay" or "--list-scenes" or "--export-sounds" or "--help" or "-h" or "-?" or "--version") return null;
+            if (a == "--scene" && i + 1 < args.Length) scene = args[++i];
+            else if (a.StartsWith("--scene=", StringComparison.Ordinal) || a.StartsWith("--scene:", StringComparison.Ordinal)) scene = a["--scene=".Length..];
+        }
+        return (scene, args.Contains("--touch"));
+    }
+
+    private Request? Guessed(BuildList list) =>
+        _guess is { } g && GameRunner.TryResolveScene(list, g.Scene, out var index, out _)
+            ? new Request(index, g.Touch, RunOptions.DefaultDt, SystemLanguage.English)
+            : null;
+
+    /// <summary>The scene the run opens with, as the command line chose it (warmed if the arguments did not already say).</summary>
     public void Build(int buildIndex, RunOptions options, SystemLanguage language) =>
         _request.TrySetResult(new Request(buildIndex, options.Touch, options.Dt, language));
 
@@ -49,7 +70,7 @@ internal sealed class StartupWarmup
             var clock = new ManualClock();
             // A build list of its own: nothing is shared with the real engine but immutable tables.
             using var engine = new Engine(new EngineOptions { BuildList = GameBuild.CreateBuildList(), Clock = clock, Headless = true });
-            if (_request.Task.GetAwaiter().GetResult() is not { } request) return;
+            if ((Guessed(engine.Scenes.BuildList) ?? _request.Task.GetAwaiter().GetResult()) is not { } request) return;
             engine.Language = request.Language;
             GameRunner.ConfigureEngine(engine, new RunOptions { Touch = request.Touch });
             engine.LoadFirstScene(request.BuildIndex);

@@ -70,23 +70,31 @@ public sealed class Sounds : EngineService
     }
 
     /// <summary>Synthesises every sound (the same samples on every run).</summary>
-    public static IReadOnlyList<SoundClip> BuildAll() =>
-    [
-        SoundRecipes.RifleShot(),
-        SoundRecipes.AutomaticShot(),
-        SoundRecipes.Reload(),
-        SoundRecipes.WoodKnock(),
-        SoundRecipes.BigCrateThud(),
-        SoundRecipes.MetalHit(),
-        SoundRecipes.GlassSoftCrash(),
-        SoundRecipes.GlassHardCrash(),
-        SoundRecipes.RobotVoice(),
-        SoundRecipes.Alarm(),
-        SoundRecipes.WinJingle(),
-        SoundRecipes.DeathScream(),
-        SoundRecipes.BreakingBlock(),
-        SoundRecipes.UiClick(),
-    ];
+    public static IReadOnlyList<SoundClip> BuildAll()
+    {
+        Func<SoundClip>[] recipes =
+        [
+            SoundRecipes.RifleShot,
+            SoundRecipes.AutomaticShot,
+            SoundRecipes.Reload,
+            SoundRecipes.WoodKnock,
+            SoundRecipes.BigCrateThud,
+            SoundRecipes.MetalHit,
+            SoundRecipes.GlassSoftCrash,
+            SoundRecipes.GlassHardCrash,
+            SoundRecipes.RobotVoice,
+            SoundRecipes.Alarm,
+            SoundRecipes.WinJingle,
+            SoundRecipes.DeathScream,
+            SoundRecipes.BreakingBlock,
+            SoundRecipes.UiClick,
+        ];
+        // Side by side: each recipe has its own seed and touches nothing shared, so the clips come
+        // out as they would one after another, in a fraction of the time on the start path.
+        var clips = new SoundClip[recipes.Length];
+        Parallel.For(0, recipes.Length, i => clips[i] = recipes[i]());
+        return clips;
+    }
 
     /// <summary>Writes every sound into <paramref name="dir"/> as NAME.wav (16-bit PCM); returns the paths.</summary>
     public static IReadOnlyList<string> ExportAll(string dir)

@@ -141,8 +141,8 @@ public sealed class ReplayClip
 
     /// <summary>
     /// Finds each recorded body in the scene (spawning again, by prefab name, what the scene does
-    /// not hold) and returns a recording of their poses; <paramref name="missing"/> counts the bodies
-    /// it could not find.
+    /// not hold, hiding what moves there but was not recorded) and returns a recording of their
+    /// poses; <paramref name="missing"/> counts the bodies it could not find.
     /// </summary>
     public ReplayRecorder Apply(Scene scene, out int missing)
     {
@@ -169,6 +169,14 @@ public sealed class ReplayClip
         {
             var body = found[b.Root] is { } root ? Follow(root, b.Path)?.GetComponent<PhysicsBody>() : null;
             if (body == null || !rec.AddTrack(body, b.First, b.Positions, b.Rotations)) missing++;
+        }
+
+        // A thing of the scene's own that moves but is not in the recording was gone by then (a
+        // broken block, say): it would stand there untouched, so it is put out of sight.
+        var kept = new HashSet<SceneObject>(found.OfType<SceneObject>());
+        foreach (var o in scene.Roots.ToList())
+        {
+            if (IsTop(o) && o.ActiveSelf && !kept.Contains(o) && o.GetComponentsInChildren<PhysicsBody>().Any(b => b.IsInSimulation && !b.IsKinematic)) o.SetActive(false);
         }
         return rec;
     }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Ragshot.Platform;
 
@@ -17,21 +16,6 @@ public sealed class SettingsStore
     public static readonly string[] LegacyFiles = ["display.json", "controls.json", InputBindings.FileName];
     public static readonly string[] Languages = ["auto", "en", "de", "es", "fr", "ru", "fi", "ja", "zh"];
     private const long MaxFileBytes = 1 << 20;
-
-    private static readonly JsonSerializerOptions WriteOptions = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        Converters = { new JsonStringEnumConverter() },
-        TypeInfoResolver = SettingsJson.Default,
-    };
-    private static readonly JsonSerializerOptions BindingOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        Converters = { new JsonStringEnumConverter() },
-        TypeInfoResolver = SettingsJson.Default,
-    };
 
     private readonly ErrorLog _log;
     private readonly BackgroundFileWriter? _writer;
@@ -73,7 +57,7 @@ public sealed class SettingsStore
         }
         if (!_dirty || _writer == null || !SavingOn) return;
         _dirty = false;
-        _writer.Post(JsonSerializer.SerializeToUtf8Bytes(Current, WriteOptions));
+        _writer.Post(SettingsJson.Write(Current));
     }
 
     public void Flush()
@@ -245,7 +229,7 @@ public sealed class SettingsStore
         var defaults = InputBindings.Defaults();
         InputBindings? loaded;
         ok = false;
-        try { loaded = e.Deserialize<InputBindings>(BindingOptions) ?? throw new JsonException("no bindings"); }
+        try { loaded = SettingsJson.ReadBindings(e) ?? throw new JsonException("no bindings"); }
         catch (Exception x) when (x is JsonException or NotSupportedException or InvalidOperationException)
         {
             log.Warning($"input bindings in {where} could not be read ({x.Message}); using the defaults");

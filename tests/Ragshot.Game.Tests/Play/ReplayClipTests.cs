@@ -19,14 +19,18 @@ public sealed class ReplayClipTests : IDisposable
         return host;
     }
 
+    private static int Crates(HeadlessHost host) => host.Scene.Roots.Count(o => o.Name == "crate" && o.Transform.Parent == null && o.ActiveInHierarchy);
+
     private static List<(Vector3 Position, Quaternion Rotation)> Shown(InstantReplay replay) =>
-        replay.Recorder.Tracks.Select(t => (t.Body!.Transform.Position, t.Body.Transform.Rotation)).ToList();
+        replay.Recorder.Tracks.Where(t => !t.Body!.Object.IsDestroyed).Select(t => (t.Body!.Transform.Position, t.Body.Transform.Rotation)).ToList();
 
     [Fact]
     public void A_saved_clip_plays_back_the_poses_the_replay_showed_spawned_things_included()
     {
         using var live = Open("live", Range);
         live.RunFrames(10);
+        // One of the range's own crates is gone before the recording: the clip must not show it standing.
+        live.Scene.Destroy(live.Scene.Find("crate")!);
         // Three soldiers and a crate from the spawn menu: they fall and tumble where the crosshair points.
         live.Tap(SpawnMenu.OpenButton);
         foreach (var label in new[] { "Soldier", "Soldier", "Zombie", "Crate" }) live.Click(label);
@@ -55,9 +59,10 @@ public sealed class ReplayClipTests : IDisposable
         played.Frame();
         Assert.True(clipReplay.IsOpen);
         Assert.Equal(0, clipReplay.ClipMissing);
-        Assert.Equal(replay.Recorder.Tracks.Count, clipReplay.Recorder.Tracks.Count);
+        Assert.Equal(Shown(replay).Count, clipReplay.Recorder.Tracks.Count);
         Assert.True(clipReplay.Recorder.Tracks.Count > 4 * 10, $"{clipReplay.Recorder.Tracks.Count} bodies: the spawned ones were not all spawned again");
         Assert.Equal(0f, played.Engine.Time.TimeScale);
+        Assert.Equal(Crates(live), Crates(played));
         Assert.StartsWith("CLIP \u00d71", clipReplay.Label);
         // Frame for frame from the same point of the clip: every body where the replay showed it.
         played.RunUntil(() => clipReplay.Position >= shown[0].At - 1e-6, 5, "the clip should reach the replay's first frame");
