@@ -57,7 +57,7 @@ public sealed class SettingsPanel
             var index = i;
             tabs[i] = UiBuild.Button(p, "tab " + TabNames[i], SettingsTexts.T(engine, TabNames[i]), new Vector2(0, 1), new Vector2(250 + i * 150, -16), new Vector2(140, 44),
                 () => keys.ShowTab(index), new Color(1f, 1f, 1f, 0.12f), 20);
-            Localize(tabs[i].GetComponentsInChildren<UiText>()[0], TabNames[i]);
+            tabs[i].GetComponentsInChildren<UiText>()[0].Localized(TabNames[i]);
             var page = UiBuild.Rect(p, "page " + TabNames[i], new Vector2(0, 1), new Vector2(28, -78), new Vector2(1144, 500));
             pages[i] = page.Object;
         }
@@ -135,11 +135,11 @@ public sealed class SettingsPanel
         var menu = UiBuild.Button(p, "MAINMENUSETVOLUMME", SettingsTexts.T(engine, "Choose a ragdoll"), new Vector2(0.5f, 0), new Vector2(-130, 22), new Vector2(280, 52),
             script.MAINMENUSETVOLUMME, new Color(0.2f, 0.45f, 0.75f, 1f), 22);
         menu.UiRect!.Pivot = new Vector2(0.5f, 0);
-        Localize(menu.GetComponentsInChildren<UiText>()[0], "Choose a ragdoll");
+        menu.GetComponentsInChildren<UiText>()[0].Localized("Choose a ragdoll");
         var done = UiBuild.Button(p, "settings done", SettingsTexts.T(engine, "Done"), new Vector2(0.5f, 0), new Vector2(160, 22), new Vector2(200, 52), null,
             new Color(1f, 1f, 1f, 0.14f), 22);
         done.UiRect!.Pivot = new Vector2(0.5f, 0);
-        Localize(done.GetComponentsInChildren<UiText>()[0], "Done");
+        done.GetComponentsInChildren<UiText>()[0].Localized("Done");
         var hint = Text(p, "settings hint", "Q / E or the bumpers change tab · arrows or d-pad choose and change · Enter or A presses", 15,
             new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1100, 22), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.5f));
         hint.UiRect!.Pivot = new Vector2(0.5f, 0);
@@ -173,19 +173,13 @@ public sealed class SettingsPanel
         capture.takeButton = UiBuild.Button(bar.Transform, "binding take", SettingsTexts.T(p.Object.Scene.Engine, "Take it"), new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(110, 42), null, new Color(1f, 1f, 1f, 0.16f), 20);
         capture.cancelButton = UiBuild.Button(bar.Transform, "binding cancel", SettingsTexts.T(p.Object.Scene.Engine, "Cancel"), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(110, 42), null, new Color(1f, 1f, 1f, 0.16f), 20);
         foreach (var (button, label) in new[] { (capture.swapButton, "Swap"), (capture.takeButton, "Take it"), (capture.cancelButton, "Cancel") })
-            Localize(button.GetComponentsInChildren<UiText>()[0], label);
+            button.GetComponentsInChildren<UiText>()[0].Localized(label);
         bar.Object.SetActive(false);
         return capture;
     }
 
-    internal static UiText Text(Transform p, string name, string english, int size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor align, Color? color = null)
-    {
-        var t = UiBuild.Text(p, name, SettingsTexts.T(p.Object.Scene.Engine, english), size, anchor, position, box, align, color);
-        Localize(t, english);
-        return t;
-    }
-
-    internal static void Localize(UiText t, string english) => t.Object.AddComponent<LocalizedText>().english = english;
+    internal static UiText Text(Transform p, string name, string english, int size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor align, Color? color = null) =>
+        UiBuild.Text(p, name, english, size, anchor, position, box, align, color).Localized();
 
     /// <summary>Lays out the rows of one page: two columns of label and control.</summary>
     private sealed class RowBuilder(Engine engine)
@@ -290,10 +284,10 @@ public sealed class SettingsPanel
                 row.slots = [keySlot, padSlot, reset];
                 row.show = () =>
                 {
-                    keyText.Text = Shown(BindingEditor.Current(bindings, action, pad: false));
-                    var pad = Shown(BindingEditor.Current(bindings, action, pad: true));
+                    keyText.Text = Shown(engine, BindingEditor.Current(bindings, action, pad: false));
+                    var pad = Shown(engine, BindingEditor.Current(bindings, action, pad: true));
                     padText.Text = pad == "—" && bindings.Buttons.TryGetValue(action, out var b) && b.GamepadTrigger is { } trig
-                        ? trig == GamepadAxis.RightTrigger ? "Pad RT" : trig == GamepadAxis.LeftTrigger ? "Pad LT" : $"Pad {trig}" : pad;
+                        ? engine.Name(trig == GamepadAxis.RightTrigger ? "Pad RT" : trig == GamepadAxis.LeftTrigger ? "Pad LT" : $"Pad {trig}") : pad;
                     return "";
                 };
                 rows.Add(row);
@@ -312,6 +306,7 @@ public sealed class SettingsPanel
             return b;
         }
 
-        private static string Shown(IReadOnlyList<PressInput> inputs) => inputs.Count == 0 ? "—" : string.Join(" / ", inputs.Take(2));
+        private static string Shown(Engine engine, IReadOnlyList<PressInput> inputs) =>
+            inputs.Count == 0 ? "—" : string.Join(" / ", inputs.Take(2).Select(engine.InputName));
     }
 }

@@ -51,13 +51,13 @@ public static class SceneTools
     {
         var width = ButtonWidth(gui.ScreenWidth - 80);
         var x = gui.ScreenWidth / 2 - RowWidth(width) / 2;
-        gui.Label(new Rect(x, y, HeadingWidth, RowHeight), Heading, look.Subtitle);
+        gui.Label(new Rect(x, y, HeadingWidth, RowHeight), gui.Engine.T(Heading), look.Subtitle);
         x += HeadingWidth + Gap;
         var enabled = gui.Enabled;
         foreach (var tool in All)
         {
             gui.Enabled = enabled && tool.Has(scene);
-            var pressed = gui.Button(new Rect(x, y, width, RowHeight), tool.Label, look.SmallButton);
+            var pressed = gui.Button(new Rect(x, y, width, RowHeight), gui.Engine.T(tool.Label), look.SmallButton);
             gui.Enabled = enabled;
             if (pressed)
             {
