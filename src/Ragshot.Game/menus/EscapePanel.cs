@@ -81,8 +81,8 @@ public sealed class EscapePanel : Behaviour
     private bool SaveLoadRow(SaveLoadMenu screen, float y)
     {
         var x = Gui.ScreenWidth / 2;
-        var save = Gui.Button(new Rect(x - 208, y, 200, 50), SaveLoadMenu.SaveEntry, look.SmallButton);
-        var load = Gui.Button(new Rect(x + 8, y, 200, 50), SaveLoadMenu.LoadEntry, look.SmallButton);
+        var save = Gui.Button(new Rect(x - 208, y, 200, 50), Engine.T(SaveLoadMenu.SaveEntry), look.SmallButton);
+        var load = Gui.Button(new Rect(x + 8, y, 200, 50), Engine.T(SaveLoadMenu.LoadEntry), look.SmallButton);
         if (!save && !load) return false;
         Close();
         screen.Open(saving: save);

@@ -232,7 +232,7 @@ public sealed class SaveLoadTests : IDisposable
         host.Click(SaveLoadMenu.LoadEntry);
         var slots = Screen(host).Slots;
         Assert.Equal(SaveSlots.Count, slots.Count);
-        Assert.All(slots, s => Assert.Equal("park " + s.Slot, s.Title));
+        Assert.All(slots, s => Assert.Equal("park " + s.Slot, s.Name));
         Assert.Equal(SaveSlots.Count, Directory.GetFiles(Path.Combine(_dir, SaveSlots.FolderName), "*.json").Length);
         Assert.Throws<InvalidOperationException>(() => host.GuiButton(SaveLoadMenu.SlotLabel(SaveSlots.Count + 1)));
         Assert.False(host.Engine.Service<SceneSaves>().Save(SaveSlots.Count + 1, "one too many"));
