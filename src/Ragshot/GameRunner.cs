@@ -331,7 +331,7 @@ public sealed class GameRunner
             else clock.Advance(Options.Dt);
             stats?.BeginFrame();
             engine.Frame();
-            stats?.EndFrame();
+            stats?.EndFrame(engine.BuildCount);
         }
         stats?.End();
         return ExitOk;

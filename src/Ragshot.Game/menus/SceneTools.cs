@@ -39,6 +39,8 @@ public static class SceneTools
     }
 
     public const float RowHeight = 46, Gap = 12, HeadingWidth = 96;
+    /// <summary>Wider, the row would run past the menu's other buttons into the scene's read-outs.</summary>
+    public const float MaxRowWidth = 1100;
 
     /// <summary>Each tool button's width in a row that may be <paramref name="span"/> wide.</summary>
     public static float ButtonWidth(float span, float heading = HeadingWidth) => MathF.Min(170, (span - heading - All.Count * Gap) / All.Count);
@@ -52,7 +54,7 @@ public static class SceneTools
         // The heading takes what its word needs in the player's language ("WERKZEUGE" is wider than "TOOLS").
         var heading = gui.Engine.T(Heading);
         var headingWidth = MathF.Max(HeadingWidth, gui.Engine.Service<UiSettings>().TextMeasurer.MeasureWidth(heading, look.Subtitle.FontSize) + 8);
-        var width = ButtonWidth(gui.ScreenWidth - 80, headingWidth);
+        var width = ButtonWidth(MathF.Min(gui.ScreenWidth - 80, MaxRowWidth), headingWidth);
         var x = gui.ScreenWidth / 2 - RowWidth(width, headingWidth) / 2;
         gui.Label(new Rect(x, y, headingWidth, RowHeight), heading, look.Subtitle);
         x += headingWidth + Gap;
@@ -60,7 +62,7 @@ public static class SceneTools
         foreach (var tool in All)
         {
             gui.Enabled = enabled && tool.Has(scene);
-            var pressed = gui.Button(new Rect(x, y, width, RowHeight), gui.Engine.T(tool.Label), look.SmallButton);
+            var pressed = gui.Button(new Rect(x, y, width, RowHeight), gui.Engine.T(tool.Label), look.RowButton);
             gui.Enabled = enabled;
             if (pressed)
             {

@@ -248,8 +248,12 @@ public sealed class Engine : IDisposable
         if (recipe.Build != null) BuildScene(recipe.Build);
     }
 
+    /// <summary>How many times a scene, an overlay or a template copy has been built: a frame that changes it spawned something.</summary>
+    public long BuildCount { get; private set; }
+
     internal BuildingScope BeginBuilding()
     {
+        BuildCount++;
         _building++;
         return new BuildingScope(this);
     }
