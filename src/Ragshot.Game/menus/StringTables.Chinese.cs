@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "已损坏",
         ["no picture"] = "无图片",
         ["empty"] = "空",
+        ["Empty"] = "空",
+        ["Cannot be loaded"] = "无法加载",
+        ["{0} spawned"] = "已生成 {0}",
     }.ToFrozenDictionary();
 }

@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "vioittunut",
         ["no picture"] = "ei kuvaa",
         ["empty"] = "tyhjä",
+        ["Empty"] = "Tyhjä",
+        ["Cannot be loaded"] = "Ei voi ladata",
+        ["{0} spawned"] = "{0} luotu",
     }.ToFrozenDictionary();
 }

@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "endommagé",
         ["no picture"] = "pas d'image",
         ["empty"] = "vide",
+        ["Empty"] = "Vide",
+        ["Cannot be loaded"] = "Impossible à charger",
+        ["{0} spawned"] = "{0} créés",
     }.ToFrozenDictionary();
 }

@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "beschädigt",
         ["no picture"] = "kein Bild",
         ["empty"] = "leer",
+        ["Empty"] = "Leer",
+        ["Cannot be loaded"] = "Nicht ladbar",
+        ["{0} spawned"] = "{0} erzeugt",
     }.ToFrozenDictionary();
 }

@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "破損",
         ["no picture"] = "画像なし",
         ["empty"] = "空き",
+        ["Empty"] = "空き",
+        ["Cannot be loaded"] = "読み込めません",
+        ["{0} spawned"] = "出現 {0}",
     }.ToFrozenDictionary();
 }

@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "повреждён",
         ["no picture"] = "нет картинки",
         ["empty"] = "пусто",
+        ["Empty"] = "Пусто",
+        ["Cannot be loaded"] = "Не загружается",
+        ["{0} spawned"] = "создано: {0}",
     }.ToFrozenDictionary();
 }

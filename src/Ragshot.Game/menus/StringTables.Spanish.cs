@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "dañado",
         ["no picture"] = "sin imagen",
         ["empty"] = "vacío",
+        ["Empty"] = "Vacío",
+        ["Cannot be loaded"] = "No se puede cargar",
+        ["{0} spawned"] = "{0} creados",
     }.ToFrozenDictionary();
 }
