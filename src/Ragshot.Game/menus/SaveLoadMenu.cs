@@ -31,7 +31,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     private float _backspaceHeld;
     /// <summary>Backspace held this long starts deleting a character every <see cref="BackspaceRepeat"/> seconds.</summary>
     private const float BackspaceDelay = 0.45f, BackspaceRepeat = 0.05f;
-    private const int TileTitleLength = 24;
+    private const int TileTitleLength = 24, TileDetailLength = 36;
     private List<SlotSummary> _slots = [];
     private FreezeSnapshot _before;
     private GuiStyle? _tile, _tileTitle, _tileDetail, _placeholder, _nameStyle;
@@ -174,7 +174,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     private string DetailOf(SlotSummary slot) =>
         !slot.Used ? "" : slot.Problem ?? SaveSlots.SceneTitle(Engine, slot.Scene) + " \u00b7 " + Engine.T("{0} spawned", slot.Spawned);
 
-    private static string Shortened(string title) => title.Length <= TileTitleLength ? title : title[..(TileTitleLength - 1)].TrimEnd() + "\u2026";
+    private static string Shortened(string text, int length = TileTitleLength) => text.Length <= length ? text : text[..(length - 1)].TrimEnd() + "\u2026";
 
     public static string SlotLabel(int slot) => "Slot " + slot.ToString(CultureInfo.InvariantCulture);
 
@@ -211,7 +211,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             if (slot.Used && Engine.Service<UiPictures>().Contains(key)) Gui.DrawTexture(thumb, key);
             else Gui.Box(thumb, Engine.T(slot.Used ? (slot.Damaged ? "damaged" : "no picture") : "empty"), _placeholder!);
             Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), Shortened(TitleOf(slot)), _tileTitle!);
-            Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), DetailOf(slot), _tileDetail!);
+            Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), Shortened(DetailOf(slot), TileDetailLength), _tileDetail!);
         }
 
         // What the last save or load said shows in the engine's notice, just under the button.

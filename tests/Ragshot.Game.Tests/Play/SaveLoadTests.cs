@@ -241,6 +241,27 @@ public sealed class SaveLoadTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, SaveSlots.FolderName), "*.png"));
     }
 
+    [Fact]
+    public void A_thumbnail_that_claims_to_be_huge_is_not_read_and_the_slot_shows_its_placeholder()
+    {
+        using var host = Open(SceneCatalogue.Zombie[SceneKind.Cooking]);
+        Use(host, SaveLoadMenu.SaveEntry, 1);
+        host.Click(SaveLoadMenu.CloseLabel);
+        var picture = Png.Encode(new byte[4 * 4 * 4], 4, 4);
+        // The header's width and height (4000 each, big-endian), just after the signature and the chunk's length and type:
+        // 64 MB of pixels if believed.
+        picture[18] = picture[22] = 0x0f;
+        picture[19] = picture[23] = 0xa0;
+        File.WriteAllBytes(Path.Combine(_dir, SaveSlots.FolderName, SaveSlots.PictureName(1)), picture);
+        host.Tap(Key.Tab);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Click(SaveLoadMenu.LoadEntry);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+        Assert.False(Screen(host).Slots[0].Damaged);
+        Assert.False(host.Engine.Service<UiPictures>().Contains(SaveSlots.PictureKey(1)));
+        Assert.Empty(host.Log.Errors);
+    }
+
     public static TheoryData<string> HostileNames() =>
     [
         "../../outside",
