@@ -48,7 +48,8 @@ internal sealed unsafe partial class FontSet : ITextMeasurer, IDisposable
     private readonly List<int> _pending = new();
     private readonly List<int> _batch = new();
     private readonly List<(int Level, int Top, int Rows)> _bands = new();
-    private readonly GlyphAtlas _atlas = new(512, 4096, Padding);
+    // Room for Latin, Cyrillic and a CJK language's glyphs without growing (a page that grows is uploaded whole).
+    private readonly GlyphAtlas _atlas = new(2048, 4096, Padding);
     private readonly FontFace? _primary;
     private readonly float _emRatio = 1f;
     private Texture2D _texture;
