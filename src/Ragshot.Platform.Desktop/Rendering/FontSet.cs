@@ -94,6 +94,26 @@ internal sealed unsafe partial class FontSet : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * _emRatio;
 
+    public bool CanDraw(ReadOnlySpan<char> text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (cp < 32) continue;
+            if (_primary == null)
+            {
+                if (cp >= 127) return false;
+                continue;
+            }
+            if (_glyphs.ContainsKey(cp)) continue;
+            if (_missing.Contains(cp)) return false;
+            var found = false;
+            for (var f = 0; f < _paths.Length && !found; f++) found = Face(f)?.Has(cp) == true;
+            if (!found) return false;
+        }
+        return true;
+    }
+
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
         if (_primary == null) return BuiltInWidth(text, fontSize);
