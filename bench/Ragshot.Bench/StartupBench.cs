@@ -118,42 +118,36 @@ public static class StartupBench
     /// <summary>One start of the game; its --stats summary says how long the scene and the first frame took.</summary>
     private static (double Load, double First)? Start(string program, string[] first, string scene, string data, bool headless)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in first) psi.ArgumentList.Add(a);
-        foreach (var a in (string[])["--scene", scene, "--frames", "1", "--stats", "-", "--data-dir", data]) psi.ArgumentList.Add(a);
-        if (headless) psi.ArgumentList.Add("--headless");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            Console.Error.WriteLine($"startup: {program} --scene \"{scene}\" exited with {p.ExitCode}: {err.Result}");
-            return null;
-        }
-        using var doc = JsonDocument.Parse(output);
-        var s = doc.RootElement.GetProperty("startup_ms");
+        using var stats = StatsOf(program, [.. first, "--scene", scene, "--frames", "1", "--data-dir", data, .. headless ? ["--headless"] : Array.Empty<string>()]);
+        if (stats == null) return null;
+        var s = stats.RootElement.GetProperty("startup_ms");
         return (s.GetProperty("sceneLoad").GetDouble(), s.GetProperty("toFirstFrame").GetDouble());
     }
 
     /// <summary>Scene builds after the first in a headless tour of the whole game.</summary>
     private static List<(string Scene, double Ms)>? Tour(string program, string data)
     {
+        using var stats = StatsOf(program, ["--headless", "--autoplay", "--frames", "6000", "--data-dir", data]);
+        if (stats == null) return null;
+        return stats.RootElement.TryGetProperty("scene_loads_ms", out var loads)
+            ? loads.EnumerateArray().Skip(1).Select(l => (l.GetProperty("scene").GetString()!, l.GetProperty("ms").GetDouble())).ToList()
+            : [];
+    }
+
+    /// <summary>Runs the game with these arguments and `--stats -`; its summary, or null (said on stderr) when it failed.</summary>
+    private static JsonDocument? StatsOf(string program, string[] args)
+    {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["--headless", "--autoplay", "--frames", "6000", "--stats", "-", "--data-dir", data]) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--stats");
+        psi.ArgumentList.Add("-");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            Console.Error.WriteLine($"startup: {program} --autoplay exited with {p.ExitCode}: {err.Result}");
-            return null;
-        }
-        using var doc = JsonDocument.Parse(output);
-        return doc.RootElement.TryGetProperty("scene_loads_ms", out var loads)
-            ? loads.EnumerateArray().Skip(1).Select(l => (l.GetProperty("scene").GetString()!, l.GetProperty("ms").GetDouble())).ToList()
-            : [];
+        if (p.ExitCode == 0) return JsonDocument.Parse(output);
+        Console.Error.WriteLine($"startup: {program} {string.Join(' ', args)} exited with {p.ExitCode}: {err.Result}");
+        return null;
     }
 
     private static string? Publish(string root)
