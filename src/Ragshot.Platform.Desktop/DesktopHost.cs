@@ -329,7 +329,7 @@ internal sealed partial class WindowLoop : IDisposable
         var h = Raylib.GetScreenHeight();
         Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 110));
         const float size = 32;
-        var text = "Paused";
+        var text = _engine.Translate("Paused");
         var tw = _renderer.Fonts.MeasureWidth(text, size);
         _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, h / 2f - size), size, RlColor.White);
     }

@@ -144,6 +144,7 @@ public sealed class GameRunner
         (choices.System, choices.Ads) = (language, adMode);
         // The stored language holds unless the command line (or a recording) names one.
         if (Options.Language == null) SettingsTexts.ApplyLanguage(engine, language);
+        engine.Translate = engine.T;
         var controls = engine.Service<ControlSettings>();
         // A replay plays with the recorded scheme, whatever this data folder's settings pick.
         if (replay != null) controls.Scheme = Options.Touch ? ControlScheme.mobileButton : ControlScheme.windows;
@@ -339,7 +340,7 @@ public sealed class GameRunner
             else clock.Advance(Options.Dt);
             stats?.BeginFrame();
             engine.Frame();
-            stats?.EndFrame();
+            stats?.EndFrame(engine.BuildCount);
         }
         stats?.End();
         return ExitOk;

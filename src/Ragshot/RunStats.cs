@@ -22,6 +22,14 @@ public sealed class RunStats
     private int _allocatingFrames;
     private readonly int[] _gcStart = new int[3];
     private readonly int[] _gcEnd = new int[3];
+    private readonly int[] _gcBefore = new int[3];
+    private readonly int[] _gcForced = new int[3];
+    private readonly int[] _gcForcedBeforeEnd = new int[3];
+    private long _builds;
+    private long _allAlloc;
+    private int _steadyFrames;
+    private long _steadyBytes;
+    private int _steadyAllocating;
 
     public RunStats(int expectedFrames = 0)
     {
@@ -79,7 +87,8 @@ public sealed class RunStats
         _cpuStart = ThreadCpu.Milliseconds();
     }
 
-    public void EndFrame()
+    /// <param name="builds">The engine's count of builds (scenes, overlays, template copies) so far: a frame that changes it spawned something.</param>
+    public void EndFrame(long builds = 0)
     {
         _frameMs.Add(Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
         // The frame's own work on its thread: unlike wall time, other busy processes do not inflate it.
@@ -87,7 +96,17 @@ public sealed class RunStats
         // Which frames allocated at all, on the frame loop's thread (cheap to read every frame).
         var thread = GC.GetAllocatedBytesForCurrentThread();
         if (_frameMs.Count > 1 && thread != _threadAlloc) _allocatingFrames++;
+        // Steady play: past the start, nothing built. Spawning may allocate; these frames may not.
+        var all = GC.GetTotalAllocatedBytes(true);
+        if (_frameMs.Count > StartFrames && builds == _builds)
+        {
+            _steadyFrames++;
+            _steadyBytes += all - _allAlloc;
+            if (thread != _threadAlloc) _steadyAllocating++;
+        }
+        _builds = builds;
         _threadAlloc = thread;
+        _allAlloc = all;
         // Allocation and collections count from the end of the first frame: that one also loads and compiles.
         if (_frameMs.Count == 1)
         {
@@ -97,7 +116,19 @@ public sealed class RunStats
             ReadCollections(_gcStart);
         }
         // Between frames, so the collection it forces is in no frame's time.
-        if (_frameMs.Count == WarmUpFrame) LiveHeapWarm = GC.GetTotalMemory(forceFullCollection: true);
+        if (_frameMs.Count == WarmUpFrame) LiveHeapWarm = MeasureLiveHeap();
+        // The measuring itself is nobody's frame.
+        _threadAlloc = GC.GetAllocatedBytesForCurrentThread();
+        _allAlloc = GC.GetTotalAllocatedBytes(true);
+    }
+
+    /// <summary>Bytes reachable after a full collection; the collections it forces are the measurement's, not the game's.</summary>
+    private long MeasureLiveHeap()
+    {
+        ReadCollections(_gcBefore);
+        var bytes = GC.GetTotalMemory(forceFullCollection: true);
+        for (var g = 0; g < _gcForced.Length; g++) _gcForced[g] += GC.CollectionCount(g) - _gcBefore[g];
+        return bytes;
     }
 
     /// <summary>Ends the measured stretch; later calls change nothing (the window's teardown is not a frame).</summary>
@@ -107,7 +138,8 @@ public sealed class RunStats
         _ended = true;
         _allocEnd = GC.GetTotalAllocatedBytes(true);
         ReadCollections(_gcEnd);
-        if (LiveHeapWarm >= 0) LiveHeapEnd = GC.GetTotalMemory(forceFullCollection: true);
+        _gcForced.CopyTo(_gcForcedBeforeEnd, 0);
+        if (LiveHeapWarm >= 0) LiveHeapEnd = MeasureLiveHeap();
     }
 
     private bool _ended;
@@ -118,10 +150,17 @@ public sealed class RunStats
     }
 
     /// <summary>Garbage collections of generation 0, 1 and 2 after the first frame (a gen 1 count includes the gen 2 ones).</summary>
-    public int Collections(int generation) => _gcEnd[generation] - _gcStart[generation];
+    public int Collections(int generation) => _gcEnd[generation] - _gcStart[generation] - _gcForcedBeforeEnd[generation];
 
     /// <summary>Frames after the first in which the frame loop's thread allocated anything (spawns, text changes).</summary>
     public int AllocatingFrames => _allocatingFrames;
+
+    /// <summary>Frames past the start in which nothing was built (no spawn, scene or overlay).</summary>
+    public int SteadyFrames => _steadyFrames;
+    /// <summary>Mean bytes allocated (all threads) in those frames.</summary>
+    public double SteadyBytesPerFrame => _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames;
+    /// <summary>Those of them in which the frame loop's thread allocated anything.</summary>
+    public int SteadyAllocatingFrames => _steadyAllocating;
 
     /// <summary>Mean bytes allocated per frame after the first (all threads).</summary>
     public double BytesAllocatedPerFrame => Frames <= 1 ? 0 : (double)(_allocEnd - _allocStart) / (Frames - 1);
@@ -176,6 +215,11 @@ public sealed class RunStats
             }
             w.WriteNumber("bytes_allocated_per_frame", Math.Round(BytesAllocatedPerFrame));
             w.WriteNumber("frames_allocating", AllocatingFrames);
+            w.WriteStartObject("steady");
+            w.WriteNumber("frames", SteadyFrames);
+            w.WriteNumber("bytes_allocated_per_frame", Math.Round(SteadyBytesPerFrame, 1));
+            w.WriteNumber("frames_allocating", SteadyAllocatingFrames);
+            w.WriteEndObject();
             w.WriteStartObject("gc_collections");
             w.WriteNumber("gen0", Collections(0));
             w.WriteNumber("gen1", Collections(1));
@@ -211,7 +255,7 @@ internal sealed class FrameStatsService : EngineService
     protected override void OnFrameEnd()
     {
         if (Stats == null) return;
-        Stats.EndFrame();
+        Stats.EndFrame(Engine.BuildCount);
         Stats.BeginFrame();
     }
 

@@ -31,12 +31,12 @@ public static class AdPoster
         // A shade on the left keeps the words readable over the picture.
         UiBuild.Image(root, "shade", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(620, 720), new Color(0.03f, 0.05f, 0.08f, 0.72f));
         UiBuild.Image(root, "ad tag", new Vector2(0, 1), new Vector2(28, -24), new Vector2(190, 34), new Color(1f, 1f, 1f, 0.9f), 6);
-        UiBuild.Text(root, "ad tag text", "ADVERTISEMENT", 18, new Vector2(0, 1), new Vector2(28, -24), new Vector2(190, 34), TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.12f));
-        UiBuild.Text(root, "brand", "RAGSHOT", 86, new Vector2(0, 0.5f), new Vector2(48, 150), new Vector2(560, 100), TextAnchor.MiddleLeft, gold);
-        UiBuild.Text(root, "title", pitch.Title, 44, new Vector2(0, 0.5f), new Vector2(50, 60), new Vector2(560, 60), TextAnchor.MiddleLeft);
-        UiBuild.Text(root, "line", pitch.Line, 24, new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(540, 60), TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.85f));
+        UiBuild.Text(root, "ad tag text", "ADVERTISEMENT", 18, new Vector2(0, 1), new Vector2(28, -24), new Vector2(190, 34), TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.12f)).Localized();
+        UiBuild.Text(root, "brand", "RAGSHOT", 86, new Vector2(0, 0.5f), new Vector2(48, 150), new Vector2(560, 100), TextAnchor.MiddleLeft, gold).Localized();
+        UiBuild.Text(root, "title", pitch.Title, 44, new Vector2(0, 0.5f), new Vector2(50, 60), new Vector2(560, 60), TextAnchor.MiddleLeft).Localized();
+        UiBuild.Text(root, "line", pitch.Line, 24, new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(540, 60), TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.85f)).Localized();
         UiBuild.Text(root, "offer", ad.rewarded ? "Watch to the end for your reward." : "Thanks for playing.", 22,
-            new Vector2(0, 0.5f), new Vector2(52, -70), new Vector2(540, 40), TextAnchor.MiddleLeft, new Color(0.7f, 0.9f, 1f));
+            new Vector2(0, 0.5f), new Vector2(52, -70), new Vector2(540, 40), TextAnchor.MiddleLeft, new Color(0.7f, 0.9f, 1f)).Localized();
 
         // The count-down along the bottom.
         UiBuild.Image(root, "bar back", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1280, 64), new Color(0.02f, 0.03f, 0.05f, 0.85f));
@@ -47,14 +47,14 @@ public static class AdPoster
         ad.countdown = UiBuild.Text(root, "countdown", "", 24, new Vector2(0, 0), new Vector2(32, 22), new Vector2(500, 36), TextAnchor.MiddleLeft);
 
         var close = UiBuild.Button(root, "close ad", ad.rewarded ? "Skip ad  ›" : "Close  ✕", new Vector2(1, 1), new Vector2(-28, -24), new Vector2(200, 52),
-            ad.Close, new Color(0.08f, 0.1f, 0.14f, 0.85f), 24);
+            ad.Close, new Color(0.08f, 0.1f, 0.14f, 0.85f), 24).Localized();
         // Escape, P and the gamepad's Start close it too.
         close.UiRect!.Shortcut = "Pause";
         ad.closeButton = close.Object;
         if (ad.rewarded)
         {
             UiBuild.Text(close.Transform, "skip note", "no reward if skipped", 16, new Vector2(0.5f, 0), new Vector2(0, -24), new Vector2(220, 22),
-                TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f));
+                TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f)).Localized();
         }
     }
 

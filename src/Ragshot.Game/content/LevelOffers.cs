@@ -43,12 +43,12 @@ public static class LevelOffers
         var card = UiBuild.Image(root, "offer card", new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(620, 330), new Color(0.05f, 0.06f, 0.09f, 0.86f), 18);
         card.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         var c = card.Transform;
-        UiBuild.Text(c, "offer title", "SLOW MOTION", 52, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(580, 64), TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.25f));
+        UiBuild.Text(c, "offer title", "SLOW MOTION", 52, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(580, 64), TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.25f)).Localized();
         UiBuild.Text(c, "offer line", "Watch a short ad: the wave runs at half speed, you move fast, and every body shot hits five times harder.", 22,
-            new Vector2(0.5f, 1), new Vector2(0, -102), new Vector2(540, 64), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+            new Vector2(0.5f, 1), new Vector2(0, -102), new Vector2(540, 64), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f)).Localized();
 
         var watch = UiBuild.Button(c, "rewardbuton", "Watch ad   [Enter]", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(380, 64), null,
-            new Color(0.95f, 0.62f, 0.12f, 1f), 28);
+            new Color(0.95f, 0.62f, 0.12f, 1f), 28).Localized();
         watch.UiRect!.Shortcut = LevelOffer.WatchButton;
         var rewardImage = watch.Object.GetComponent<UiImage>()!;
         rewardImage.Enabled = false;
@@ -62,7 +62,7 @@ public static class LevelOffers
         var noThanksImage = noThanks.Object.GetComponent<UiImage>()!;
         noThanksImage.Enabled = false;
         var noThanksText = UiBuild.Text(noThanks.Transform, "nothankstext", "No thanks   [N]", 22, Vector2.Zero, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter,
-            new Color(1f, 1f, 1f, 0.8f));
+            new Color(1f, 1f, 1f, 0.8f)).Localized();
         noThanksText.UiRect!.Stretch();
         noThanksText.Enabled = false;
 
@@ -89,7 +89,7 @@ public static class LevelOffers
         var hud = Canvas.Create(s, "reward hud", 1280, 720);
         var granted = UiBuild.Rect(hud.Transform, "reward granted", new Vector2(0, 1), new Vector2(24, -88), new Vector2(460, 30));
         UiBuild.Text(granted.Transform, "reward granted text", "SLOW MOTION  ·  POWER SHOTS", 22, Vector2.Zero, Vector2.Zero, Vector2.Zero,
-            TextAnchor.MiddleLeft, new Color(0.55f, 0.9f, 1f)).UiRect!.Stretch();
+            TextAnchor.MiddleLeft, new Color(0.55f, 0.9f, 1f)).Localized().UiRect!.Stretch();
         granted.Object.AddComponent<ShowWhile>().condition = () => slow.Granted;
 
         return new LevelOffer

@@ -30,7 +30,7 @@ public static class LinkButtons
         foreach (var (page, label) in shown)
         {
             var b = UiBuild.Button(parent, "link " + page, label, anchor, new Vector2(x, position.Y), new Vector2(buttonWidth, height),
-                Action(counter, page), new Color(0.12f, 0.14f, 0.2f, 0.9f), 20);
+                Action(counter, page), new Color(0.12f, 0.14f, 0.2f, 0.9f), 20).Localized();
             b.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
             if (page == OutsidePage.RateUs) b.Object.Tag = Tags.RateUs;
             x += buttonWidth + gap;

@@ -44,10 +44,11 @@ public sealed class SettingsPanel
             // Dims the menu behind and takes stray clicks.
             UiBuild.Image(parent, "settings dim", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f)).UiRect!.Stretch();
         }
-        var panel = UiBuild.Image(parent, "settings panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 680), new Color(0.06f, 0.07f, 0.1f, 0.96f), 16);
+        var panel = UiBuild.Image(parent, "settings panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 680), new Color(0.06f, 0.07f, 0.1f, 1f), 16);
         panel.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         var p = panel.Transform;
-        Text(p, "settings title", "SETTINGS", 34, new Vector2(0, 1), new Vector2(28, -14), new Vector2(300, 48), TextAnchor.MiddleLeft, new Color(1f, 0.8f, 0.25f));
+        // Clear of the first tab, however long the word is in the player's language.
+        Text(p, "settings title", "SETTINGS", 34, new Vector2(0, 1), new Vector2(28, -14), new Vector2(212, 48), TextAnchor.MiddleLeft, new Color(1f, 0.8f, 0.25f)).ShrinkToFit = true;
 
         var keys = panel.Object.AddComponent<SettingsScreenKeys>();
         var tabs = new UiButton[TabNames.Length];
@@ -57,7 +58,8 @@ public sealed class SettingsPanel
             var index = i;
             tabs[i] = UiBuild.Button(p, "tab " + TabNames[i], SettingsTexts.T(engine, TabNames[i]), new Vector2(0, 1), new Vector2(250 + i * 150, -16), new Vector2(140, 44),
                 () => keys.ShowTab(index), new Color(1f, 1f, 1f, 0.12f), 20);
-            Localize(tabs[i].GetComponentsInChildren<UiText>()[0], TabNames[i]);
+            tabs[i].GetComponentsInChildren<UiText>()[0].Localized(TabNames[i]);
+            tabs[i].GetComponentsInChildren<UiText>()[0].ShrinkToFit = true;
             var page = UiBuild.Rect(p, "page " + TabNames[i], new Vector2(0, 1), new Vector2(28, -78), new Vector2(1144, 500));
             pages[i] = page.Object;
         }
@@ -135,11 +137,11 @@ public sealed class SettingsPanel
         var menu = UiBuild.Button(p, "MAINMENUSETVOLUMME", SettingsTexts.T(engine, "Choose a ragdoll"), new Vector2(0.5f, 0), new Vector2(-130, 22), new Vector2(280, 52),
             script.MAINMENUSETVOLUMME, new Color(0.2f, 0.45f, 0.75f, 1f), 22);
         menu.UiRect!.Pivot = new Vector2(0.5f, 0);
-        Localize(menu.GetComponentsInChildren<UiText>()[0], "Choose a ragdoll");
+        menu.GetComponentsInChildren<UiText>()[0].Localized("Choose a ragdoll");
         var done = UiBuild.Button(p, "settings done", SettingsTexts.T(engine, "Done"), new Vector2(0.5f, 0), new Vector2(160, 22), new Vector2(200, 52), null,
             new Color(1f, 1f, 1f, 0.14f), 22);
         done.UiRect!.Pivot = new Vector2(0.5f, 0);
-        Localize(done.GetComponentsInChildren<UiText>()[0], "Done");
+        done.GetComponentsInChildren<UiText>()[0].Localized("Done");
         var hint = Text(p, "settings hint", "Q / E or the bumpers change tab · arrows or d-pad choose and change · Enter or A presses", 15,
             new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1100, 22), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.5f));
         hint.UiRect!.Pivot = new Vector2(0.5f, 0);
@@ -173,19 +175,13 @@ public sealed class SettingsPanel
         capture.takeButton = UiBuild.Button(bar.Transform, "binding take", SettingsTexts.T(p.Object.Scene.Engine, "Take it"), new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(110, 42), null, new Color(1f, 1f, 1f, 0.16f), 20);
         capture.cancelButton = UiBuild.Button(bar.Transform, "binding cancel", SettingsTexts.T(p.Object.Scene.Engine, "Cancel"), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(110, 42), null, new Color(1f, 1f, 1f, 0.16f), 20);
         foreach (var (button, label) in new[] { (capture.swapButton, "Swap"), (capture.takeButton, "Take it"), (capture.cancelButton, "Cancel") })
-            Localize(button.GetComponentsInChildren<UiText>()[0], label);
+            button.GetComponentsInChildren<UiText>()[0].Localized(label);
         bar.Object.SetActive(false);
         return capture;
     }
 
-    internal static UiText Text(Transform p, string name, string english, int size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor align, Color? color = null)
-    {
-        var t = UiBuild.Text(p, name, SettingsTexts.T(p.Object.Scene.Engine, english), size, anchor, position, box, align, color);
-        Localize(t, english);
-        return t;
-    }
-
-    internal static void Localize(UiText t, string english) => t.Object.AddComponent<LocalizedText>().english = english;
+    internal static UiText Text(Transform p, string name, string english, int size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor align, Color? color = null) =>
+        UiBuild.Text(p, name, english, size, anchor, position, box, align, color).Localized();
 
     /// <summary>Lays out the rows of one page: two columns of label and control.</summary>
     private sealed class RowBuilder(Engine engine)
@@ -205,7 +201,7 @@ public sealed class SettingsPanel
             focus.RaycastTarget = false;
             focus.Object.SetActive(false);
             row.focus = focus;
-            Text(r.Transform, name + " label", label, 20, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(250, RowHeight - 4), TextAnchor.MiddleLeft);
+            Text(r.Transform, name + " label", label, 20, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(250, RowHeight - 4), TextAnchor.MiddleLeft).ShrinkToFit = true;
             return (row, r.Transform);
         }
 
@@ -249,6 +245,7 @@ public sealed class SettingsPanel
             var value = UiBuild.Button(t, name + " value", " ", new Vector2(0, 0.5f), new Vector2(302, 0), new Vector2(190, 34), () => row.Step(1), new Color(1f, 1f, 1f, 0.06f), 18);
             value.UiRect!.Pivot = new Vector2(0, 0.5f);
             row.value = value.GetComponentsInChildren<UiText>()[0];
+            row.value.ShrinkToFit = true;
             var next = UiBuild.Button(t, name + " next", "▶", new Vector2(0, 0.5f), new Vector2(496, 0), new Vector2(36, 34), () => row.Step(1), new Color(1f, 1f, 1f, 0.12f), 18);
             next.UiRect!.Pivot = new Vector2(0, 0.5f);
         }
@@ -281,6 +278,7 @@ public sealed class SettingsPanel
                 var row = r.Object.AddComponent<SettingsRow>();
                 var name = UiBuild.Text(r.Transform, "binding " + action + " name", SettingsTexts.Action(engine, action), 18, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(170, h), TextAnchor.MiddleLeft);
                 name.UiRect!.Pivot = new Vector2(0, 0.5f);
+                name.ShrinkToFit = true;
                 var keySlot = Slot(r.Transform, "binding " + action + " keys", 184, 150, () => capture.Begin(action, pad: false));
                 var padSlot = Slot(r.Transform, "binding " + action + " pad", 340, 120, () => capture.Begin(action, pad: true));
                 var reset = Slot(r.Transform, "binding " + action + " reset", 466, 70, () => { BindingEditor.Reset(bindings, action); engine.Settings.Changed(); RefreshAll(); });
@@ -290,10 +288,10 @@ public sealed class SettingsPanel
                 row.slots = [keySlot, padSlot, reset];
                 row.show = () =>
                 {
-                    keyText.Text = Shown(BindingEditor.Current(bindings, action, pad: false));
-                    var pad = Shown(BindingEditor.Current(bindings, action, pad: true));
+                    keyText.Text = Shown(engine, BindingEditor.Current(bindings, action, pad: false));
+                    var pad = Shown(engine, BindingEditor.Current(bindings, action, pad: true));
                     padText.Text = pad == "—" && bindings.Buttons.TryGetValue(action, out var b) && b.GamepadTrigger is { } trig
-                        ? trig == GamepadAxis.RightTrigger ? "Pad RT" : trig == GamepadAxis.LeftTrigger ? "Pad LT" : $"Pad {trig}" : pad;
+                        ? engine.Name(trig == GamepadAxis.RightTrigger ? "Pad RT" : trig == GamepadAxis.LeftTrigger ? "Pad LT" : $"Pad {trig}") : pad;
                     return "";
                 };
                 rows.Add(row);
@@ -309,9 +307,12 @@ public sealed class SettingsPanel
         {
             var b = UiBuild.Button(row, name, " ", new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 30), click, SettingsRow.SlotColor, 16);
             b.UiRect!.Pivot = new Vector2(0, 0.5f);
+            // A long pad name ("Pad RightBumper") or a translated word stays on one line inside the slot.
+            foreach (var t in b.GetComponentsInChildren<UiText>()) t.ShrinkToFit = true;
             return b;
         }
 
-        private static string Shown(IReadOnlyList<PressInput> inputs) => inputs.Count == 0 ? "—" : string.Join(" / ", inputs.Take(2));
+        private static string Shown(Engine engine, IReadOnlyList<PressInput> inputs) =>
+            inputs.Count == 0 ? "—" : string.Join(" / ", inputs.Take(2).Select(engine.InputName));
     }
 }

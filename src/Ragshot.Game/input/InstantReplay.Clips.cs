@@ -57,19 +57,19 @@ public sealed partial class InstantReplay
         var dataDir = Engine.DataDir;
         if (Engine.Prefs.SavingOff || dataDir == null)
         {
-            Notice = "Clip not saved: saving is off" + (Engine.Prefs.SavingOffReason is { } why ? " (" + why + ")" : "");
+            Notice = Engine.T("Clip not saved: saving is off") + (Engine.Prefs.SavingOffReason is { } why ? " (" + why + ")" : "");
             return;
         }
         try
         {
             var clip = ReplayClip.Capture(Recorder, Scene, new ClipView(_target, _yaw, _pitch, _distance));
             LastClipPath = clip.Save(dataDir);
-            Notice = "Clip saved to " + LastClipPath;
+            Notice = Engine.T("Clip saved to {0}", LastClipPath);
             Engine.Log.Info($"clip: saved {clip.Bodies.Count} bodies, {clip.Length:0.0} s, to {LastClipPath}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Notice = "Clip not saved: " + e.Message;
+            Notice = Engine.T("Clip not saved: {0}", e.Message);
             Engine.Log.Warning("clip: not saved: " + e.Message);
         }
     }
@@ -86,7 +86,7 @@ public sealed partial class InstantReplay
         if (_clip == null)
         {
             _look ??= MenuLook.Create();
-            if (Gui.Button(new Rect(mid + 236, 20, 190, 50), SaveClipLabel, _look.SmallButton)) SaveClip();
+            if (Gui.Button(new Rect(mid + 236, 20, 190, 50), Engine.T(SaveClipLabel), _look.SmallButton)) SaveClip();
         }
         if (Notice.Length > 0) Gui.Label(new Rect(mid - 460, 80, 920, 36), Notice, _noticeStyle);
     }

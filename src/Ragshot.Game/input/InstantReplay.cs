@@ -69,6 +69,7 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
         FontSize = 18, Alignment = TextAnchor.MiddleCenter,
     };
     private int _labelSpeed = -1, _labelTenths = -1;
+    private SystemLanguage _labelLanguage;
 
     public ReplayRecorder Recorder => _recorder ??= new ReplayRecorder(Time.FixedDeltaTime);
     public bool IsOpen => _open;
@@ -143,7 +144,7 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
         if (!_open) return;
         var mid = Gui.ScreenWidth / 2f;
         Gui.Label(new Rect(mid - 220, 20, 440, 50), _label, _labelStyle);
-        Gui.Label(new Rect(mid - 450, Gui.ScreenHeight - 44, 900, 30), _clip != null ? ClipHint : Hint, _hintStyle);
+        Gui.Label(new Rect(mid - 450, Gui.ScreenHeight - 44, 900, 30), Engine.T(_clip != null ? ClipHint : Hint), _hintStyle);
         DrawClipControls(mid);
     }
 
@@ -277,10 +278,11 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
     private void Show()
     {
         var tenths = (int)Math.Round(Position * 10);
-        if (tenths == _labelTenths && _speed == _labelSpeed) return;
+        if (tenths == _labelTenths && _speed == _labelSpeed && Engine.Language == _labelLanguage) return;
         _labelTenths = tenths;
         _labelSpeed = _speed;
-        _label.Clear().Append(_clip != null ? "CLIP \u00d7" : "REPLAY \u00d7").Append(SpeedLabels[_speed]).Append("   ").Append(tenths / 10.0, "0.0").Append(" / ").Append(Length, "0.0").Append(" s");
+        _labelLanguage = Engine.Language;
+        _label.Clear().Pattern(Engine.T(_clip != null ? "CLIP ×{0}   {1:0.0} / {2:0.0} s" : "REPLAY ×{0}   {1:0.0} / {2:0.0} s"), SpeedLabels[_speed], tenths / 10.0, Length);
     }
 
     private static int Depth(Transform t)

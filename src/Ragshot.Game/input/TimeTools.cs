@@ -92,7 +92,7 @@ public sealed class TimeTools : Behaviour
     private void Show()
     {
         if (label == null) return;
-        label.Text = LabelOf(Mode);
+        label.Text = Engine.T(LabelOf(Mode));
         label.Object.SetActive(Mode != TimeMode.Normal);
     }
 

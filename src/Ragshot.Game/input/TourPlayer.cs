@@ -189,34 +189,33 @@ public sealed class TourPlayer : IInputSource
     /// <summary>The scene a GUI button of this screen leads to, as a player reads it off its label; null for the rest.</summary>
     internal static string? TargetOf(Scene scene, Engine engine, string label)
     {
-        if (label == "Main menu" || label == CreditsRoll.MainMenuLabel) return GameBuild.MainMenuScene;
+        // Labels are read in the player's language.
+        bool Is(string english) => label == engine.T(english);
+        if (Is("Main menu") || Is(CreditsRoll.MainMenuLabel)) return GameBuild.MainMenuScene;
         if (scene.Name == GameBuild.MainMenuScene)
         {
-            if (label == MainMenuPanel.NewGameLabel) return GameBuild.WaveScene(BuildIndex.FirstWave);
-            if (label.StartsWith(MainMenuPanel.ContinueLabel, StringComparison.Ordinal))
-            {
-                var i = mainmenuscript.ContinueIndex(engine.Prefs.GetInt(StoredKeys.LevelContinue, BuildIndex.FirstWave));
-                return engine.Scenes.BuildList[i]?.Name;
-            }
-            if (label == MainMenuPanel.HardLabel) return GameBuild.HardArenaScene;
-            if (label == MainMenuPanel.CreatureSandboxLabel) return GameBuild.CreatureSandboxScene;
-            if (label == MainMenuPanel.RagdollSandboxLabel) return SceneCatalogue.SelectRagdoll;
+            if (Is(MainMenuPanel.NewGameLabel)) return GameBuild.WaveScene(BuildIndex.FirstWave);
+            var i = mainmenuscript.ContinueIndex(engine.Prefs.GetInt(StoredKeys.LevelContinue, BuildIndex.FirstWave));
+            if (label == MainMenuPanel.ContinueText(engine, i)) return engine.Scenes.BuildList[i]?.Name;
+            if (Is(MainMenuPanel.HardLabel)) return GameBuild.HardArenaScene;
+            if (Is(MainMenuPanel.CreatureSandboxLabel)) return GameBuild.CreatureSandboxScene;
+            if (Is(MainMenuPanel.RagdollSandboxLabel)) return SceneCatalogue.SelectRagdoll;
             return null;
         }
         if (scene.FindComponent<Pause>() is { IsOpen: true })
         {
-            var n = Array.IndexOf(Pause.Labels, label);
+            var n = IndexIn(engine, Pause.Labels, label);
             if (n >= 0) return SceneCatalogue.LevelList[n];
-            return label == "More levels" ? SceneCatalogue.StartMenu1 : null;
+            return Is("More levels") ? SceneCatalogue.StartMenu1 : null;
         }
         foreach (var m in scene.FindComponents<CharacterSceneMenu>())
         {
             if (!m.IsOpen) continue;
-            var n = IndexIn(CharacterSceneMenu.Labels, label);
+            var n = IndexIn(engine, CharacterSceneMenu.Labels, label);
             if (n >= 0) return m.Target(n);
         }
-        var g = IndexIn(RagdollGrid.DisplayLabels, label);
-        if (g < 0) g = IndexIn(RagdollGrid.PlainLabels, label);
+        var g = IndexIn(engine, RagdollGrid.DisplayLabels, label);
+        if (g < 0) g = IndexIn(engine, RagdollGrid.PlainLabels, label);
         return g >= 0 ? RagdollGrid.Characters[g].MenuScene : null;
     }
 
@@ -323,9 +322,9 @@ public sealed class TourPlayer : IInputSource
         foreach (var k in _keys) into.KeysDown.Add(k);
     }
 
-    private static int IndexIn(IReadOnlyList<string> labels, string label)
+    private static int IndexIn(Engine engine, IReadOnlyList<string> labels, string label)
     {
-        for (var i = 0; i < labels.Count; i++) if (labels[i] == label) return i;
+        for (var i = 0; i < labels.Count; i++) if (engine.T(labels[i]) == label) return i;
         return -1;
     }
 

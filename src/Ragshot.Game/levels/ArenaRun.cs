@@ -49,7 +49,7 @@ public sealed class ArenaRun : Behaviour
     private void Show()
     {
         _shown = Kills;
-        killstext!.SetText(_killsLine.Clear().Append("KILLS ").Append(Kills).Append("   ·   BEST ").Append(Best));
+        killstext!.SetText(_killsLine.Clear().Pattern(Engine.T("KILLS {0}   ·   BEST {1}"), Kills, Best));
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -78,8 +78,9 @@ public class EnemyHealth : Behaviour
     private static void CollectActive(Transform t, List<Transform> into)
     {
         into.Add(t);
-        foreach (var child in t.Children)
+        for (var i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             if (child.Object.ActiveSelf) CollectActive(child, into);
         }
     }

@@ -45,16 +45,14 @@ public class timer : Behaviour
         alarmsource = FindWithTag(Tags.Alarm)?.GetComponent<AudioSource>();
         winsource = FindWithTag(Tags.WinSoundSource)?.GetComponent<AudioSource>();
         gamelevel = Scene.BuildIndex;
-        actualelveltext!.Text = WaveLabel(gamelevel);
+        actualelveltext!.Localized(e => WaveLabel(e, gamelevel));
         timeLeft = LevelSeconds;
         if (gamelevel >= BuildIndex.FirstWave) LevelEvents.Send(Engine, StartEvent, gamelevel);
     }
 
     /// <summary>"WAVE n OF 40" for a build index (wave 1 at 4); the last level reads "FINAL WAVE".</summary>
-    public static string WaveLabel(int buildIndex) =>
-        buildIndex == BuildIndex.LastWave
-            ? "FINAL WAVE"
-            : "WAVE " + BuildIndex.WaveNumber(buildIndex).ToString(CultureInfo.InvariantCulture) + " OF 40";
+    public static string WaveLabel(Engine engine, int buildIndex) =>
+        buildIndex == BuildIndex.LastWave ? engine.T("FINAL WAVE") : engine.T("WAVE {0} OF 40", BuildIndex.WaveNumber(buildIndex));
 
     /// <summary>The whole seconds shown for the time left: remainder of a minute, halves to even.</summary>
     public static int ShownSeconds(float timeLeft) => (int)MathF.Round(timeLeft % 60f, MidpointRounding.ToEven);
@@ -83,7 +81,7 @@ public class timer : Behaviour
     {
         var victory = Victory!;
         victory.FontSize = WonFontSize;
-        victory.Text = WonText;
+        victory.Localized(WonText);
         actualelveltext!.Text = "";
         timertext!.Text = "";
         if (winsource != null) winsource.Enabled = true;

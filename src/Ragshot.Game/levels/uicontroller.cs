@@ -9,5 +9,5 @@ public class uicontroller : Behaviour
     public UiText? scenetext;
 
     protected override void OnStart() =>
-        scenetext!.Text = "Level " + Scene.BuildIndex.ToString(CultureInfo.InvariantCulture);
+        scenetext!.Localized(e => e.T("Level {0}", Scene.BuildIndex));
 }

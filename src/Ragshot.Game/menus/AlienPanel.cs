@@ -21,9 +21,9 @@ public static class AlienPanel
 
         // Backdrop, title and the scene buttons: shown while the panel is.
         var body = UiBuild.Image(root, "panel body", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, 600), MenuLook.PanelFill, 16);
-        UiBuild.Text(body.Transform, "title", "Alien", 56, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(800, 70), TextAnchor.MiddleCenter, MenuLook.Ink);
+        UiBuild.Text(body.Transform, "title", "Alien", 56, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(800, 70), TextAnchor.MiddleCenter, MenuLook.Ink).Localized();
         UiBuild.Text(body.Transform, "subtitle", "Paused. Pick a scene, or carry on", 24, new Vector2(0.5f, 1), new Vector2(0, -74), new Vector2(800, 34),
-            TextAnchor.MiddleCenter, MenuLook.Accent);
+            TextAnchor.MiddleCenter, MenuLook.Accent).Localized();
         (string Label, Action Load)[] places =
         [
             ("Watch TV", scenes.watchtv), ("Cooking", scenes.kitchen), ("Nightmare", scenes.bedroom),
@@ -40,10 +40,10 @@ public static class AlienPanel
         Button(body.Transform, "Main menu", new Vector2(180, -210), new Vector2(200, 70), () => { panel.menu_off(); MenuActions.ToMainMenu(s.Engine); });
         Button(body.Transform, "Quit", new Vector2(400, -210), new Vector2(200, 70), () => MenuActions.Quit(s.Engine));
         // The tools, between the four tagged buttons and the places.
-        var toolWidth = SceneTools.ButtonWidth(1100);
+        var toolWidth = SceneTools.ButtonWidth(SceneTools.MaxRowWidth);
         var toolX = -SceneTools.RowWidth(toolWidth) / 2;
         UiBuild.Text(body.Transform, "tools", SceneTools.Heading, 24, new Vector2(0.5f, 0.5f), new Vector2(toolX + SceneTools.HeadingWidth / 2, 62),
-            new Vector2(SceneTools.HeadingWidth, SceneTools.RowHeight), TextAnchor.MiddleCenter, MenuLook.Accent);
+            new Vector2(SceneTools.HeadingWidth, SceneTools.RowHeight), TextAnchor.MiddleCenter, MenuLook.Accent).Localized();
         toolX += SceneTools.HeadingWidth + SceneTools.Gap;
         foreach (var tool in SceneTools.All)
         {
@@ -71,7 +71,7 @@ public static class AlienPanel
 
     private static UiButton Button(Transform parent, string label, Vector2 at, Vector2 size, Action? onClick, int fontSize = 26)
     {
-        var b = UiBuild.Button(parent, label, label, new Vector2(0.5f, 0.5f), at, size, onClick, MenuLook.ButtonFill, fontSize);
+        var b = UiBuild.Button(parent, label, label, new Vector2(0.5f, 0.5f), at, size, onClick, MenuLook.ButtonFill, fontSize).Localized();
         b.HighlightedColor = new Color(1.5f, 1.6f, 1.9f);
         b.PressedColor = new Color(2.2f, 1.6f, 0.7f);
         return b;

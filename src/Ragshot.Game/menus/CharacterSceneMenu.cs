@@ -135,7 +135,7 @@ public abstract class CharacterSceneMenu : Behaviour
         if (_inScene) Gui.Box(new Rect(0, 0, sw, sh), null, (look ??= MenuLook.Create()).Veil);
         for (var i = 0; i < Labels.Count; i++)
         {
-            if (!Gui.Button(ButtonRect(i, sw, sh), Labels[i])) continue;
+            if (!Gui.Button(ButtonRect(i, sw, sh), Engine.T(Labels[i]))) continue;
             Choose(i);
             return;
         }

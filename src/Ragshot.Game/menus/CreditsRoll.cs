@@ -45,8 +45,8 @@ public sealed class CreditsRoll : Behaviour
             var y = h - scrolled + i * lineHeight;
             if (y < -lineHeight || y > h) continue;
             var title = i == 0;
-            Gui.Label(new Rect(0, y, w, lineHeight), lines[i], title ? look.Title : lines[i].EndsWith(':') ? look.Subtitle : look.Hint);
+            Gui.Label(new Rect(0, y, w, lineHeight), Engine.T(lines[i]), title ? look.Title : lines[i].EndsWith(':') ? look.Subtitle : look.Hint);
         }
-        if (Gui.Button(new Rect(w - 300, 24, 276, 64), MainMenuLabel)) MenuActions.ToMainMenu(Engine);
+        if (Gui.Button(new Rect(w - 300, 24, 276, 64), Engine.T(MainMenuLabel))) MenuActions.ToMainMenu(Engine);
     }
 }

@@ -70,6 +70,6 @@ public sealed class EscapePanel : Behaviour
             _open = false;
             MenuChrome.Leave(Engine, choice);
         }
-        Gui.Label(new Rect(0, h / 2 + 70, w, 30), "Arrow keys or d-pad choose   Enter / A presses   Esc / B resumes", look.Hint);
+        Gui.Label(new Rect(0, h / 2 + 70, w, 30), Engine.T("Arrow keys or d-pad choose   Enter / A presses   Esc / B resumes"), look.Hint);
     }
 }

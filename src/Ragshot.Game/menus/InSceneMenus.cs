@@ -67,7 +67,7 @@ public static class InSceneMenus
         }
         var label = levelList ? "MENU  [Tab]" : "MENU  [Esc]";
         UiBuild.Button(rig.Hud.Transform, MenuButtonName, label, new Vector2(0, 1), new Vector2(24, -128), new Vector2(170, 44),
-            opener.Open, new Color(0.1f, 0.14f, 0.22f, 0.85f), 20);
+            opener.Open, new Color(0.1f, 0.14f, 0.22f, 0.85f), 20).Localized();
     }
 
     private static InSceneMenu AddMenu(SceneObject obj, CharacterScenes c)

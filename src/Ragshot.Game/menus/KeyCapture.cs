@@ -74,7 +74,7 @@ public sealed class KeyCapture : Behaviour
         _pending = got;
         _other = other;
         Show(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            SettingsTexts.T(Engine, "{0} is already {1}: swap them, or take it?"), got, SettingsTexts.Action(Engine, other)), conflict: true);
+            SettingsTexts.T(Engine, "{0} is already {1}: swap them, or take it?"), Engine.InputName(got), SettingsTexts.Action(Engine, other)), conflict: true);
     }
 
     private void Resolve(bool swap)

@@ -28,6 +28,7 @@ public sealed class MainMenuPanel : Behaviour
     private SceneObject? _settings;
     private string _continue = ContinueLabel;
     private int _continueShown = int.MinValue;
+    private SystemLanguage _continueLanguage;
 
     protected override void OnStart()
     {
@@ -36,9 +37,9 @@ public sealed class MainMenuPanel : Behaviour
     }
 
     /// <summary>"Continue" with the wave it continues from.</summary>
-    public static string ContinueText(int buildIndex) => buildIndex == BuildIndex.FinalCredits
-        ? "Continue: the credits"
-        : string.Create(CultureInfo.InvariantCulture, $"Continue: wave {BuildIndex.WaveNumber(buildIndex)}");
+    public static string ContinueText(Engine engine, int buildIndex) => buildIndex == BuildIndex.FinalCredits
+        ? engine.T("Continue: the credits")
+        : engine.T("Continue: wave {0}", BuildIndex.WaveNumber(buildIndex));
 
     /// <summary>Remembers the sandbox mode, then opens the ragdoll selection.</summary>
     public void ragdollsandbox()
@@ -54,29 +55,30 @@ public sealed class MainMenuPanel : Behaviour
         var sh = Gui.ScreenHeight;
         var x = 90f;
         var y = sh / 2 - 190f;
-        Gui.Label(new Rect(x, y - 150, 600, 80), "RAGSHOT", look.TitleLeft);
-        Gui.Label(new Rect(x + 4, y - 78, 600, 34), "Shoot, drag and knock ragdolls about", look.SubtitleLeft);
+        Gui.Label(new Rect(x, y - 150, 600, 80), Engine.T("RAGSHOT"), look.TitleLeft);
+        Gui.Label(new Rect(x + 4, y - 78, 600, 34), Engine.T("Shoot, drag and knock ragdolls about"), look.SubtitleLeft);
 
         var index = mainmenuscript.ContinueIndex(Engine.Prefs.GetInt(StoredKeys.LevelContinue, BuildIndex.FirstWave));
-        if (index != _continueShown)
+        if (index != _continueShown || Engine.Language != _continueLanguage)
         {
             _continueShown = index;
-            _continue = ContinueText(index);
+            _continueLanguage = Engine.Language;
+            _continue = ContinueText(Engine, index);
         }
         const float w = 380, h = 58, step = 68;
         Gui.Enabled = mainmenuscript.CanPlay(Engine.Prefs);
-        if (Gui.Button(new Rect(x, y, w, h), PlayLabel)) script.onceadplaybutton();
+        if (Gui.Button(new Rect(x, y, w, h), Engine.T(PlayLabel))) script.onceadplaybutton();
         Gui.Enabled = true;
-        if (Gui.Button(new Rect(x, y + step, w, h), NewGameLabel)) script.easystart();
+        if (Gui.Button(new Rect(x, y + step, w, h), Engine.T(NewGameLabel))) script.easystart();
         if (Gui.Button(new Rect(x, y + step * 2, w, h), _continue)) script.normalstart();
-        if (Gui.Button(new Rect(x, y + step * 3, w, h), HardLabel)) script.hardstart();
-        if (Gui.Button(new Rect(x, y + step * 4, w, h), CreatureSandboxLabel)) script.sandbox();
-        if (Gui.Button(new Rect(x, y + step * 5, w, h), RagdollSandboxLabel)) ragdollsandbox();
+        if (Gui.Button(new Rect(x, y + step * 3, w, h), Engine.T(HardLabel))) script.hardstart();
+        if (Gui.Button(new Rect(x, y + step * 4, w, h), Engine.T(CreatureSandboxLabel))) script.sandbox();
+        if (Gui.Button(new Rect(x, y + step * 5, w, h), Engine.T(RagdollSandboxLabel))) ragdollsandbox();
 
         var cx = Gui.ScreenWidth - 196f;
-        if (Gui.Button(new Rect(cx, 20, 176, 50), QuitLabel, look.SmallButton)) MenuActions.Quit(Engine);
+        if (Gui.Button(new Rect(cx, 20, 176, 50), Engine.T(QuitLabel), look.SmallButton)) MenuActions.Quit(Engine);
         Gui.Enabled = _settings != null;
-        if (Gui.Button(new Rect(cx - 192, 20, 176, 50), SettingsLabel, look.SmallButton)) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
+        if (Gui.Button(new Rect(cx - 192, 20, 176, 50), Engine.T(SettingsLabel), look.SmallButton)) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
         Gui.Enabled = true;
         MenuChrome.Hint(Gui, look, "Mouse, or arrow keys / d-pad and Enter / A");
     }

@@ -59,29 +59,29 @@ public static class MenuChrome
     /// <summary>A title and subtitle in the top-left corner, clear of the set and the buttons.</summary>
     public static void CornerTitle(Gui gui, MenuLook look, string title, string? subtitle)
     {
-        gui.Label(new Rect(60, 14, 760, 80), title, look.TitleLeft);
-        if (subtitle != null) gui.Label(new Rect(64, 92, 760, 34), subtitle, look.SubtitleLeft);
+        gui.Label(new Rect(60, 14, 760, 80), gui.Engine.T(title), look.TitleLeft);
+        if (subtitle != null) gui.Label(new Rect(64, 92, 760, 34), gui.Engine.T(subtitle), look.SubtitleLeft);
     }
 
     public static void Title(Gui gui, MenuLook look, string title, string? subtitle, float y)
     {
         var w = gui.ScreenWidth;
-        gui.Label(new Rect(0, y, w, 70), title, look.Title);
-        if (subtitle != null) gui.Label(new Rect(0, y + 70, w, 36), subtitle, look.Subtitle);
+        gui.Label(new Rect(0, y, w, 70), gui.Engine.T(title), look.Title);
+        if (subtitle != null) gui.Label(new Rect(0, y + 70, w, 36), gui.Engine.T(subtitle), look.Subtitle);
     }
 
     /// <summary>A line of key hints at the foot of the screen; over play, a little higher, clear of the scene's own hints.</summary>
     public static void Hint(Gui gui, MenuLook look, string text, bool overPlay = false)
     {
-        gui.Label(new Rect(0, gui.ScreenHeight - (overPlay ? 74 : 40), gui.ScreenWidth, 30), text, look.Hint);
+        gui.Label(new Rect(0, gui.ScreenHeight - (overPlay ? 74 : 40), gui.ScreenWidth, 30), gui.Engine.T(text), look.Hint);
     }
 
     /// <summary>"Main menu" and "Quit" in the top-right corner of a full-screen menu.</summary>
     public static Choice Corner(Gui gui, MenuLook look, bool mainMenu = true)
     {
         var x = gui.ScreenWidth - 196f;
-        if (gui.Button(new Rect(x, 20, 176, 50), "Quit", look.SmallButton)) return Choice.Quit;
-        if (mainMenu && gui.Button(new Rect(x - 192, 20, 176, 50), "Main menu", look.SmallButton)) return Choice.MainMenu;
+        if (gui.Button(new Rect(x, 20, 176, 50), gui.Engine.T("Quit"), look.SmallButton)) return Choice.Quit;
+        if (mainMenu && gui.Button(new Rect(x - 192, 20, 176, 50), gui.Engine.T("Main menu"), look.SmallButton)) return Choice.MainMenu;
         return Choice.None;
     }
 
@@ -94,17 +94,17 @@ public static class MenuChrome
         var choice = Choice.None;
         if (resume)
         {
-            if (gui.Button(new Rect(x, y, width, 56), "Resume", look.SmallButton)) choice = Choice.Resume;
+            if (gui.Button(new Rect(x, y, width, 56), gui.Engine.T("Resume"), look.SmallButton)) choice = Choice.Resume;
             x += width + gap;
         }
         var enabled = gui.Enabled;
         gui.Enabled = enabled && settings;
-        if (gui.Button(new Rect(x, y, width, 56), "Settings", look.SmallButton)) choice = Choice.Settings;
+        if (gui.Button(new Rect(x, y, width, 56), gui.Engine.T("Settings"), look.SmallButton)) choice = Choice.Settings;
         gui.Enabled = enabled;
         x += width + gap;
-        if (gui.Button(new Rect(x, y, width, 56), "Main menu", look.SmallButton)) choice = Choice.MainMenu;
+        if (gui.Button(new Rect(x, y, width, 56), gui.Engine.T("Main menu"), look.SmallButton)) choice = Choice.MainMenu;
         x += width + gap;
-        if (gui.Button(new Rect(x, y, width, 56), "Quit", look.SmallButton)) choice = Choice.Quit;
+        if (gui.Button(new Rect(x, y, width, 56), gui.Engine.T("Quit"), look.SmallButton)) choice = Choice.Quit;
         return choice;
     }
 

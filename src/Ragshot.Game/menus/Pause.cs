@@ -103,7 +103,7 @@ public sealed class Pause : Behaviour
         Gui.Box(new Rect(0, 0, sw, sh), null, (look ??= MenuLook.Create()).Veil);
         for (var i = 0; i <= Labels.Length; i++)
         {
-            var label = i < Labels.Length ? Labels[i] : "More levels";
+            var label = Engine.T(i < Labels.Length ? Labels[i] : "More levels");
             if (!Gui.Button(ButtonRect(i, sw, sh), label)) continue;
             menu = false;
             Time.TimeScale = 1;

@@ -169,9 +169,9 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
 
     public static string SlotLabel(int slot) => "Slot " + slot.ToString(CultureInfo.InvariantCulture);
 
-    public string ConfirmLabel => _saving
-        ? (_slots.Count >= _selected && _slots[_selected - 1].Used ? "Overwrite slot " : "Save into slot ") + _selected.ToString(CultureInfo.InvariantCulture)
-        : "Load slot " + _selected.ToString(CultureInfo.InvariantCulture);
+    public string ConfirmLabel => Engine.T(_saving
+        ? _slots.Count >= _selected && _slots[_selected - 1].Used ? "Overwrite slot {0}" : "Save into slot {0}"
+        : "Load slot {0}", _selected);
 
     protected override void OnGui()
     {
@@ -182,10 +182,10 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         var sw = Gui.ScreenWidth;
         var sh = Gui.ScreenHeight;
         Gui.Box(new Rect(0, 0, sw, sh), null, l.Veil);
-        Gui.Label(new Rect(0, 12, sw, 64), _saving ? "SAVE SCENE" : "LOAD SCENE", l.Title);
-        if (Gui.Button(new Rect(sw - 236, 22, 200, 46), _saving ? "To loading" : "To saving", l.SmallButton)) Open(!_saving);
-        if (_saving) Gui.Label(new Rect(sw / 2 - 360, 78, 720, 40), "Name:  " + _name + "_", _nameStyle!);
-        else Gui.Label(new Rect(0, 78, sw, 40), "Pick a slot to load; the scene comes back as it was saved", l.Hint);
+        Gui.Label(new Rect(0, 12, sw, 64), Engine.T(_saving ? "SAVE SCENE" : "LOAD SCENE"), l.Title);
+        if (Gui.Button(new Rect(sw - 236, 22, 200, 46), Engine.T(_saving ? "To loading" : "To saving"), l.SmallButton)) Open(!_saving);
+        if (_saving) Gui.Label(new Rect(sw / 2 - 360, 78, 720, 40), Engine.T("Name:  {0}_", _name), _nameStyle!);
+        else Gui.Label(new Rect(0, 78, sw, 40), Engine.T("Pick a slot to load; the scene comes back as it was saved"), l.Hint);
 
         const float tileW = 232, tileH = 112, gap = 8, top = 118;
         var left = (sw - (Columns * tileW + (Columns - 1) * gap)) / 2;
@@ -196,11 +196,11 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             var y = top + i / Columns * (tileH + gap);
             var rect = new Rect(x, y, tileW, tileH);
             if (slot.Slot == _selected) Gui.Box(new Rect(x - 4, y - 4, tileW + 8, tileH + 8), null, _tileSelected!);
-            if (Gui.Button(rect, SlotLabel(slot.Slot), _tile!)) Select(slot.Slot);
+            if (Gui.Button(rect, Engine.T("Slot {0}", slot.Slot), _tile!)) Select(slot.Slot);
             var thumb = new Rect(x + tileW - 8 - 120, y + 8, 120, 66);
             var key = SaveSlots.PictureKey(slot.Slot);
             if (slot.Used && Engine.Service<UiPictures>().Contains(key)) Gui.DrawTexture(thumb, key);
-            else Gui.Box(thumb, slot.Used ? (slot.Damaged ? "damaged" : "no picture") : "empty", _placeholder!);
+            else Gui.Box(thumb, Engine.T(slot.Used ? (slot.Damaged ? "damaged" : "no picture") : "empty"), _placeholder!);
             Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), Shortened(slot.Title), _tileTitle!);
             Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), slot.Detail, _tileDetail!);
         }
@@ -211,7 +211,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         Gui.Enabled = was && (_saving ? Saves.CanSave : _slots[_selected - 1].Used);
         if (Gui.Button(new Rect(sw / 2 - 150, bottom, 300, 44), ConfirmLabel, l.SmallButton)) Confirm();
         Gui.Enabled = was;
-        if (Gui.Button(new Rect(36, 22, 160, 46), CloseLabel, l.SmallButton)) Close();
+        if (Gui.Button(new Rect(36, 22, 160, 46), Engine.T(CloseLabel), l.SmallButton)) Close();
     }
 
     private GuiStyle? _tileSelected;

@@ -39,6 +39,8 @@ public static class SceneTools
     }
 
     public const float RowHeight = 46, Gap = 12, HeadingWidth = 96;
+    /// <summary>Wider, the row would run past the menu's other buttons into the scene's read-outs.</summary>
+    public const float MaxRowWidth = 1100;
 
     /// <summary>Each tool button's width in a row that may be <paramref name="span"/> wide.</summary>
     public static float ButtonWidth(float span) => MathF.Min(170, (span - HeadingWidth - All.Count * Gap) / All.Count);
@@ -49,15 +51,15 @@ public static class SceneTools
     /// <summary>The heading and one button per tool in a row centred at <paramref name="y"/>; true when one was pressed.</summary>
     public static bool Row(Gui gui, MenuLook look, Scene scene, float y, Action closeMenu)
     {
-        var width = ButtonWidth(gui.ScreenWidth - 80);
+        var width = ButtonWidth(MathF.Min(gui.ScreenWidth - 80, MaxRowWidth));
         var x = gui.ScreenWidth / 2 - RowWidth(width) / 2;
-        gui.Label(new Rect(x, y, HeadingWidth, RowHeight), Heading, look.Subtitle);
+        gui.Label(new Rect(x, y, HeadingWidth, RowHeight), gui.Engine.T(Heading), look.Subtitle);
         x += HeadingWidth + Gap;
         var enabled = gui.Enabled;
         foreach (var tool in All)
         {
             gui.Enabled = enabled && tool.Has(scene);
-            var pressed = gui.Button(new Rect(x, y, width, RowHeight), tool.Label, look.SmallButton);
+            var pressed = gui.Button(new Rect(x, y, width, RowHeight), gui.Engine.T(tool.Label), look.RowButton);
             gui.Enabled = enabled;
             if (pressed)
             {

@@ -32,7 +32,7 @@ public static class RagdollGrid
         var sh = gui.ScreenHeight;
         for (var i = 0; i < labels.Count; i++)
         {
-            if (gui.Button(ButtonRect(i, sw, sh), labels[i])) return i;
+            if (gui.Button(ButtonRect(i, sw, sh), gui.Engine.T(labels[i]))) return i;
         }
         return -1;
     }

@@ -34,6 +34,7 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
     private bool _open;
     private readonly TextBuffer _countLine = new();
     private int _shownCount = -1;
+    private SystemLanguage _countLanguage;
     private FreezeSnapshot _before;
     private Vector3 _at;
     private int _placed;
@@ -149,29 +150,30 @@ public sealed class SpawnMenu : Behaviour, ISceneMenu
         var sw = Gui.ScreenWidth;
         var sh = Gui.ScreenHeight;
         Gui.Box(new Rect(0, 0, sw, sh), null, look.Veil);
-        Gui.Label(new Rect(0, 24, sw, 70), "SPAWN", look.Title);
-        Gui.Label(new Rect(0, 90, sw, 30), "Drops at the crosshair   B or Esc closes   Ctrl+Z undoes", look.Hint);
+        Gui.Label(new Rect(0, 24, sw, 70), Engine.T("SPAWN"), look.Title);
+        Gui.Label(new Rect(0, 90, sw, 30), Engine.T("Drops at the crosshair   B or Esc closes   Ctrl+Z undoes"), look.Hint);
         const int colWidth = 240, rowHeight = 46, gap = 24;
         var left = (sw - (columns.Count * colWidth + (columns.Count - 1) * gap)) / 2;
         for (var c = 0; c < columns.Count; c++)
         {
             var (heading, entries) = columns[c];
             var x = left + c * (colWidth + gap);
-            Gui.Label(new Rect(x, 136, colWidth, 32), heading, look.Subtitle);
+            Gui.Label(new Rect(x, 136, colWidth, 32), Engine.T(heading), look.Subtitle);
             for (var i = 0; i < entries.Count; i++)
             {
-                if (Gui.Button(new Rect(x, 176 + i * rowHeight, colWidth, rowHeight - 6), entries[i].Label, look.SmallButton)) Spawn(entries[i]);
+                if (Gui.Button(new Rect(x, 176 + i * rowHeight, colWidth, rowHeight - 6), Engine.T(entries[i].Label), look.SmallButton)) Spawn(entries[i]);
             }
         }
         var bottom = sh - 90;
         var count = _spawned.Count;
-        if (Gui.Button(new Rect(sw / 2 - 390, bottom, 240, 56), UndoLabel, look.SmallButton)) Undo();
-        if (Gui.Button(new Rect(sw / 2 - 120, bottom, 240, 56), ClearLabel, look.SmallButton)) Clear();
-        if (Gui.Button(new Rect(sw / 2 + 150, bottom, 240, 56), CloseLabel, look.SmallButton)) Close();
-        if (count != _shownCount)
+        if (Gui.Button(new Rect(sw / 2 - 390, bottom, 240, 56), Engine.T(UndoLabel), look.SmallButton)) Undo();
+        if (Gui.Button(new Rect(sw / 2 - 120, bottom, 240, 56), Engine.T(ClearLabel), look.SmallButton)) Clear();
+        if (Gui.Button(new Rect(sw / 2 + 150, bottom, 240, 56), Engine.T(CloseLabel), look.SmallButton)) Close();
+        if (count != _shownCount || Engine.Language != _countLanguage)
         {
             _shownCount = count;
-            _countLine.Clear().Append(count).Append(count == 1 ? " thing spawned" : " things spawned");
+            _countLanguage = Engine.Language;
+            _countLine.Clear().Pattern(Engine.T(count == 1 ? "1 thing spawned" : "{0} things spawned"), count);
         }
         Gui.Label(new Rect(0, bottom - 36, sw, 30), _countLine, look.Hint);
     }

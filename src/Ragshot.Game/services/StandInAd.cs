@@ -18,6 +18,7 @@ public sealed class StandInAd : Behaviour
     public UiRect? progress;
     public SceneObject? closeButton;
     private int _shownSeconds = -1;
+    private SystemLanguage _shownLanguage;
     private readonly TextBuffer _countdown = new();
 
     public bool Closable => elapsed >= closableAfter;
@@ -47,8 +48,9 @@ public sealed class StandInAd : Behaviour
         closeButton?.SetActive(Closable);
         if (progress != null) progress.AnchorMax = new System.Numerics.Vector2(Math.Clamp(elapsed / length, 0, 1), 1);
         var left = (int)MathF.Ceiling(length - elapsed);
-        if (left == _shownSeconds || countdown == null) return;
+        if ((left == _shownSeconds && Engine.Language == _shownLanguage) || countdown == null) return;
         _shownSeconds = left;
-        countdown.SetText(_countdown.Clear().Append(rewarded ? "Reward in " : "Advertisement · ").Append(left).Append(" s"));
+        _shownLanguage = Engine.Language;
+        countdown.SetText(_countdown.Clear().Pattern(Engine.T(rewarded ? "Reward in {0} s" : "Advertisement · {0} s"), left));
     }
 }

@@ -30,7 +30,7 @@ public class rewardbuttonnotime : Behaviour
     public void HandleShowResult(ShowResult result)
     {
         if (result != ShowResult.Finished) return;
-        damagetext!.Text = "Not counting for highscore";
+        damagetext!.Localized("Not counting for highscore");
         Time.TimeScale = 1;
         rewardcanvas!.Object.SetActive(false);
         Engine.Service<GameStats>().RewardsGranted++;

@@ -12,6 +12,7 @@ internal sealed class CachedText
     private bool _written;
     private int _a;
     private int _b;
+    private string? _pattern;
 
     /// <summary>prefix followed by the value in plain decimal digits ("KILLS 12").</summary>
     public TextBuffer Line(string prefix, int value)
@@ -21,6 +22,20 @@ internal sealed class CachedText
             _written = true;
             _a = value;
             _text.Clear().Append(prefix).Append(value);
+        }
+        return _text;
+    }
+
+    /// <summary>A translated pattern with the value put in, rebuilt when the value or the language changes.</summary>
+    public TextBuffer Format(Engine engine, string english, int value)
+    {
+        var pattern = engine.T(english);
+        if (!_written || value != _a || !ReferenceEquals(pattern, _pattern))
+        {
+            _written = true;
+            _a = value;
+            _pattern = pattern;
+            _text.Clear().Pattern(pattern, value);
         }
         return _text;
     }

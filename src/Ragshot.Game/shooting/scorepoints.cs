@@ -25,7 +25,7 @@ public class scorepoints : Behaviour
 
     protected override void OnUpdate()
     {
-        scorepointstext!.SetText(_killsLine.Line("KILLS ", scoretotal));
-        headshotstext!.SetText(_headshotsLine.Line("HEADSHOTS ", headshotstotal));
+        scorepointstext!.SetText(_killsLine.Format(Engine, "KILLS {0}", scoretotal));
+        headshotstext!.SetText(_headshotsLine.Format(Engine, "HEADSHOTS {0}", headshotstotal));
     }
 }

@@ -107,6 +107,8 @@ public sealed class Engine : IDisposable
     public SceneLoader Scenes { get; }
     public Scene Scene { get; private set; }
     public SystemLanguage Language { get; set; }
+    /// <summary>The game's texts in <see cref="Language"/>, for what the backend itself shows; the English text where no game says.</summary>
+    public Func<string, string> Translate { get; set; } = static english => english;
     public string? DataDir { get; }
     public bool Headless { get; }
     public IFrameRenderer? Renderer { get; set; }
@@ -246,8 +248,12 @@ public sealed class Engine : IDisposable
         if (recipe.Build != null) BuildScene(recipe.Build);
     }
 
+    /// <summary>How many times a scene, an overlay or a template copy has been built: a frame that changes it spawned something.</summary>
+    public long BuildCount { get; private set; }
+
     internal BuildingScope BeginBuilding()
     {
+        BuildCount++;
         _building++;
         return new BuildingScope(this);
     }

@@ -71,6 +71,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Applies queued additions, removals and shape changes. Runs between steps only.</summary>
+    // Flushes can nest (a rebuilt joint may need its bodies): each drains into a list of its own.
+    private readonly ListPool<PhysicsBody> _bodyLists = new();
+    private readonly ListPool<Collider> _colliderLists = new();
+    private readonly ListPool<Component> _jointLists = new();
+    private readonly ListPool<BodyHost> _hostLists = new();
+
     internal void Flush()
     {
         if (!_dirty) return;
@@ -78,33 +84,33 @@ public sealed partial class PhysicsWorld
 
         if (_dirtyBodies.Count > 0)
         {
-            var bodies = _dirtyBodies.ToArray();
-            _dirtyBodies.Clear();
+            var bodies = _bodyLists.Drain(_dirtyBodies);
             foreach (var b in bodies)
             {
                 var want = !b.IsDestroyed && b.Object.ActiveInHierarchy;
                 if (want && b.Host == null) CreateBodyHost(b);
                 else if (!want && b.Host != null) RemoveBodyHost(b);
             }
+            _bodyLists.Return(bodies);
         }
 
         if (_dirtyColliders.Count > 0)
         {
-            var cs = _dirtyColliders.ToArray();
-            _dirtyColliders.Clear();
+            var cs = _colliderLists.Drain(_dirtyColliders);
             foreach (var c in cs) RehostCollider(c);
+            _colliderLists.Return(cs);
         }
         FlushAffected();
 
         if (_dirtyJoints.Count > 0)
         {
-            var js = _dirtyJoints.ToArray();
-            _dirtyJoints.Clear();
+            var js = _jointLists.Drain(_dirtyJoints);
             foreach (var j in js)
             {
                 // A joint that cannot be made (a non-finite pose, say) is logged and left out.
                 if (j is RagdollJoint rj) Engine.Guard(rj, "RagdollJoint.Rebuild", (rj, world: this), static x => x.rj.Rebuild(x.world));
             }
+            _jointLists.Return(js);
         }
 
         if (_sortHosts)
@@ -144,12 +150,12 @@ public sealed partial class PhysicsWorld
     private void FlushAffected()
     {
         if (_affected.Count == 0) return;
-        var hs = _affected.ToArray();
-        _affected.Clear();
+        var hs = _hostLists.Drain(_affected);
         foreach (var h in hs)
         {
             if (h.Rb != null) RebuildShapes(h);
         }
+        _hostLists.Return(hs);
     }
 
     private RigidBody NewRigidBody(BodyHost host, MotionType motion, Vector3 pos, Quaternion rot)
@@ -203,7 +209,7 @@ public sealed partial class PhysicsWorld
     private void RemoveBodyHost(PhysicsBody b)
     {
         var host = b.Host!;
-        foreach (var c in host.Colliders.ToArray())
+        foreach (var c in host.Colliders)
         {
             ForgetShape(c);
             c.Host = null;

@@ -252,9 +252,10 @@ public sealed class EventSystem : SceneSystem
     private static bool HasHandler<T>(SceneObject o) where T : class
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is T && c is Behaviour b && b.IsActiveAndEnabled) return true;
+            if (comps[i] is T && comps[i] is Behaviour b && b.IsActiveAndEnabled) return true;
         }
         return false;
     }

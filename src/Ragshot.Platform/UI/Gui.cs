@@ -65,7 +65,7 @@ public sealed partial class Gui
         };
     }
 
-    private Engine Engine => _ui.Engine;
+    public Engine Engine => _ui.Engine;
 
     /// <summary>The skin controls draw with; setting null restores the default skin.</summary>
     public GuiSkin Skin

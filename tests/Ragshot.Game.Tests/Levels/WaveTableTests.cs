@@ -39,7 +39,7 @@ public abstract class WaveRowTests
         Assert.Single(s.FindAllWithTag(Tags.MainCamera));
         var canvas = Assert.Single(s.FindAllWithTag(Tags.Canvas));
         var t = canvas.GetComponent<timer>()!;
-        Assert.Equal(timer.WaveLabel(buildIndex), t.actualelveltext!.Text);
+        Assert.Equal(timer.WaveLabel(host.Engine, buildIndex), t.actualelveltext!.Text);
         Assert.True(t.timeLeft < 30f - 3f, "the count-down runs");
         Assert.Equal(1f, host.Engine.Time.TimeScale);
         var nav = s.System<NavSurface>();

@@ -42,7 +42,7 @@ public class MainMenuTests
     public void Continue_loads_the_stored_wave_or_the_first_and_says_which(int? stored, int expected)
     {
         using var host = Open(BuildIndex.MainMenu, p => { if (stored is { } s) p.SetInt(StoredKeys.LevelContinue, s); });
-        var label = MainMenuPanel.ContinueText(expected);
+        var label = MainMenuPanel.ContinueText(host.Engine, expected);
         Assert.Equal($"Continue: wave {expected - 3}", label);
         host.Click(label);
         Assert.Equal(expected, host.Scene.BuildIndex);

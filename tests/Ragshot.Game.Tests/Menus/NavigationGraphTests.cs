@@ -13,7 +13,7 @@ public class NavigationGraphTests
         var data = new TheoryData<string, string, string>
         {
             { GameBuild.MainMenuScene, MainMenuPanel.NewGameLabel, Wave(BuildIndex.FirstWave) },
-            { GameBuild.MainMenuScene, MainMenuPanel.ContinueText(BuildIndex.FirstWave), Wave(BuildIndex.FirstWave) },
+            { GameBuild.MainMenuScene, "Continue: wave 1", Wave(BuildIndex.FirstWave) },
             { GameBuild.MainMenuScene, MainMenuPanel.CreatureSandboxLabel, GameBuild.CreatureSandboxScene },
             { GameBuild.MainMenuScene, MainMenuPanel.HardLabel, GameBuild.HardArenaScene },
             { GameBuild.MainMenuScene, MainMenuPanel.RagdollSandboxLabel, SceneCatalogue.SelectRagdoll },

@@ -130,6 +130,9 @@ public sealed class StringTableTests
         Assert.Empty(StringTables.Keys.Except(table.Keys));
         Assert.Empty(table.Keys.Except(StringTables.Keys));
         Assert.All(table, kv => Assert.False(string.IsNullOrWhiteSpace(kv.Value), kv.Key));
+        // A pattern's numbers all reach the player: every {n} of the English text, no other.
+        static string Holes(string s) => string.Join(",", System.Text.RegularExpressions.Regex.Matches(s, @"\{\d[^}]*\}").Select(m => m.Value).Order());
+        Assert.All(table, kv => Assert.True(Holes(kv.Key) == Holes(kv.Value), $"{kv.Key} → {kv.Value}"));
     }
 
     [Fact]

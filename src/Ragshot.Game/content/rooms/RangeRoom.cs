@@ -271,7 +271,7 @@ public static class RangeRoom
     private static void RestartOn(Transform hud, cubeFracture blocks)
     {
         var button = UiBuild.Button(hud, "restart", "RESTART [F5]", new Vector2(1, 1), new Vector2(-24, -62), new Vector2(200, 40),
-            blocks.restartscene, new Color(0.15f, 0.15f, 0.15f, 0.7f), 18);
+            blocks.restartscene, new Color(0.15f, 0.15f, 0.15f, 0.7f), 18).Localized();
         button.UiRect!.Shortcut = RestartButton;
     }
 }

@@ -44,7 +44,7 @@ public static class CreaturePanel
         var height = 40 + entries.Count * Row;
         var panel = UiBuild.Image(hud, PanelName, new Vector2(1, 1), new Vector2(-24, -112), new Vector2(200, height), new Color(0f, 0f, 0f, 0.35f), 10);
         UiBuild.Text(panel.Transform, "panel title", "SPAWN", 20, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(180, 28),
-            TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f));
+            TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f)).Localized();
         var bindings = s.Engine.Input.Bindings.Buttons;
         // The entries' bindings are the panel's own: rebuilt for this scene's entries.
         for (var k = 1; k <= EntryKeys.Count; k++) bindings.Remove(EntryButton(k));
@@ -59,9 +59,9 @@ public static class CreaturePanel
             var keyLabel = BindKeys(bindings, binding, n);
             // The soldier's own key (T in the range) is shown beside its letter.
             var alsoT = shortcut != null && bindings[binding].Keys.Contains(Key.T);
-            var text = keyLabel + "   " + label + (alsoT ? " / T" : "");
-            var button = UiBuild.Button(panel.Transform, name, text, new Vector2(0.5f, 1), new Vector2(0, -36 - i * Row), new Vector2(180, Row - 4), call,
+            var button = UiBuild.Button(panel.Transform, name, label, new Vector2(0.5f, 1), new Vector2(0, -36 - i * Row), new Vector2(180, Row - 4), call,
                 shortcut != null ? new Color(0.55f, 0.2f, 0.12f, 0.9f) : new Color(0.2f, 0.2f, 0.2f, 0.85f), 18);
+            button.GetComponentsInChildren<UiText>()[0].Localized(e => e.Name(keyLabel) + "   " + e.T(label) + (alsoT ? " / " + e.Name("T") : ""));
             button.UiRect!.Shortcut = binding;
         }
     }

@@ -100,7 +100,7 @@ internal static class Loadouts
         if (second)
         {
             UiBuild.Text(hud, "fire2 hint", "WAKE-UP RIFLE  [middle button]", 16, new Vector2(1, 1), new Vector2(-24, -128), new Vector2(360, 24),
-                TextAnchor.MiddleRight, new Color(0.7f, 0.85f, 1f, 0.8f));
+                TextAnchor.MiddleRight, new Color(0.7f, 0.85f, 1f, 0.8f)).Localized();
         }
         return ammo.text.Object;
     }

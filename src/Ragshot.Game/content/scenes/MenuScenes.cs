@@ -76,15 +76,15 @@ public static class MenuScenes
         keys.escapeOpens = true;
         var hud = rig.Gui.Transform;
         UiBuild.Button(hud, ChooseRagdollButton, ChooseRagdollButton + "  [Esc]", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(300, 60),
-            grid.menu_on, MenuLook.ButtonFill, 26);
+            grid.menu_on, MenuLook.ButtonFill, 26).Localized();
         var test = s.CreateObject("menustartselectragdolltest").AddComponent<menustartselectragdolltest>();
         test.customSkin = look.Skin;
         test.weapons = rig.Weapons;
         test.gui = rig.Gui;
-        UiBuild.Button(hud, GorillaMenuButton, GorillaMenuButton, new Vector2(0, 1), new Vector2(24, -24), new Vector2(200, 50), test.robotmenu, MenuLook.ButtonFill, 22);
-        UiBuild.Button(hud, TestRoomButton, TestRoomButton, new Vector2(0, 1), new Vector2(24, -84), new Vector2(200, 50), test.alienmenu, MenuLook.ButtonFill, 22);
+        UiBuild.Button(hud, GorillaMenuButton, GorillaMenuButton, new Vector2(0, 1), new Vector2(24, -24), new Vector2(200, 50), test.robotmenu, MenuLook.ButtonFill, 22).Localized();
+        UiBuild.Button(hud, TestRoomButton, TestRoomButton, new Vector2(0, 1), new Vector2(24, -84), new Vector2(200, 50), test.alienmenu, MenuLook.ButtonFill, 22).Localized();
         ControlsHint.On(UiBuild.Text(hud, "hint", "WASD walk   mouse look   Esc choose a ragdoll", 18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(900, 26),
-            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f)));
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f)).Localized());
     }
 
     /// <summary>A plain room with a creature whose clips the keyboard plays (arrows walk and turn it, letters play clips).</summary>
@@ -120,7 +120,7 @@ public static class MenuScenes
         s.CreateObject("normal speed").AddComponent<RunAtStart>().call = () => s.Engine.Time.TimeScale = 1;
         var canvas = Canvas.Create(s, "hint canvas", 1280, 720);
         UiBuild.Text(canvas.Transform, "hint", "Up walks (hold to run)   Left / Right turn   Q W E attack   S V damage   X C die   A Z drop and sit up   D idle   Esc menu",
-            18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1240, 26), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
+            18, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1240, 26), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.75f)).Localized();
     }
 
     /// <summary>The turn that takes the up axis onto the unit direction.</summary>

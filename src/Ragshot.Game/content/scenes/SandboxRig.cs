@@ -65,7 +65,7 @@ public sealed class SandboxRig
         if (SceneController.DefaultScheme(s.Engine) == ControlScheme.windows)
         {
             ControlsHint.On(UiBuild.Text(hud, "controls hint", "WASD walk   mouse look   left button fire   right button drag / break   R reload   Esc pause", 16,
-                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f)));
+                new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1000, 24), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f)).Localized());
         }
 
         ServiceRigs.Volume(s);
@@ -83,10 +83,11 @@ public sealed class SandboxRig
         var sw = s.CreateObject("weapon switch").AddComponent<WeaponSwitch>();
         sw.weapons = shared.Select(a => a.Gun).ToArray();
         sw.readouts = shared.Select(a => a.Readout).ToArray();
-        var keys = string.Join("   ", shared.Select((a, i) => $"[{i + 1}] {Loadouts.Label(a.Kind)}")) + "   [wheel]";
+        var kinds = shared.Select(a => a.Kind).ToArray();
+        string Keys(Engine e) => string.Join("   ", kinds.Select((k, i) => $"[{i + 1}] {e.T(Loadouts.Label(k))}")) + "   " + e.T("[wheel]");
         // Low on the right, clear of the SPAWN panel and the ammunition count.
-        UiBuild.Text(hud, "weapon keys", keys, 18, new Vector2(1, 0), new Vector2(-24, 60), new Vector2(520, 28),
-            TextAnchor.MiddleRight, new Color(1f, 1f, 1f, 0.75f));
+        UiBuild.Text(hud, "weapon keys", "", 18, new Vector2(1, 0), new Vector2(-24, 60), new Vector2(520, 28),
+            TextAnchor.MiddleRight, new Color(1f, 1f, 1f, 0.75f)).Localized(Keys);
     }
 
     /// <summary>Hit markers at the crosshair, a kick of the view per shot, and puffs by material.</summary>
@@ -116,7 +117,7 @@ public sealed class SandboxRig
         var img = UiBuild.Image(parent, FireButtonName, new Vector2(1, 0), new Vector2(-330, 120), new Vector2(120, 120), new Color(0.85f, 0.2f, 0.15f, 0.55f), 60);
         img.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         img.UiRect.Shortcut = "Fire1";
-        var label = UiBuild.Text(img.Transform, "fire label", "FIRE", 24, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var label = UiBuild.Text(img.Transform, "fire label", "FIRE", 24, Vector2.Zero, Vector2.Zero, Vector2.Zero).Localized();
         label.UiRect!.Stretch();
         label.RaycastTarget = false;
         img.Object.AddComponent<TouchOnlyGraphics>();

@@ -36,7 +36,7 @@ public static class SandboxTools
     public static readonly IReadOnlyList<(string Heading, IReadOnlyList<SpawnEntry> Entries)> Columns =
     [
         ("CHARACTERS", Enum.GetValues<CharacterKind>().Select(k => new SpawnEntry(k.ToString(), Prefabs.Get(CharacterDesigns.PrefabName(k)), 0.05f)).ToArray()),
-        ("CREATURES", Creatures.All.Select(c => Prefabs.Get(c.Name)).Select(t => new SpawnEntry(Capital(t.Name), t, 0.05f)).ToArray()),
+        ("CREATURES", Creatures.All.Select(c => Prefabs.Get(c.Name)).Select(t => new SpawnEntry(Capital(t.Name.StartsWith("enemy ", StringComparison.Ordinal) ? t.Name[6..] : t.Name), t, 0.05f)).ToArray()),
         ("PROPS",
         [
             new("Crate", Prefabs.Get(SpawnProps.Crate), 0.36f),

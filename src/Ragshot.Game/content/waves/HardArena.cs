@@ -33,7 +33,7 @@ public static class HardArena
         var kills = UiBuild.Text(rig.Gui.Transform, "arena kills", "", 40, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(640, 56),
             TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.4f));
         UiBuild.Text(rig.Gui.Transform, "arena line", "HARD ARENA  ·  THEY KEEP COMING", 22, new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(640, 30),
-            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f)).Localized();
         var gameOver = LevelHud.Banner(rig.Canvas.Transform, "gameoverimage", "GAME OVER", "they got you: try again", new Color(0.9f, 0.15f, 0.1f));
         var scream = LevelHud.Source(s, Tags.DeathScream, s.Engine.Service<Sounds>().DeathScream, loop: false, on: false, volume: 1f);
 

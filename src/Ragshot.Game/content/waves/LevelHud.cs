@@ -34,7 +34,7 @@ public sealed class LevelHud
         var wave = UiBuild.Text(hud, "actualelveltext", "", 28, new Vector2(0.5f, 1), new Vector2(0, -138), new Vector2(400, 36),
             TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.3f));
         var victory = UiBuild.Text(hud, "Victory", "SURVIVE THE COUNT-DOWN", 22, new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(640, 30),
-            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f)).Localized();
 
         var wellDone = Banner(rig.Canvas.Transform, "nextlevelimage", timer.WonText.ToUpperInvariant(), "next wave coming", new Color(0.95f, 0.8f, 0.25f));
         var gameOver = Banner(rig.Canvas.Transform, "gameoverimage", "GAME OVER", "they got you", new Color(0.9f, 0.15f, 0.1f));
@@ -84,9 +84,9 @@ public sealed class LevelHud
         band.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         band.RaycastTarget = false;
         UiBuild.Text(band.Transform, name + " title", title, 110, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(1200, 130),
-            TextAnchor.MiddleCenter, titleColor).RaycastTarget = false;
+            TextAnchor.MiddleCenter, titleColor).Localized().RaycastTarget = false;
         UiBuild.Text(band.Transform, name + " subtitle", subtitle, 26, new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(800, 36),
-            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.75f)).RaycastTarget = false;
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.75f)).Localized().RaycastTarget = false;
         band.Object.SetActive(false);
         return band.Object;
     }
