@@ -40,7 +40,7 @@ public static class AlienPanel
         Button(body.Transform, "Main menu", new Vector2(180, -210), new Vector2(200, 70), () => { panel.menu_off(); MenuActions.ToMainMenu(s.Engine); });
         Button(body.Transform, "Quit", new Vector2(400, -210), new Vector2(200, 70), () => MenuActions.Quit(s.Engine));
         // The tools, between the four tagged buttons and the places.
-        var toolWidth = SceneTools.ButtonWidth(1100);
+        var toolWidth = SceneTools.ButtonWidth(SceneTools.MaxRowWidth);
         var toolX = -SceneTools.RowWidth(toolWidth) / 2;
         UiBuild.Text(body.Transform, "tools", SceneTools.Heading, 24, new Vector2(0.5f, 0.5f), new Vector2(toolX + SceneTools.HeadingWidth / 2, 62),
             new Vector2(SceneTools.HeadingWidth, SceneTools.RowHeight), TextAnchor.MiddleCenter, MenuLook.Accent).Localized();

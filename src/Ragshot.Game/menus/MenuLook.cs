@@ -20,6 +20,8 @@ public sealed class MenuLook
     public required GuiStyle SubtitleLeft { get; init; }
     public required GuiStyle Hint { get; init; }
     public required GuiStyle SmallButton { get; init; }
+    /// <summary>A row of many short buttons (a menu's tools).</summary>
+    public required GuiStyle RowButton { get; init; }
     public required GuiStyle Panel { get; init; }
     /// <summary>A full-screen dim behind a menu opened over play.</summary>
     public required GuiStyle Veil { get; init; }
@@ -42,6 +44,7 @@ public sealed class MenuLook
             SubtitleLeft = Text(26, Accent, TextAnchor.MiddleLeft),
             Hint = Text(20, new Color(0.85f, 0.88f, 0.92f, 0.8f), TextAnchor.MiddleCenter),
             SmallButton = ButtonStyle(22, 8),
+            RowButton = ButtonStyle(20, 8),
             Panel = skin.Box,
             Veil = new GuiStyle { Normal = new GuiStyleState { Background = new Color(0.02f, 0.03f, 0.06f, 0.7f) } },
         };

@@ -20,15 +20,23 @@ public sealed partial class PhysicsWorld
     // MPR's depth is refined by EPA past this: a part that deep needs the true way out.
     private const float EpaThreshold = 0.02f;
 
-    // Most a part is turned about its joint by one push, radians, and how far its joint may be left open.
+    // Most a part is turned about its joint by one push, radians.
     private const float MaxPushTurn = 0.6f;
 
+    // Less motion than this in a step is rest; a part at rest is looked at on every fourth pass.
+    private const float RestingMotion = 0.002f;
+    private const int RestingLookEvery = 4;
+
+    // Every jointed part, parents first; in step with it, the joint to the part's parent (null for
+    // a root part), the index of its root part (shared by the parts of one ragdoll) and its pose
+    // when the pass last saw it.
     private readonly List<RigidBody> _heldBodies = new();
-    private readonly List<IDynamicTreeProxy> _nearby = new();
-    // The joint that holds each part to its parent (null for a root part), in step with _heldBodies.
     private readonly List<BallSocket?> _heldSockets = new();
-    // The index of each part's root part: the parts of one ragdoll share it.
     private readonly List<int> _heldRoots = new();
+    private readonly List<Pose> _heldLast = new();
+    private readonly Dictionary<RigidBody, int> _heldIndex = new();
+    private readonly List<IDynamicTreeProxy> _nearby = new();
+    private int _pushPass;
     private bool _collectHeldBodies;
     private World.WorldStep? _pushOutOfStatics;
     // Where each ragdoll's parts start in _heldBodies when every ragdoll's parts lie together
@@ -53,30 +61,50 @@ public sealed partial class PhysicsWorld
         _heldBodies.Clear();
         _heldSockets.Clear();
         _heldRoots.Clear();
+        _heldLast.Clear();
+        _heldIndex.Clear();
         foreach (var joint in _heldJoints)
         {
             if (joint.Socket is not { IsValid: true } s) continue;
-            var parent = _heldBodies.IndexOf(s.Body1);
-            if (parent < 0)
+            if (!_heldIndex.TryGetValue(s.Body1, out var parent))
             {
-                parent = _heldBodies.Count;
-                _heldBodies.Add(s.Body1);
-                _heldSockets.Add(null);
-                _heldRoots.Add(parent);
+                parent = AddHeld(s.Body1, null, -1);
             }
-            var at = _heldBodies.IndexOf(s.Body2);
-            if (at >= 0) { _heldSockets[at] = s; _heldRoots[at] = _heldRoots[parent]; }
-            else { _heldBodies.Add(s.Body2); _heldSockets.Add(s); _heldRoots.Add(_heldRoots[parent]); }
+            if (_heldIndex.TryGetValue(s.Body2, out var at))
+            {
+                _heldSockets[at] = s;
+                _heldRoots[at] = _heldRoots[parent];
+            }
+            else
+            {
+                AddHeld(s.Body2, s, _heldRoots[parent]);
+            }
         }
+    }
+
+    /// <summary>Notes where each ragdoll's parts start, when each ragdoll's parts lie together from its root part on.</summary>
+    private void FindHeldRuns()
+    {
         _heldRuns.Clear();
         for (var i = 0; i < _heldRoots.Count; i++)
         {
             var root = _heldRoots[i];
             if (i > 0 && root == _heldRoots[i - 1]) continue;
             // A ragdoll's parts begin at its root part and none comes back after another's.
-            if (root != i) { _heldRuns.Clear(); break; }
+            if (root != i) { _heldRuns.Clear(); return; }
             _heldRuns.Add(i);
         }
+    }
+
+    private int AddHeld(RigidBody rb, BallSocket? socket, int root)
+    {
+        var i = _heldBodies.Count;
+        _heldBodies.Add(rb);
+        _heldSockets.Add(socket);
+        _heldRoots.Add(root < 0 ? i : root);
+        _heldLast.Add(new Pose(rb.Position, rb.Orientation));
+        _heldIndex[rb] = i;
+        return i;
     }
 
     /// <summary>Stopwatch ticks spent lifting parts out of level geometry after steps so far (benchmarks read it).</summary>
@@ -91,7 +119,12 @@ public sealed partial class PhysicsWorld
 
     private void PushOutHeldBodies()
     {
-        if (_collectHeldBodies) CollectHeldBodies();
+        if (_collectHeldBodies)
+        {
+            CollectHeldBodies();
+            FindHeldRuns();
+        }
+        _pushPass++;
         if (!LastStepMultithreaded || _heldBodies.Count < ParallelProjectMinimum || _heldRuns.Count < 2)
         {
             PushParts(0, _heldBodies.Count, _nearby);
@@ -123,57 +156,67 @@ public sealed partial class PhysicsWorld
             // The parent is where it stays for this step: close the joint onto it first, then lift
             // the part by turning it about that joint, so both hold when the step ends.
             if (socket != null) RagdollJoint.Project(socket, tolerance2);
-            if (IsQuick(rb))
+            var moved = Moved(rb, _heldLast[i]);
+            // A part at rest is pressed in slowly if at all: it is looked at every few steps.
+            if (moved >= RestingMotion || ((i + _pushPass) & (RestingLookEvery - 1)) == 0)
             {
-                // A quick part can enter what it had no contact with when the step began.
-                foreach (var shape in rb.Shapes)
+                foreach (var arbiter in rb.Contacts)
                 {
-                    nearby.Clear();
-                    _world.DynamicTree.Query(nearby, shape.WorldBoundingBox);
-                    foreach (var proxy in nearby)
+                    var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
+                    if (other.MotionType != MotionType.Static || !MayBeDeep(arbiter, rb)) continue;
+                    foreach (var wall in other.Shapes)
                     {
-                        if (proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Static } wallBody } wall && proxy is IColliderShape { IsTrigger: false })
-                            PushOut(rb, shape, socket, _heldRoots[i], wallBody, wall);
+                        foreach (var shape in rb.Shapes) PushOut(rb, shape, socket, _heldRoots[i], other, wall);
                     }
                 }
-                continue;
+                // A part that moved far can have entered what it had no contact with when the step began.
+                if (moved > StaticOverlapSlop) PushOutOfNew(rb, socket, _heldRoots[i], nearby);
             }
-            foreach (var arbiter in rb.Contacts)
+            _heldLast[i] = new Pose(rb.Position, rb.Orientation);
+        }
+    }
+
+    private void PushOutOfNew(RigidBody rb, BallSocket? socket, int root, List<IDynamicTreeProxy> nearby)
+    {
+        foreach (var shape in rb.Shapes)
+        {
+            nearby.Clear();
+            _world.DynamicTree.Query(nearby, shape.WorldBoundingBox);
+            foreach (var proxy in nearby)
             {
-                var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
-                if (other.MotionType != MotionType.Static || !MayBeDeep(arbiter, rb)) continue;
-                foreach (var wall in other.Shapes)
-                {
-                    foreach (var shape in rb.Shapes) PushOut(rb, shape, socket, _heldRoots[i], other, wall);
-                }
+                if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Static } wallBody } wall
+                    || proxy is not IColliderShape { IsTrigger: false } || InContact(rb, wallBody)) continue;
+                PushOut(rb, shape, socket, root, wallBody, wall);
             }
         }
     }
 
-    /// <summary>
-    /// Whether any point of the part moved, or may move, more than the slop within a step: a pull
-    /// or a shot can carry a part far in a step and leave it slow at the end of it.
-    /// </summary>
-    private static bool IsQuick(RigidBody rb)
+    private static bool InContact(RigidBody a, RigidBody b)
     {
-        var v = rb.Velocity;
-        var w = rb.AngularVelocity;
-        // A ragdoll part reaches at most about half a metre from its centre.
-        const float reach = 0.5f;
-        var speed = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) + MathF.Sqrt(w.X * w.X + w.Y * w.Y + w.Z * w.Z) * reach;
-        if (speed * MaxSolverStep > StaticOverlapSlop) return true;
-        if (rb.Tag is not PhysicsBody { Host: { } host }) return false;
-        // Where the step began: the pose read after the last one.
-        var p = rb.Position;
-        var moved = (new System.Numerics.Vector3(p.X, p.Y, p.Z) - host.GoodPos).Length();
-        var q = rb.Orientation;
-        var dot = MathF.Min(1f, MathF.Abs(System.Numerics.Quaternion.Dot(new System.Numerics.Quaternion(q.X, q.Y, q.Z, q.W), host.GoodRot)));
-        var turned = 2 * MathF.Acos(dot);
-        return moved + turned * reach > StaticOverlapSlop;
+        foreach (var arbiter in a.Contacts)
+        {
+            if (arbiter.Body1 == b || arbiter.Body2 == b) return true;
+        }
+        return false;
     }
 
+    /// <summary>How far any point of the part moved since the last pass: its centre's way plus its turn at a limb's reach.</summary>
+    private static float Moved(RigidBody rb, Pose last)
+    {
+        // A ragdoll part reaches at most about half a metre from its centre.
+        const float reach = 0.5f;
+        var d = rb.Position - last.Position;
+        var q = rb.Orientation;
+        var l = last.Orientation;
+        // The turn's angle from the quaternions' dot product, 2 acos(dot), near enough for small turns.
+        var dot = MathF.Min(1f, MathF.Abs(q.X * l.X + q.Y * l.Y + q.Z * l.Z + q.W * l.W));
+        return d.Length() + 2 * MathF.Sqrt(2 * (1 - dot)) * reach;
+    }
+
+    private readonly record struct Pose(JVector Position, JQuaternion Orientation);
+
     /// <summary>
-    /// Whether the part may reach deeper than half the slop past the pair's contact plane: the
+    /// Whether the part may reach about as deep as the slop past the pair's contact plane: the
     /// part's farthest point against the normal, held against a cached point on the static body. A
     /// cheap look before the exact test, so parts resting on the floor cost next to nothing; the
     /// farthest point, not the cached one, because a limb that turned presses a new end in.
@@ -191,14 +234,14 @@ public sealed partial class PhysicsWorld
         var partIsSecond = arbiter.Body2 == part;
         var outward = partIsSecond ? c.Normal : -c.Normal;
         var onWall = partIsSecond ? arbiter.Body1.Position + c.RelativePosition1 : arbiter.Body2.Position + c.RelativePosition2;
-        var orientation = JMatrix.CreateFromQuaternion(part.Orientation);
-        var inward = JVector.TransposedTransform(-outward, orientation);
+        var orientation = part.Orientation;
+        var inward = JVector.ConjugatedTransform(-outward, orientation);
         var position = part.Position;
         foreach (var shape in part.Shapes)
         {
             shape.SupportMap(inward, out var local);
             var farthest = JVector.Transform(local, orientation) + position;
-            if (JVector.Dot(onWall - farthest, outward) > StaticOverlapSlop * 0.5f) return true;
+            if (JVector.Dot(onWall - farthest, outward) > StaticOverlapSlop * 0.9f) return true;
         }
         return false;
     }
@@ -206,8 +249,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Moves the part out of the static body by what it overlaps beyond the slop, and stops it moving
     /// further in. A jointed part turns about its joint, as a limb pressed down at one end would, so
-    /// the joint stays closed; where turning cannot lift the point (it lies on the line through the
-    /// pivot), the part is moved straight out.
+    /// the joint stays closed; what turning cannot lift (a point near the line through the pivot, or
+    /// a root part) moves the whole ragdoll.
     /// </summary>
     private void PushOut(RigidBody part, RigidBodyShape shape, BallSocket? socket, int root, RigidBody fixedBody, RigidBodyShape wall)
     {

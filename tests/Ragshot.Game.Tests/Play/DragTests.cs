@@ -113,6 +113,29 @@ public class DragTests
     }
 
     [Fact]
+    public void A_drag_aimed_past_a_wall_stops_in_front_of_it_and_the_body_stays_out_of_it()
+    {
+        var rig = Build();
+        using var _ = rig.Host;
+        // A wall on the right whose face is 2 units from the camera; the box sits clear of it.
+        var wall = rig.Host.Scene.CreateObject("wall", new Vector3(2.5f, 0, 5));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 10, 10);
+        rig.Press();
+
+        // Turned 30° right, the ray meets the wall 4 units out, short of the grab distance (7).
+        rig.Camera.Transform.Rotation = MathUtil.FromEuler(0, 30, 0);
+        var deepestInWall = float.MinValue;
+        for (var i = 0; i < 150; i++)
+        {
+            rig.Host.Frame();
+            var reach = Vector3.Distance(rig.Camera.Transform.Position, rig.Dragger.Transform.Position);
+            Assert.True(reach < 4f, $"the dragger is {reach:0.00} along the ray, behind the wall's face at 4");
+            deepestInWall = MathF.Max(deepestInWall, rig.Box.Position.X + 0.5f - 2f);
+        }
+        Assert.True(deepestInWall < 0.05f, $"the box went {deepestInWall:0.00} into the wall");
+    }
+
+    [Fact]
     public void A_kinematic_body_is_not_grabbed_until_it_is_made_physical()
     {
         var rig = Build(kinematic: true);
