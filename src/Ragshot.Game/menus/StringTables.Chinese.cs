@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "保存片段  [C]",
         ["Clip not saved: saving is off"] = "片段未保存：保存已关闭",
         ["Clip saved to {0}"] = "片段已保存到 {0}",
+        ["Clip already saved to {0}"] = "片段已经保存过：{0}",
         ["Clip not saved: {0}"] = "片段未保存：{0}",
         ["Quick save"] = "快速保存",
         ["Quick load"] = "快速读取",
@@ -284,6 +285,7 @@ public static partial class StringTables
         ["empty"] = "空",
         ["Empty"] = "空",
         ["Cannot be loaded"] = "无法加载",
-        ["{0} spawned"] = "已生成 {0}",
+        ["Delete slot {0}"] = "删除存档 {0}",
+        ["Press again to delete"] = "再按一次删除",
     }.ToFrozenDictionary();
 }

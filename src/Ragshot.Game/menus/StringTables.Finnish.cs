@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "Tallenna klippi  [C]",
         ["Clip not saved: saving is off"] = "Klippiä ei tallennettu: tallennus on pois",
         ["Clip saved to {0}"] = "Klippi tallennettu: {0}",
+        ["Clip already saved to {0}"] = "Klippi on jo tallennettu: {0}",
         ["Clip not saved: {0}"] = "Klippiä ei tallennettu: {0}",
         ["Quick save"] = "Pikatallennus",
         ["Quick load"] = "Pikalataus",
@@ -284,6 +285,7 @@ public static partial class StringTables
         ["empty"] = "tyhjä",
         ["Empty"] = "Tyhjä",
         ["Cannot be loaded"] = "Ei voi ladata",
-        ["{0} spawned"] = "{0} luotu",
+        ["Delete slot {0}"] = "Poista paikka {0}",
+        ["Press again to delete"] = "Paina uudelleen poistaaksesi",
     }.ToFrozenDictionary();
 }

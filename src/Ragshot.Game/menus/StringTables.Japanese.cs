@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "クリップ保存  [C]",
         ["Clip not saved: saving is off"] = "クリップ未保存：保存がオフです",
         ["Clip saved to {0}"] = "クリップを保存しました：{0}",
+        ["Clip already saved to {0}"] = "クリップは保存済みです：{0}",
         ["Clip not saved: {0}"] = "クリップ未保存：{0}",
         ["Quick save"] = "クイックセーブ",
         ["Quick load"] = "クイックロード",
@@ -284,6 +285,7 @@ public static partial class StringTables
         ["empty"] = "空き",
         ["Empty"] = "空き",
         ["Cannot be loaded"] = "読み込めません",
-        ["{0} spawned"] = "出現 {0}",
+        ["Delete slot {0}"] = "スロット {0} を削除",
+        ["Press again to delete"] = "もう一度押すと削除",
     }.ToFrozenDictionary();
 }

@@ -280,6 +280,7 @@ public static partial class StringTables
         "Save clip  [C]",
         "Clip not saved: saving is off",
         "Clip saved to {0}",
+        "Clip already saved to {0}",
         "Clip not saved: {0}",
         "Quick save",
         "Quick load",
@@ -299,7 +300,8 @@ public static partial class StringTables
         "empty",
         "Empty",
         "Cannot be loaded",
-        "{0} spawned",
+        "Delete slot {0}",
+        "Press again to delete",
     ];
 
     /// <summary>Names shown as they are in every language (the game, libraries, sites, weapons, each language's own name).</summary>
