@@ -396,6 +396,8 @@ public sealed class SaveLoadTests : IDisposable
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.Cooking]);
         Use(host, SaveLoadMenu.SaveEntry, 5);
+        // The scene's menu does not open over the screen: it is closed first.
+        host.Click(SaveLoadMenu.CloseLabel);
         Use(host, SaveLoadMenu.SaveEntry, 6);
         host.Click(SaveLoadMenu.CloseLabel);
         File.WriteAllBytes(Path.Combine(_dir, SaveSlots.FolderName, SaveSlots.PictureName(5)), Png.Encode(new byte[16], 2, 2));
@@ -418,16 +420,50 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void What_a_killed_save_left_behind_is_cleared_at_the_next_start_and_the_slots_are_kept()
+    {
+        using (var host = Open(SceneCatalogue.Woman[SceneKind.Nightmare])) host.Tap(SaveLoadMenu.QuickSaveButton);
+        var folder = Path.Combine(_dir, SaveSlots.FolderName);
+        var stale = Path.Combine(folder, $".{SaveSlots.FileName(1)}.2147483000.{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(stale, "{\"version\": 1, \"sl");
+        using (var again = Open(SceneCatalogue.Woman[SceneKind.Nightmare]))
+        {
+            Assert.False(File.Exists(stale));
+            Assert.True(File.Exists(SlotFile(1)));
+            Assert.Empty(again.Log.Errors);
+        }
+    }
+
+    [Fact]
+    public void What_a_save_says_is_in_the_player_s_language_and_the_log_keeps_english()
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(), dataDir: _dir, language: SystemLanguage.German);
+        host.LoadScene(SceneCatalogue.Gorilla[SceneKind.InThePark]);
+        host.RunFrames(5);
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        Assert.Contains("gespeichert", host.Engine.Notice);
+        File.WriteAllText(SlotFile(1), "{}");
+        host.Tap(SaveLoadMenu.QuickLoadButton);
+        Assert.StartsWith("Platz 1 kann nicht geladen werden", host.Engine.Notice);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Slot 1 cannot be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Quick_save_and_quick_load_use_the_last_slot()
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.ShootingRange]);
+        Use(host, SaveLoadMenu.SaveEntry, 7, "horse range");
+        host.Click(SaveLoadMenu.CloseLabel);
         host.Tap(SpawnMenu.OpenButton);
         host.Click("Crate");
         host.Tap(SpawnMenu.OpenButton);
         host.RunSeconds(1);
         host.Tap(SaveLoadMenu.QuickSaveButton);
-        Assert.True(File.Exists(SlotFile(1)));
-        var body = JsonNode.Parse(File.ReadAllText(SlotFile(1)))!["bodies"]!.AsArray().Single(b => (int)b!["spawn"]! == 0)!["position"]!;
+        // Into the slot saved last, under the name it had.
+        var file = JsonNode.Parse(File.ReadAllText(SlotFile(7)))!;
+        Assert.Equal("horse range", (string)file["name"]!);
+        Assert.False(File.Exists(SlotFile(1)));
+        var body = file["bodies"]!.AsArray().Single(b => (int)b!["spawn"]! == 0)!["position"]!;
         var at = new Vector3((float)body[0]!, (float)body[1]!, (float)body[2]!);
         host.Scene.FindComponent<SpawnMenu>()!.Undo();
         host.RunFrames(2);
