@@ -44,10 +44,11 @@ public sealed class SettingsPanel
             // Dims the menu behind and takes stray clicks.
             UiBuild.Image(parent, "settings dim", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f)).UiRect!.Stretch();
         }
-        var panel = UiBuild.Image(parent, "settings panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 680), new Color(0.06f, 0.07f, 0.1f, 0.96f), 16);
+        var panel = UiBuild.Image(parent, "settings panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 680), new Color(0.06f, 0.07f, 0.1f, 1f), 16);
         panel.UiRect!.Pivot = new Vector2(0.5f, 0.5f);
         var p = panel.Transform;
-        Text(p, "settings title", "SETTINGS", 34, new Vector2(0, 1), new Vector2(28, -14), new Vector2(300, 48), TextAnchor.MiddleLeft, new Color(1f, 0.8f, 0.25f));
+        // Clear of the first tab, however long the word is in the player's language.
+        Text(p, "settings title", "SETTINGS", 34, new Vector2(0, 1), new Vector2(28, -14), new Vector2(212, 48), TextAnchor.MiddleLeft, new Color(1f, 0.8f, 0.25f)).ShrinkToFit = true;
 
         var keys = panel.Object.AddComponent<SettingsScreenKeys>();
         var tabs = new UiButton[TabNames.Length];
@@ -58,6 +59,7 @@ public sealed class SettingsPanel
             tabs[i] = UiBuild.Button(p, "tab " + TabNames[i], SettingsTexts.T(engine, TabNames[i]), new Vector2(0, 1), new Vector2(250 + i * 150, -16), new Vector2(140, 44),
                 () => keys.ShowTab(index), new Color(1f, 1f, 1f, 0.12f), 20);
             tabs[i].GetComponentsInChildren<UiText>()[0].Localized(TabNames[i]);
+            tabs[i].GetComponentsInChildren<UiText>()[0].ShrinkToFit = true;
             var page = UiBuild.Rect(p, "page " + TabNames[i], new Vector2(0, 1), new Vector2(28, -78), new Vector2(1144, 500));
             pages[i] = page.Object;
         }
@@ -199,7 +201,7 @@ public sealed class SettingsPanel
             focus.RaycastTarget = false;
             focus.Object.SetActive(false);
             row.focus = focus;
-            Text(r.Transform, name + " label", label, 20, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(250, RowHeight - 4), TextAnchor.MiddleLeft);
+            Text(r.Transform, name + " label", label, 20, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(250, RowHeight - 4), TextAnchor.MiddleLeft).ShrinkToFit = true;
             return (row, r.Transform);
         }
 
@@ -243,6 +245,7 @@ public sealed class SettingsPanel
             var value = UiBuild.Button(t, name + " value", " ", new Vector2(0, 0.5f), new Vector2(302, 0), new Vector2(190, 34), () => row.Step(1), new Color(1f, 1f, 1f, 0.06f), 18);
             value.UiRect!.Pivot = new Vector2(0, 0.5f);
             row.value = value.GetComponentsInChildren<UiText>()[0];
+            row.value.ShrinkToFit = true;
             var next = UiBuild.Button(t, name + " next", "▶", new Vector2(0, 0.5f), new Vector2(496, 0), new Vector2(36, 34), () => row.Step(1), new Color(1f, 1f, 1f, 0.12f), 18);
             next.UiRect!.Pivot = new Vector2(0, 0.5f);
         }
@@ -275,6 +278,7 @@ public sealed class SettingsPanel
                 var row = r.Object.AddComponent<SettingsRow>();
                 var name = UiBuild.Text(r.Transform, "binding " + action + " name", SettingsTexts.Action(engine, action), 18, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(170, h), TextAnchor.MiddleLeft);
                 name.UiRect!.Pivot = new Vector2(0, 0.5f);
+                name.ShrinkToFit = true;
                 var keySlot = Slot(r.Transform, "binding " + action + " keys", 184, 150, () => capture.Begin(action, pad: false));
                 var padSlot = Slot(r.Transform, "binding " + action + " pad", 340, 120, () => capture.Begin(action, pad: true));
                 var reset = Slot(r.Transform, "binding " + action + " reset", 466, 70, () => { BindingEditor.Reset(bindings, action); engine.Settings.Changed(); RefreshAll(); });
@@ -303,6 +307,8 @@ public sealed class SettingsPanel
         {
             var b = UiBuild.Button(row, name, " ", new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 30), click, SettingsRow.SlotColor, 16);
             b.UiRect!.Pivot = new Vector2(0, 0.5f);
+            // A long pad name ("Pad RightBumper") or a translated word stays on one line inside the slot.
+            foreach (var t in b.GetComponentsInChildren<UiText>()) t.ShrinkToFit = true;
             return b;
         }
 

@@ -28,10 +28,11 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     private string _name = "";
     // Once the player has typed, picking a slot keeps the name.
     private bool _nameTyped;
+    private int _deleteArmed;
     private float _backspaceHeld;
     /// <summary>Backspace held this long starts deleting a character every <see cref="BackspaceRepeat"/> seconds.</summary>
     private const float BackspaceDelay = 0.45f, BackspaceRepeat = 0.05f;
-    private const int TileTitleLength = 24;
+    private const int TileTitleLength = 24, TileDetailLength = 36;
     private List<SlotSummary> _slots = [];
     private FreezeSnapshot _before;
     private GuiStyle? _tile, _tileTitle, _tileDetail, _placeholder, _nameStyle;
@@ -75,6 +76,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         Refresh();
         _name = DefaultName(_selected);
         _nameTyped = false;
+        _deleteArmed = 0;
     }
 
     public void Close()
@@ -93,12 +95,13 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     }
 
     private string DefaultName(int slot) =>
-        _slots[slot - 1] is { Used: true, Damaged: false } s ? s.Title : SaveSlots.SceneTitle(Scene.Name);
+        _slots[slot - 1] is { Used: true, Damaged: false, Name.Length: > 0 } s ? s.Name : SaveSlots.SceneTitle(Engine, Scene.Name);
 
     public void Select(int slot)
     {
         if (slot is < 1 or > SaveSlots.Count) return;
         _selected = slot;
+        _deleteArmed = 0;
         if (_saving && !_nameTyped) _name = DefaultName(slot);
     }
 
@@ -112,8 +115,11 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             return ok;
         }
         var loading = Saves.Load(_selected);
-        if (loading) Close();
-        return loading;
+        if (!loading) return false;
+        Close();
+        // Closing gives back the speed the scene had; the loaded scene starts at normal speed.
+        Time.TimeScale = 1;
+        return true;
     }
 
     protected override void OnUpdate()
@@ -127,7 +133,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             {
                 var slot = Saves.LastSlot;
                 var list = SaveSlots.List(Engine);
-                Saves.Save(slot, list[slot - 1] is { Used: true, Damaged: false } s ? s.Title : SaveSlots.SceneTitle(Scene.Name));
+                Saves.Save(slot, list[slot - 1] is { Used: true, Damaged: false, Name.Length: > 0 } s ? s.Name : SaveSlots.SceneTitle(Engine, Scene.Name));
             }
             else Saves.Load(Saves.LastSlot);
             return;
@@ -165,9 +171,34 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         _nameTyped = true;
     }
 
-    private static string Shortened(string title) => title.Length <= TileTitleLength ? title : title[..(TileTitleLength - 1)].TrimEnd() + "\u2026";
+    private string TitleOf(SlotSummary slot) =>
+        !slot.Used ? Engine.T("Empty")
+        : slot.Damaged ? Engine.T("Cannot be loaded")
+        : slot.Name.Length > 0 ? slot.Name : Engine.T("Slot {0}", slot.Slot);
+
+    // The reason a file is refused is the log's and the notice's words, in English like the log.
+    private string DetailOf(SlotSummary slot) =>
+        !slot.Used ? "" : slot.Problem ?? SaveSlots.SceneTitle(Engine, slot.Scene);
+
+    private static string Shortened(string text, int length = TileTitleLength) => text.Length <= length ? text : text[..(length - 1)].TrimEnd() + "\u2026";
 
     public static string SlotLabel(int slot) => "Slot " + slot.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Deleting asks for a second press on the same slot.</summary>
+    public string DeleteLabel => Engine.T(_deleteArmed == _selected ? "Press again to delete" : "Delete slot {0}", _selected);
+
+    public void Delete()
+    {
+        if (_deleteArmed != _selected)
+        {
+            _deleteArmed = _selected;
+            return;
+        }
+        _deleteArmed = 0;
+        Saves.Delete(_selected);
+        Refresh();
+        if (_saving && !_nameTyped) _name = DefaultName(_selected);
+    }
 
     public string ConfirmLabel => Engine.T(_saving
         ? _slots.Count >= _selected && _slots[_selected - 1].Used ? "Overwrite slot {0}" : "Save into slot {0}"
@@ -201,8 +232,8 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             var key = SaveSlots.PictureKey(slot.Slot);
             if (slot.Used && Engine.Service<UiPictures>().Contains(key)) Gui.DrawTexture(thumb, key);
             else Gui.Box(thumb, Engine.T(slot.Used ? (slot.Damaged ? "damaged" : "no picture") : "empty"), _placeholder!);
-            Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), Shortened(slot.Title), _tileTitle!);
-            Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), slot.Detail, _tileDetail!);
+            Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), Shortened(TitleOf(slot)), _tileTitle!);
+            Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), Shortened(DetailOf(slot), TileDetailLength), _tileDetail!);
         }
 
         // What the last save or load said shows in the engine's notice, just under the button.
@@ -210,6 +241,8 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         var was = Gui.Enabled;
         Gui.Enabled = was && (_saving ? Saves.CanSave : _slots[_selected - 1].Used);
         if (Gui.Button(new Rect(sw / 2 - 150, bottom, 300, 44), ConfirmLabel, l.SmallButton)) Confirm();
+        Gui.Enabled = was && _slots[_selected - 1].Used;
+        if (Gui.Button(new Rect(sw / 2 + 170, bottom, 260, 44), DeleteLabel, l.SmallButton)) Delete();
         Gui.Enabled = was;
         if (Gui.Button(new Rect(36, 22, 160, 46), Engine.T(CloseLabel), l.SmallButton)) Close();
     }

@@ -280,6 +280,7 @@ public static partial class StringTables
         "Save clip  [C]",
         "Clip not saved: saving is off",
         "Clip saved to {0}",
+        "Clip already saved to {0}",
         "Clip not saved: {0}",
         "Quick save",
         "Quick load",
@@ -297,6 +298,10 @@ public static partial class StringTables
         "damaged",
         "no picture",
         "empty",
+        "Empty",
+        "Cannot be loaded",
+        "Delete slot {0}",
+        "Press again to delete",
     ];
 
     /// <summary>Names shown as they are in every language (the game, libraries, sites, weapons, each language's own name).</summary>

@@ -83,6 +83,12 @@ public sealed class UiText : UiGraphic
     public string? Font { get; set; }
 
     /// <summary>
+    /// A text wider than its rectangle is drawn smaller, down to 70 % of its size, rather than broken
+    /// over lines that spill out of a slot or a row (a long pad name, a long label in another language).
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>
     /// When set, a rounded box of this colour is drawn behind the laid-out lines, fitted to them in
     /// any language: a hint over the 3D scene reads on a floor as bright as the text.
     /// </summary>
@@ -96,7 +102,14 @@ public sealed class UiText : UiGraphic
         if (text.IsEmpty) return;
         var settings = Engine.Service<UiSettings>();
         var size = (FontSize > 0 ? FontSize : settings.DefaultFontSize) * PixelScale();
-        var lines = _layout.Get(text, screenRect, size, Alignment, Wrap, settings.TextMeasurer);
+        var wrap = Wrap;
+        if (ShrinkToFit)
+        {
+            size = FittedSize(text, size, screenRect.Width, settings.TextMeasurer);
+            // On one line at the fitted size; a text too long even at the smallest size still wraps.
+            wrap &= !_fitOneLine;
+        }
+        var lines = _layout.Get(text, screenRect, size, Alignment, wrap, settings.TextMeasurer);
         var color = Color * Tint;
         if (Backing is { } backing && lines.Count > 0) list.FilledRect(Fit(lines, size * 0.5f, size * 0.15f), backing, size * 0.4f);
         if (ui.TextShadow is { } shadow)
@@ -106,6 +119,22 @@ public sealed class UiText : UiGraphic
             list.TextLines(lines, size, shadow with { A = shadow.A * color.A }, Font, new System.Numerics.Vector2(offset, offset));
         }
         list.TextLines(lines, size, color, Font);
+    }
+
+    private string? _fitText;
+    private float _fitWidth, _fitFrom, _fitSize;
+    private bool _fitOneLine;
+
+    private float FittedSize(ReadOnlySpan<char> text, float size, float width, ITextMeasurer measurer)
+    {
+        if (_fitText != null && text.SequenceEqual(_fitText) && _fitWidth == width && _fitFrom == size) return _fitSize;
+        var wide = measurer.MeasureWidth(text, size);
+        _fitText = text.ToString();
+        _fitWidth = width;
+        _fitFrom = size;
+        _fitSize = wide > width && width > 0 ? MathF.Max(size * 0.7f, size * width / wide * 0.98f) : size;
+        _fitOneLine = wide * _fitSize / size <= width;
+        return _fitSize;
     }
 
     private static Rect Fit(List<TextLayout.Line> lines, float padX, float padY)

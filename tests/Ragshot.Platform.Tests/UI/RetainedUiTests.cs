@@ -271,6 +271,25 @@ public class RetainedUiTests
         Assert.Equal(hint.Rect with { X = hint.Rect.X + 2, Y = hint.Rect.Y + 2 }, shadow.Rect);
     }
 
+    [Theory]
+    [InlineData("R", 1.0f, 1)]                                      // fits: as it was
+    [InlineData("Pad RightBumper", 0.7f, 1)]                         // a little too wide: smaller, one line
+    [InlineData("Pause when the window loses focus", 0.7f, 2)]       // far too wide: the smallest size, wrapped
+    public void A_text_that_shrinks_to_fit_stays_on_one_line_while_it_can(string text, float minScale, int lines)
+    {
+        using var host = Host();
+        host.Build(s =>
+        {
+            var t = UiBuild.Text(Canvas(s).Transform, "slot", text, 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 60));
+            t.ShrinkToFit = true;
+        });
+        host.Frame();
+        var drawn = host.Scene.System<UiSystem>().DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).ToList();
+        Assert.Equal(lines, drawn.Count);
+        Assert.InRange(drawn[0].FontSize, 20 * minScale - 0.01f, minScale == 1 ? 20 : 19.99f);
+        Assert.All(drawn, d => Assert.True(d.Rect.Width <= 150.01f, $"\"{d.Text}\" is {d.Rect.Width} wide"));
+    }
+
     private sealed class AmmoWriter : Behaviour
     {
         public ScreenText? Target;
