@@ -60,9 +60,13 @@ public sealed class EscapePanel : Behaviour
         if (!_open) return;
         var w = Gui.ScreenWidth;
         var h = Gui.ScreenHeight;
-        Gui.Box(new Rect(w / 2 - 460, h / 2 - 130, 920, 250));
+        // A sandbox of its own (the creature sandbox) also saves and loads from here.
+        var saves = Scene.FindComponent<SaveLoadMenu>();
+        var extra = saves != null ? 64 : 0;
+        Gui.Box(new Rect(w / 2 - 460, h / 2 - 130, 920, 250 + extra));
         MenuChrome.Title(Gui, look, "Paused", null, h / 2 - 110);
         var choice = MenuChrome.Row(Gui, look, h / 2 - 10, _settings != null);
+        if (saves != null && SaveLoadRow(saves, h / 2 + 56)) return;
         if (choice == MenuChrome.Choice.Resume) Close();
         else if (choice == MenuChrome.Choice.Settings) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
         else if (choice != MenuChrome.Choice.None)
@@ -70,6 +74,18 @@ public sealed class EscapePanel : Behaviour
             _open = false;
             MenuChrome.Leave(Engine, choice);
         }
-        Gui.Label(new Rect(0, h / 2 + 70, w, 30), Engine.T("Arrow keys or d-pad choose   Enter / A presses   Esc / B resumes"), look.Hint);
+        Gui.Label(new Rect(0, h / 2 + 70 + extra, w, 30), Engine.T("Arrow keys or d-pad choose   Enter / A presses   Esc / B resumes"), look.Hint);
+    }
+
+    /// <summary>"Save scene" and "Load scene": each closes the panel and opens the Save/Load screen.</summary>
+    private bool SaveLoadRow(SaveLoadMenu screen, float y)
+    {
+        var x = Gui.ScreenWidth / 2;
+        var save = Gui.Button(new Rect(x - 208, y, 200, 50), Engine.T(SaveLoadMenu.SaveEntry), look.SmallButton);
+        var load = Gui.Button(new Rect(x + 8, y, 200, 50), Engine.T(SaveLoadMenu.LoadEntry), look.SmallButton);
+        if (!save && !load) return false;
+        Close();
+        screen.Open(saving: save);
+        return true;
     }
 }

@@ -55,8 +55,8 @@ public sealed class MainMenuPanel : Behaviour
         var sh = Gui.ScreenHeight;
         var x = 90f;
         var y = sh / 2 - 190f;
-        Gui.Label(new Rect(x, y - 150, 600, 80), Engine.T("RAGSHOT"), look.TitleLeft);
-        Gui.Label(new Rect(x + 4, y - 78, 600, 34), Engine.T("Shoot, drag and knock ragdolls about"), look.SubtitleLeft);
+        Gui.Label(new Rect(x, y - 150, 900, 80), Engine.T("RAGSHOT"), look.TitleLeft);
+        Gui.Label(new Rect(x + 4, y - 78, 900, 34), Engine.T("Shoot, drag and knock ragdolls about"), look.SubtitleLeft);
 
         var index = mainmenuscript.ContinueIndex(Engine.Prefs.GetInt(StoredKeys.LevelContinue, BuildIndex.FirstWave));
         if (index != _continueShown || Engine.Language != _continueLanguage)

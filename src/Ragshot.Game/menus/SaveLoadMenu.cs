@@ -31,7 +31,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     private float _backspaceHeld;
     /// <summary>Backspace held this long starts deleting a character every <see cref="BackspaceRepeat"/> seconds.</summary>
     private const float BackspaceDelay = 0.45f, BackspaceRepeat = 0.05f;
-    private const int TileTitleLength = 24;
+    private const int TileTitleLength = 24, TileDetailLength = 36;
     private List<SlotSummary> _slots = [];
     private FreezeSnapshot _before;
     private GuiStyle? _tile, _tileTitle, _tileDetail, _placeholder, _nameStyle;
@@ -93,7 +93,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     }
 
     private string DefaultName(int slot) =>
-        _slots[slot - 1] is { Used: true, Damaged: false } s ? s.Title : SaveSlots.SceneTitle(Scene.Name);
+        _slots[slot - 1] is { Used: true, Damaged: false, Name.Length: > 0 } s ? s.Name : SaveSlots.SceneTitle(Engine, Scene.Name);
 
     public void Select(int slot)
     {
@@ -127,7 +127,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             {
                 var slot = Saves.LastSlot;
                 var list = SaveSlots.List(Engine);
-                Saves.Save(slot, list[slot - 1] is { Used: true, Damaged: false } s ? s.Title : SaveSlots.SceneTitle(Scene.Name));
+                Saves.Save(slot, list[slot - 1] is { Used: true, Damaged: false, Name.Length: > 0 } s ? s.Name : SaveSlots.SceneTitle(Engine, Scene.Name));
             }
             else Saves.Load(Saves.LastSlot);
             return;
@@ -165,7 +165,16 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         _nameTyped = true;
     }
 
-    private static string Shortened(string title) => title.Length <= TileTitleLength ? title : title[..(TileTitleLength - 1)].TrimEnd() + "\u2026";
+    private string TitleOf(SlotSummary slot) =>
+        !slot.Used ? Engine.T("Empty")
+        : slot.Damaged ? Engine.T("Cannot be loaded")
+        : slot.Name.Length > 0 ? slot.Name : Engine.T("Slot {0}", slot.Slot);
+
+    // The reason a file is refused is the log's and the notice's words, in English like the log.
+    private string DetailOf(SlotSummary slot) =>
+        !slot.Used ? "" : slot.Problem ?? SaveSlots.SceneTitle(Engine, slot.Scene) + " \u00b7 " + Engine.T("{0} spawned", slot.Spawned);
+
+    private static string Shortened(string text, int length = TileTitleLength) => text.Length <= length ? text : text[..(length - 1)].TrimEnd() + "\u2026";
 
     public static string SlotLabel(int slot) => "Slot " + slot.ToString(CultureInfo.InvariantCulture);
 
@@ -201,8 +210,8 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             var key = SaveSlots.PictureKey(slot.Slot);
             if (slot.Used && Engine.Service<UiPictures>().Contains(key)) Gui.DrawTexture(thumb, key);
             else Gui.Box(thumb, Engine.T(slot.Used ? (slot.Damaged ? "damaged" : "no picture") : "empty"), _placeholder!);
-            Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), Shortened(slot.Title), _tileTitle!);
-            Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), slot.Detail, _tileDetail!);
+            Gui.Label(new Rect(x + 8, y + 76, tileW - 16, 18), Shortened(TitleOf(slot)), _tileTitle!);
+            Gui.Label(new Rect(x + 8, y + 94, tileW - 16, 16), Shortened(DetailOf(slot), TileDetailLength), _tileDetail!);
         }
 
         // What the last save or load said shows in the engine's notice, just under the button.

@@ -43,18 +43,21 @@ public static class SceneTools
     public const float MaxRowWidth = 1100;
 
     /// <summary>Each tool button's width in a row that may be <paramref name="span"/> wide.</summary>
-    public static float ButtonWidth(float span) => MathF.Min(170, (span - HeadingWidth - All.Count * Gap) / All.Count);
+    public static float ButtonWidth(float span, float heading = HeadingWidth) => MathF.Min(170, (span - heading - All.Count * Gap) / All.Count);
 
     /// <summary>The row's whole width with buttons of <paramref name="width"/>.</summary>
-    public static float RowWidth(float width) => HeadingWidth + All.Count * (width + Gap);
+    public static float RowWidth(float width, float heading = HeadingWidth) => heading + All.Count * (width + Gap);
 
     /// <summary>The heading and one button per tool in a row centred at <paramref name="y"/>; true when one was pressed.</summary>
     public static bool Row(Gui gui, MenuLook look, Scene scene, float y, Action closeMenu)
     {
-        var width = ButtonWidth(MathF.Min(gui.ScreenWidth - 80, MaxRowWidth));
-        var x = gui.ScreenWidth / 2 - RowWidth(width) / 2;
-        gui.Label(new Rect(x, y, HeadingWidth, RowHeight), gui.Engine.T(Heading), look.Subtitle);
-        x += HeadingWidth + Gap;
+        // The heading takes what its word needs in the player's language ("WERKZEUGE" is wider than "TOOLS").
+        var heading = gui.Engine.T(Heading);
+        var headingWidth = MathF.Max(HeadingWidth, gui.Engine.Service<UiSettings>().TextMeasurer.MeasureWidth(heading, look.Subtitle.FontSize) + 8);
+        var width = ButtonWidth(MathF.Min(gui.ScreenWidth - 80, MaxRowWidth), headingWidth);
+        var x = gui.ScreenWidth / 2 - RowWidth(width, headingWidth) / 2;
+        gui.Label(new Rect(x, y, headingWidth, RowHeight), heading, look.Subtitle);
+        x += headingWidth + Gap;
         var enabled = gui.Enabled;
         foreach (var tool in All)
         {

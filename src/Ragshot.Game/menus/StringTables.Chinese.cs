@@ -245,7 +245,7 @@ public static partial class StringTables
         ["TOOLS"] = "工具",
         ["Slow motion"] = "慢动作",
         ["Freeze"] = "冻结",
-        ["Instant replay"] = "即时回放",
+        ["Instant replay"] = "回放",
         ["Photo mode"] = "拍照模式",
         ["Spawn menu"] = "生成菜单",
         ["Start wave"] = "开始波次",
@@ -257,8 +257,8 @@ public static partial class StringTables
         ["Mouse Right"] = "鼠标右键",
         ["Mouse Middle"] = "鼠标中键",
         ["Space"] = "空格",
-        ["Save scene"] = "保存场景",
-        ["Load scene"] = "加载场景",
+        ["Save scene"] = "保存",
+        ["Load scene"] = "读取",
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "拖动或摇杆旋转   滚轮调速   ← → 拖动进度   C 保存片段   V 或 Esc 返回游戏",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "拖动或摇杆旋转   滚轮调速   ← → 拖动进度   Esc 主菜单",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "片段 ×{0}   {1:0.0} / {2:0.0} 秒",
@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "已损坏",
         ["no picture"] = "无图片",
         ["empty"] = "空",
+        ["Empty"] = "空",
+        ["Cannot be loaded"] = "无法加载",
+        ["{0} spawned"] = "已生成 {0}",
     }.ToFrozenDictionary();
 }

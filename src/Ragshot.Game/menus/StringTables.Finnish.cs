@@ -257,8 +257,8 @@ public static partial class StringTables
         ["Mouse Right"] = "Hiiren oikea",
         ["Mouse Middle"] = "Hiiren keski",
         ["Space"] = "Välilyönti",
-        ["Save scene"] = "Tallenna kohtaus",
-        ["Load scene"] = "Lataa kohtaus",
+        ["Save scene"] = "Tallenna",
+        ["Load scene"] = "Lataa",
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "raahaa tai tikku kääntää   rulla nopeus   ← → kelaa   C tallenna klippi   V tai Esc takaisin peliin",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "raahaa tai tikku kääntää   rulla nopeus   ← → kelaa   Esc päävalikko",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "KLIPPI ×{0}   {1:0.0} / {2:0.0} s",
@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "vioittunut",
         ["no picture"] = "ei kuvaa",
         ["empty"] = "tyhjä",
+        ["Empty"] = "Tyhjä",
+        ["Cannot be loaded"] = "Ei voi ladata",
+        ["{0} spawned"] = "{0} luotu",
     }.ToFrozenDictionary();
 }

@@ -257,8 +257,8 @@ public static partial class StringTables
         ["Mouse Right"] = "Clic droit",
         ["Mouse Middle"] = "Clic molette",
         ["Space"] = "Espace",
-        ["Save scene"] = "Sauver la scène",
-        ["Load scene"] = "Charger la scène",
+        ["Save scene"] = "Sauver",
+        ["Load scene"] = "Charger",
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "glisser ou stick : tourner   molette : vitesse   ← → : parcourir   C : sauver le clip   V ou Échap : reprendre",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "glisser ou stick : tourner   molette : vitesse   ← → : parcourir   Échap : menu principal",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "CLIP ×{0}   {1:0.0} / {2:0.0} s",
@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "endommagé",
         ["no picture"] = "pas d'image",
         ["empty"] = "vide",
+        ["Empty"] = "Vide",
+        ["Cannot be loaded"] = "Impossible à charger",
+        ["{0} spawned"] = "{0} créés",
     }.ToFrozenDictionary();
 }

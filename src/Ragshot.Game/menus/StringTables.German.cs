@@ -245,7 +245,7 @@ public static partial class StringTables
         ["TOOLS"] = "WERKZEUGE",
         ["Slow motion"] = "Zeitlupe",
         ["Freeze"] = "Einfrieren",
-        ["Instant replay"] = "Wiederholung",
+        ["Instant replay"] = "Replay",
         ["Photo mode"] = "Fotomodus",
         ["Spawn menu"] = "Erzeugen-Menü",
         ["Start wave"] = "Welle starten",
@@ -257,8 +257,8 @@ public static partial class StringTables
         ["Mouse Right"] = "Rechte Maustaste",
         ["Mouse Middle"] = "Mittlere Maustaste",
         ["Space"] = "Leertaste",
-        ["Save scene"] = "Szene speichern",
-        ["Load scene"] = "Szene laden",
+        ["Save scene"] = "Speichern",
+        ["Load scene"] = "Laden",
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "ziehen oder Stick dreht   Mausrad Tempo   ← → spulen   C Clip speichern   V oder Esc zurück ins Spiel",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "ziehen oder Stick dreht   Mausrad Tempo   ← → spulen   Esc Hauptmenü",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "CLIP ×{0}   {1:0.0} / {2:0.0} s",
@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "beschädigt",
         ["no picture"] = "kein Bild",
         ["empty"] = "leer",
+        ["Empty"] = "Leer",
+        ["Cannot be loaded"] = "Nicht ladbar",
+        ["{0} spawned"] = "{0} erzeugt",
     }.ToFrozenDictionary();
 }

@@ -242,7 +242,7 @@ public static partial class StringTables
         ["FINAL WAVE"] = "ПОСЛЕДНЯЯ ВОЛНА",
         ["WAVE {0} OF 40"] = "ВОЛНА {0} ИЗ 40",
         ["Not counting for highscore"] = "Не идёт в рекорд",
-        ["TOOLS"] = "ИНСТРУМЕНТЫ",
+        ["TOOLS"] = "ФУНКЦИИ",
         ["Slow motion"] = "Замедление",
         ["Freeze"] = "Заморозка",
         ["Instant replay"] = "Повтор",
@@ -257,8 +257,8 @@ public static partial class StringTables
         ["Mouse Right"] = "ПКМ",
         ["Mouse Middle"] = "СКМ",
         ["Space"] = "Пробел",
-        ["Save scene"] = "Сохранить сцену",
-        ["Load scene"] = "Загрузить сцену",
+        ["Save scene"] = "Сохранить",
+        ["Load scene"] = "Загрузить",
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "тянуть или стик — поворот   колесо — скорость   ← → — перемотка   C — сохранить клип   V или Esc — к игре",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "тянуть или стик — поворот   колесо — скорость   ← → — перемотка   Esc — главное меню",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "КЛИП ×{0}   {1:0.0} / {2:0.0} с",
@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "повреждён",
         ["no picture"] = "нет картинки",
         ["empty"] = "пусто",
+        ["Empty"] = "Пусто",
+        ["Cannot be loaded"] = "Не загружается",
+        ["{0} spawned"] = "создано: {0}",
     }.ToFrozenDictionary();
 }

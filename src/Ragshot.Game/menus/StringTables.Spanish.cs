@@ -257,8 +257,8 @@ public static partial class StringTables
         ["Mouse Right"] = "Clic derecho",
         ["Mouse Middle"] = "Clic central",
         ["Space"] = "Espacio",
-        ["Save scene"] = "Guardar escena",
-        ["Load scene"] = "Cargar escena",
+        ["Save scene"] = "Guardar",
+        ["Load scene"] = "Cargar",
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "arrastra o stick gira   rueda velocidad   ← → avanzar/retroceder   C guardar clip   V o Esc volver",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "arrastra o stick gira   rueda velocidad   ← → avanzar/retroceder   Esc menú principal",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "CLIP ×{0}   {1:0.0} / {2:0.0} s",
@@ -282,5 +282,8 @@ public static partial class StringTables
         ["damaged"] = "dañado",
         ["no picture"] = "sin imagen",
         ["empty"] = "vacío",
+        ["Empty"] = "Vacío",
+        ["Cannot be loaded"] = "No se puede cargar",
+        ["{0} spawned"] = "{0} creados",
     }.ToFrozenDictionary();
 }

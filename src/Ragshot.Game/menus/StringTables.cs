@@ -297,6 +297,9 @@ public static partial class StringTables
         "damaged",
         "no picture",
         "empty",
+        "Empty",
+        "Cannot be loaded",
+        "{0} spawned",
     ];
 
     /// <summary>Names shown as they are in every language (the game, libraries, sites, weapons, each language's own name).</summary>

@@ -3,8 +3,11 @@ using Ragshot.Platform;
 
 namespace Ragshot.Game;
 
-/// <summary>What the Save/Load screen shows of one slot.</summary>
-public sealed record SlotSummary(int Slot, bool Used, string Title, string Detail, bool Damaged);
+/// <summary>What the Save/Load screen shows of one slot: the player's name for it, its scene and what is wrong with it if anything.</summary>
+public sealed record SlotSummary(int Slot, bool Used, string Name, string Scene, int Spawned, string? Problem)
+{
+    public bool Damaged => Problem != null;
+}
 
 /// <summary>
 /// The numbered save slots in the data folder's "saves" folder. A slot is only ever its number:
@@ -28,7 +31,7 @@ public static class SaveSlots
         slot is >= 1 and <= Count ? slot : throw new ArgumentOutOfRangeException(nameof(slot), slot, $"slots are 1 to {Count}");
 
     /// <summary>The scenes a save can be made in and loaded into.</summary>
-    public static bool IsSaveable(string scene) => SandboxScenes.Rows.Any(r => r.Name == scene);
+    public static bool IsSaveable(string scene) => scene == GameBuild.CreatureSandboxScene || SandboxScenes.Rows.Any(r => r.Name == scene);
 
     /// <summary>The slot's file read strictly; throws <see cref="InvalidDataException"/> saying why it cannot be loaded.</summary>
     public static SceneSaveFile Read(Engine engine, int slot)
@@ -50,41 +53,31 @@ public static class SaveSlots
         {
             if (folder == null || !Path.Exists(Path.Combine(folder, FileName(slot))))
             {
-                list.Add(new SlotSummary(slot, false, "Empty", "", false));
+                list.Add(new SlotSummary(slot, false, "", "", 0, null));
                 continue;
             }
             try
             {
                 var save = Read(engine, slot);
-                var title = save.Name.Length > 0 ? save.Name : "Slot " + slot.ToString(CultureInfo.InvariantCulture);
-                var things = save.Spawned.Count == 1 ? "1 spawned" : save.Spawned.Count.ToString(CultureInfo.InvariantCulture) + " spawned";
-                list.Add(new SlotSummary(slot, true, title, SceneTitle(save.Scene) + " · " + things, false));
+                list.Add(new SlotSummary(slot, true, save.Name, save.Scene, save.Spawned.Count, null));
             }
             catch (InvalidDataException e)
             {
-                list.Add(new SlotSummary(slot, true, "Cannot be loaded", e.Message, true));
+                list.Add(new SlotSummary(slot, true, "", "", 0, e.Message));
             }
         }
         return list;
     }
 
-    /// <summary>The scene as a player knows it: its character and its room.</summary>
-    public static string SceneTitle(string scene)
+    /// <summary>The scene as a player knows it, in the player's language: its character and its room.</summary>
+    public static string SceneTitle(Engine engine, string scene)
     {
+        if (scene == GameBuild.CreatureSandboxScene) return engine.T("Creature sandbox");
         var row = SandboxScenes.Rows.FirstOrDefault(r => r.Name == scene);
         if (row == null) return scene;
-        var who = row.Cast.Count > 0 ? row.Cast[0].Character : "";
-        return who.Length > 0 ? char.ToUpperInvariant(who[0]) + who[1..] + " · " + RoomTitle(row.Room) : RoomTitle(row.Room);
+        var room = engine.T(SceneCatalogue.Label(row.Room));
+        if (row.Cast.Count == 0 || row.Cast[0].Character.Length == 0) return room;
+        var who = row.Cast[0].Character;
+        return engine.T(char.ToUpperInvariant(who[0]) + who[1..]) + " \u00b7 " + room;
     }
-
-    private static string RoomTitle(SceneKind room) => room switch
-    {
-        SceneKind.Cooking => "kitchen",
-        SceneKind.ShootingRange => "range",
-        SceneKind.AtSpace => "space",
-        SceneKind.InThePark => "park",
-        SceneKind.WatchTv => "sofa",
-        SceneKind.Nightmare => "bedroom",
-        _ => room.ToString(),
-    };
 }

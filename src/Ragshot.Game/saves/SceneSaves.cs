@@ -121,7 +121,7 @@ public sealed class SceneSaves : EngineService
         {
             var bytes = DataFile.ReadIfExists(Path.Combine(folder, SaveSlots.PictureName(slot)), MaxPictureBytes);
             if (bytes == null) return false;
-            var (rgba, w, h) = Png.Decode(bytes);
+            var (rgba, w, h) = Png.Decode(bytes, maxPixels: (long)ThumbnailWidth * ThumbnailWidth);
             if (w > ThumbnailWidth * 2 || h > ThumbnailWidth * 2) return false;
             pictures.Set(key, new Picture(w, h, rgba));
             return true;

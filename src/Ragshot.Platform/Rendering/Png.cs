@@ -42,8 +42,11 @@ public static class Png
         return png.ToArray();
     }
 
-    /// <summary>Decodes an 8-bit RGB or RGBA, non-interlaced PNG into RGBA pixels.</summary>
-    public static (byte[] Rgba, int Width, int Height) Decode(byte[] file)
+    /// <summary>
+    /// Decodes an 8-bit RGB or RGBA, non-interlaced PNG into RGBA pixels; one whose header claims more
+    /// than <paramref name="maxPixels"/> is refused before anything is allocated for it.
+    /// </summary>
+    public static (byte[] Rgba, int Width, int Height) Decode(byte[] file, long maxPixels = 64_000_000)
     {
         if (file.Length < 8 || file[0] != 0x89 || file[1] != 0x50) throw new InvalidDataException("not a PNG");
         var pos = 8;
@@ -61,7 +64,7 @@ public static class Png
                 h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                 if (data[8] != 8 || data[12] != 0) throw new InvalidDataException("only 8-bit non-interlaced PNGs are read");
                 channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("only RGB and RGBA PNGs are read") };
-                if (w <= 0 || h <= 0 || (long)w * h > 64_000_000) throw new InvalidDataException("bad PNG size");
+                if (w <= 0 || h <= 0 || (long)w * h > maxPixels) throw new InvalidDataException("bad PNG size");
             }
             else if (type == "IDAT") idat.Write(data);
             else if (type == "IEND") break;

@@ -44,6 +44,19 @@ public sealed class SaveLoadTests : IDisposable
         host.Click(Screen(host).ConfirmLabel);
     }
 
+    private static void QuickSaveAndLoad(HeadlessHost host)
+    {
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        QuickLoad(host);
+    }
+
+    private static void QuickLoad(HeadlessHost host)
+    {
+        var loads = host.Engine.Scenes.LoadCount;
+        host.Tap(SaveLoadMenu.QuickLoadButton);
+        host.RunUntil(() => host.Engine.Scenes.LoadCount > loads && host.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+    }
+
     public static TheoryData<string> Scenes() =>
     [
         SceneCatalogue.Soldier[SceneKind.ShootingRange],
@@ -219,13 +232,34 @@ public sealed class SaveLoadTests : IDisposable
         host.Click(SaveLoadMenu.LoadEntry);
         var slots = Screen(host).Slots;
         Assert.Equal(SaveSlots.Count, slots.Count);
-        Assert.All(slots, s => Assert.Equal("park " + s.Slot, s.Title));
+        Assert.All(slots, s => Assert.Equal("park " + s.Slot, s.Name));
         Assert.Equal(SaveSlots.Count, Directory.GetFiles(Path.Combine(_dir, SaveSlots.FolderName), "*.json").Length);
         Assert.Throws<InvalidOperationException>(() => host.GuiButton(SaveLoadMenu.SlotLabel(SaveSlots.Count + 1)));
         Assert.False(host.Engine.Service<SceneSaves>().Save(SaveSlots.Count + 1, "one too many"));
         Assert.False(File.Exists(Path.Combine(_dir, SaveSlots.FolderName, "slot21.json")));
         // Headless, no picture is taken: every slot shows its placeholder.
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, SaveSlots.FolderName), "*.png"));
+    }
+
+    [Fact]
+    public void A_thumbnail_that_claims_to_be_huge_is_not_read_and_the_slot_shows_its_placeholder()
+    {
+        using var host = Open(SceneCatalogue.Zombie[SceneKind.Cooking]);
+        Use(host, SaveLoadMenu.SaveEntry, 1);
+        host.Click(SaveLoadMenu.CloseLabel);
+        var picture = Png.Encode(new byte[4 * 4 * 4], 4, 4);
+        // The header's width and height (4000 each, big-endian), just after the signature and the chunk's length and type:
+        // 64 MB of pixels if believed.
+        picture[18] = picture[22] = 0x0f;
+        picture[19] = picture[23] = 0xa0;
+        File.WriteAllBytes(Path.Combine(_dir, SaveSlots.FolderName, SaveSlots.PictureName(1)), picture);
+        host.Tap(Key.Tab);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Click(SaveLoadMenu.LoadEntry);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+        Assert.False(Screen(host).Slots[0].Damaged);
+        Assert.False(host.Engine.Service<UiPictures>().Contains(SaveSlots.PictureKey(1)));
+        Assert.Empty(host.Log.Errors);
     }
 
     public static TheoryData<string> HostileNames() =>
@@ -256,6 +290,39 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void The_creature_sandbox_saves_and_loads_from_its_escape_panel()
+    {
+        List<(string, Vector3)> creatures;
+        using (var host = Open(GameBuild.CreatureSandboxScene))
+        {
+            host.Tap(CreaturePanel.EntryKeys[0]);
+            host.RunSeconds(0.5f);
+            host.Tap(CreaturePanel.EntryKeys[3]);
+            host.RunSeconds(1);
+            host.Tap(Key.Escape);
+            host.Click(SaveLoadMenu.SaveEntry);
+            host.Click(SaveLoadMenu.SlotLabel(2));
+            host.Click(Screen(host).ConfirmLabel);
+            creatures = Creatures(host.Scene);
+            Assert.Equal(2, creatures.Count);
+        }
+        using var fresh = Open(GameBuild.CreatureSandboxScene);
+        fresh.Tap(Key.Escape);
+        fresh.Click(SaveLoadMenu.LoadEntry);
+        fresh.Click(SaveLoadMenu.SlotLabel(2));
+        fresh.Click(Screen(fresh).ConfirmLabel);
+        fresh.RunUntil(() => fresh.Engine.Scenes.LoadCount > 1 && fresh.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+        var loaded = Creatures(fresh.Scene);
+        Assert.Equal(creatures.Select(c => c.Item1), loaded.Select(c => c.Item1));
+        Assert.All(creatures.Zip(loaded), p => Assert.True(Vector3.Distance(p.First.Item2, p.Second.Item2) < 0.001f));
+        fresh.RunSeconds(1);
+        Assert.Empty(fresh.Log.Errors);
+    }
+
+    private static List<(string, Vector3)> Creatures(Scene scene) =>
+        scene.Roots.Where(r => r.Transform.Parent == null && !r.IsDestroyed && r.GetComponent<EnemyHealth>() != null).Select(r => (r.Name, r.Transform.Position)).ToList();
+
+    [Fact]
     public void A_joint_gone_from_a_ragdoll_stays_gone_after_loading()
     {
         using var host = Open(SceneCatalogue.Man[SceneKind.ShootingRange]);
@@ -271,9 +338,7 @@ public sealed class SaveLoadTests : IDisposable
         host.Frame();
         var left = Joints();
         Assert.NotEqual(all, left);
-        host.Tap(SaveLoadMenu.QuickSaveButton);
-        host.Tap(SaveLoadMenu.QuickLoadButton);
-        host.RunUntil(() => host.Engine.Scenes.LoadCount > 1 && host.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+        QuickSaveAndLoad(host);
         host.Frame();
         Assert.Equal(left, Joints());
         Assert.Empty(host.Log.Errors);
@@ -288,9 +353,7 @@ public sealed class SaveLoadTests : IDisposable
         var head = target.Transform.Find("pelvis/spine/head")!.Object;
         host.AimAt(head.Transform.TransformPoint(head.GetComponent<SphereCollider>()!.Center));
         host.HoldUntil("Fire1", () => target.GetComponent<EnemyHealth>()!.isdead, 600, "a headshot");
-        host.Tap(SaveLoadMenu.QuickSaveButton);
-        host.Tap(SaveLoadMenu.QuickLoadButton);
-        host.RunUntil(() => host.Engine.Scenes.LoadCount > 1 && host.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+        QuickSaveAndLoad(host);
         Assert.DoesNotContain(host.Scene.Roots, o => o.Name == SoldierTarget.Name);
         Assert.Empty(host.Log.Errors);
     }
@@ -309,8 +372,7 @@ public sealed class SaveLoadTests : IDisposable
         var at = new Vector3((float)body[0]!, (float)body[1]!, (float)body[2]!);
         host.Scene.FindComponent<SpawnMenu>()!.Undo();
         host.RunFrames(2);
-        host.Tap(SaveLoadMenu.QuickLoadButton);
-        host.RunUntil(() => host.Scene.FindComponent<SavedSceneApplier>() == null && host.Engine.Scenes.LoadCount > 1, 10, "the quick save is loaded");
+        QuickLoad(host);
         var spawnedNow = host.Scene.FindComponent<SpawnMenu>()!.Spawned;
         Assert.True(spawnedNow.Count == 1, string.Join("\n", host.Log.Entries.Select(e => e.Message)));
         var back = spawnedNow[0];
