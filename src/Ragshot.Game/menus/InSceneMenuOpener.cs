@@ -36,9 +36,8 @@ public sealed class InSceneMenuOpener : Behaviour
             return;
         }
         if (!toggle && !(escapeOpens && escape)) return;
-        var frame = Time.FrameCount;
-        if (menu.ClosedOnFrame == frame) return;
-        if (Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == frame)) return;
+        // Another menu or tool holds the keys, or closed on this press (Escape out of the spawn menu).
+        if (SceneMenus.Held(this)) return;
         Open();
     }
 }
