@@ -112,8 +112,11 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             return ok;
         }
         var loading = Saves.Load(_selected);
-        if (loading) Close();
-        return loading;
+        if (!loading) return false;
+        Close();
+        // Closing gives back the speed the scene had; the loaded scene starts at normal speed.
+        Time.TimeScale = 1;
+        return true;
     }
 
     protected override void OnUpdate()

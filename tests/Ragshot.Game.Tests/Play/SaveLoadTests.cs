@@ -359,6 +359,22 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_save_loaded_in_slow_motion_plays_at_normal_speed()
+    {
+        using var host = Open(SceneCatalogue.Knight[SceneKind.InThePark]);
+        Use(host, SaveLoadMenu.SaveEntry, 4);
+        host.Click(SaveLoadMenu.CloseLabel);
+        host.Tap(TimeTools.SlowButton);
+        Assert.Equal(0.5f, host.Engine.Time.TimeScale);
+        var loads = host.Engine.Scenes.LoadCount;
+        Use(host, SaveLoadMenu.LoadEntry, 4);
+        host.RunUntil(() => host.Engine.Scenes.LoadCount > loads && host.Scene.FindComponent<SavedSceneApplier>() == null, 10, "the save is loaded");
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.Equal(TimeMode.Normal, host.Scene.FindComponent<TimeTools>()!.Mode);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void Quick_save_and_quick_load_use_the_last_slot()
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.ShootingRange]);
