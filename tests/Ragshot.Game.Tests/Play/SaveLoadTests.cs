@@ -134,6 +134,23 @@ public sealed class SaveLoadTests : IDisposable
         Assert.Empty(fresh.Log.Errors);
     }
 
+    public static TheoryData<string> EverySandbox() => [.. SandboxScenes.Rows.Select(r => r.Name), GameBuild.CreatureSandboxScene];
+
+    [Theory]
+    [MemberData(nameof(EverySandbox))]
+    public void Every_sandbox_scene_saves_and_loads_back_the_same_bodies(string scene)
+    {
+        using var host = Open(scene);
+        host.RunSeconds(0.5f);
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        var saved = DynamicBodies(host.Scene);
+        host.RunSeconds(0.5f);
+        QuickLoad(host);
+        var loaded = DynamicBodies(host.Scene);
+        Assert.Equal(saved.Keys.Order(), loaded.Keys.Order());
+        Assert.Empty(host.Log.Errors);
+    }
+
     /// <summary>Every moving body by its place in the hierarchy (name and rank among its namesakes, down from its root).</summary>
     private static Dictionary<string, Pose> DynamicBodies(Scene scene)
     {
