@@ -87,6 +87,7 @@ public static class SceneState
             foreach (var o in root.SelfAndDescendants()) keys[o] = (r, k++);
         }
         // In key order, so a parent's pose is set before its children's on load.
+        var joints = new List<RagdollJoint>();
         foreach (var (o, key) in keys)
         {
             if (o.GetComponent<PhysicsBody>() is { IsInSimulation: true } body)
@@ -102,7 +103,9 @@ public static class SceneState
                     Kinematic = body.IsKinematic,
                 });
             }
-            foreach (var joint in o.GetComponents<RagdollJoint>())
+            joints.Clear();
+            o.GetComponents(joints);
+            foreach (var joint in joints)
             {
                 if (joint.ConnectedBody is { } to && keys.TryGetValue(to.Object, out var toKey))
                     save.Joints.Add(new SavedJoint { Spawn = key.Spawn, Object = key.Object, ToSpawn = toKey.Spawn, ToObject = toKey.Object });
@@ -191,16 +194,14 @@ public static class SceneState
                 if (joint.ConnectedBody is { } to && keyOf(to.Object) is { } toKey && !kept.Contains((spawn, index, toKey.Item1, toKey.Item2))) scene.Destroy(joint);
             }
         }
-        (int, int)? KeyOf(SceneObject o)
+        var spawnedKeys = new Dictionary<SceneObject, (int, int)>(ReferenceEqualityComparer.Instance);
+        for (var r = 0; r < trees.Count; r++)
         {
-            if (layout.TryIndexOf(o, out var i)) return (-1, i);
-            for (var r = 0; r < trees.Count; r++)
-            {
-                var k = trees[r]?.IndexOf(o) ?? -1;
-                if (k >= 0) return (r, k);
-            }
-            return null;
+            if (trees[r] is not { } tree) continue;
+            for (var k = 0; k < tree.Count; k++) spawnedKeys[tree[k]] = (r, k);
         }
+        (int, int)? KeyOf(SceneObject o) =>
+            layout.TryIndexOf(o, out var i) ? (-1, i) : spawnedKeys.TryGetValue(o, out var key) ? key : null;
         for (var i = 0; i < layout.Count; i++) DropLost(layout[i], -1, i, KeyOf);
         for (var r = 0; r < trees.Count; r++)
         {
