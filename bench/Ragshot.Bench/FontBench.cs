@@ -34,10 +34,13 @@ public static class FontBench
             var bareSwitch = new List<double>();
             var ourNotice = new List<double>();
             var bareNotice = new List<double>();
+            var ourStart = new List<double>();
             var glyphs = 0;
             for (var r = 0; r < rounds; r++)
             {
-                using (var fonts = new FontSet(log))
+                FontSet? made = null;
+                ourStart.Add(Time(() => made = new FontSet(log)));
+                using (var fonts = made!)
                 {
                     var start = fonts.GlyphCount;
                     ourSwitch.Add(Time(() => fonts.MeasureWidth(japanese, 20)));
@@ -51,6 +54,8 @@ public static class FontBench
                 foreach (var c in notice) set.Add(c);
                 bareNotice.Add(Time(() => Bare(face.Data, set)));
             }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"font start: ours {Median(ourStart):0.00} ms (file read, Latin, Cyrillic and signs)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"language switch ({glyphs} new glyphs): ours {Median(ourSwitch):0.00} ms, bare full reload {Median(bareSwitch):0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -10,7 +10,9 @@ public static class SettingsTexts
     public static string T(this Engine engine, string english)
     {
         if (engine.TryGetService<TextProbe>() is { } probe) return probe.Look(english);
-        return StringTables.For(engine.Language) is { } table && table.TryGetValue(english, out var t) ? t : english;
+        if (StringTables.For(engine.Language) is not { } table || !table.TryGetValue(english, out var t)) return english;
+        // English reads better than boxes where no installed font has the language's characters.
+        return engine.Service<LanguageFonts>().CanShow(engine.Language, table) ? t : english;
     }
 
     /// <summary>A translated pattern with its numbers put in ("WAVE {0} OF 40").</summary>
@@ -138,6 +140,24 @@ public sealed class LocalizedText : Behaviour
         _shown = Engine.Language;
         if (GetComponent<UiText>() is not { } t || (_put != null && t.Text != _put)) return;
         Show(t, compose != null ? compose(Engine) : SettingsTexts.T(Engine, english), _shown);
+    }
+}
+
+/// <summary>Whether the fonts can draw a language's table; asked again when the language or the fonts change.</summary>
+public sealed class LanguageFonts : EngineService
+{
+    private SystemLanguage _language = (SystemLanguage)(-1);
+    private ITextMeasurer? _fonts;
+    private bool _can;
+
+    public bool CanShow(SystemLanguage language, IReadOnlyDictionary<string, string> table)
+    {
+        var fonts = Engine.Service<UiSettings>().TextMeasurer;
+        if (language == _language && ReferenceEquals(fonts, _fonts)) return _can;
+        (_language, _fonts) = (language, fonts);
+        _can = table.Values.All(v => fonts.CanDraw(v));
+        if (!_can) Engine.Log.Warning($"the installed fonts cannot draw {language}; texts are shown in English (the package fonts-noto-cjk has the fonts)");
+        return _can;
     }
 }
 

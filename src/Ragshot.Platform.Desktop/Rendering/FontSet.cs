@@ -48,7 +48,8 @@ internal sealed unsafe partial class FontSet : ITextMeasurer, IDisposable
     private readonly List<int> _pending = new();
     private readonly List<int> _batch = new();
     private readonly List<(int Level, int Top, int Rows)> _bands = new();
-    private readonly GlyphAtlas _atlas = new(512, 4096, Padding);
+    // Room for Latin, Cyrillic and a CJK language's glyphs without growing (a page that grows is uploaded whole).
+    private readonly GlyphAtlas _atlas = new(2048, 4096, Padding);
     private readonly FontFace? _primary;
     private readonly float _emRatio = 1f;
     private Texture2D _texture;
@@ -92,6 +93,26 @@ internal sealed unsafe partial class FontSet : ITextMeasurer, IDisposable
     public int GlyphCount => _glyphs.Count;
 
     public float LineHeight(float fontSize) => fontSize * _emRatio;
+
+    public bool CanDraw(ReadOnlySpan<char> text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (cp < 32) continue;
+            if (_primary == null)
+            {
+                if (cp >= 127) return false;
+                continue;
+            }
+            if (_glyphs.ContainsKey(cp)) continue;
+            if (_missing.Contains(cp)) return false;
+            var found = false;
+            for (var f = 0; f < _paths.Length && !found; f++) found = Face(f)?.Has(cp) == true;
+            if (!found) return false;
+        }
+        return true;
+    }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {

@@ -90,19 +90,27 @@ internal sealed class GlyphAtlas
 
     /// <summary>
     /// Brings the mip chain up to date over the dirty rows (each level a 2 × 2 average of the one above),
-    /// and returns each level's band of rows that changed, so only those are uploaded. The whole chain is
-    /// made when the page is new or grew.
+    /// and returns each level's band of rows that changed, so only those are uploaded.
     /// </summary>
     public void UpdateMips(List<(int Level, int Top, int Rows)> bands)
     {
         bands.Clear();
-        var whole = Mips.Count == 0 || Grown;
-        if (whole)
+        if (Mips.Count == 0 || Grown)
         {
+            // A grown page keeps every glyph where it was, so each old level is the top-left corner of the new one.
+            var old = Mips.ToArray();
             Mips.Clear();
             for (var side = Width / 2; side >= 1; side /= 2) Mips.Add(new byte[side * side * BytesPerPixel]);
+            for (var l = 0; l < old.Length; l++)
+            {
+                var oldSide = (int)Math.Sqrt(old[l].Length / BytesPerPixel);
+                var side = SideOf(l + 1);
+                for (var row = 0; row < oldSide; row++)
+                    old[l].AsSpan(row * oldSide * BytesPerPixel, oldSide * BytesPerPixel).CopyTo(Mips[l].AsSpan(row * side * BytesPerPixel));
+            }
         }
-        int top = whole ? 0 : DirtyTop, bottom = whole ? Height : DirtyBottom;
+        // Rows nothing was drawn into stay clear at every level: only the changed rows need averaging.
+        int top = DirtyTop, bottom = DirtyBottom;
         if (top >= bottom) return;
         bands.Add((0, top, bottom - top));
         for (var level = 1; level < LevelCount; level++)

@@ -166,6 +166,9 @@ public interface ITextMeasurer
 
     /// <summary>Distance in pixels from one line's top to the next.</summary>
     float LineHeight(float fontSize);
+
+    /// <summary>Whether the fonts have a glyph for every character of the text (headless: all).</summary>
+    bool CanDraw(ReadOnlySpan<char> text) => true;
 }
 
 /// <summary>

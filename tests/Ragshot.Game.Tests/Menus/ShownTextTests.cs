@@ -150,3 +150,33 @@ public sealed class LanguageSwitchTests
         Assert.NotEqual("Resume", host.Engine.T("Resume"));
     }
 }
+
+public sealed class MissingFontTests
+{
+    /// <summary>Fonts with Latin and Cyrillic only, as on a machine without a CJK font.</summary>
+    private sealed class NoCjkFonts : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.5f;
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+        public bool CanDraw(ReadOnlySpan<char> text)
+        {
+            foreach (var c in text) if (c >= 0x2E80) return false;
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "Quit")]
+    [InlineData(SystemLanguage.ChineseSimplified, "Quit")]
+    [InlineData(SystemLanguage.Russian, "Выход")]
+    [InlineData(SystemLanguage.German, "Beenden")]
+    public void A_language_the_fonts_cannot_draw_is_shown_in_english(SystemLanguage language, string quit)
+    {
+        using var host = MenuFixture.Open(GameBuild.MainMenuScene);
+        host.Engine.Service<UiSettings>().TextMeasurer = new NoCjkFonts();
+        host.Engine.Language = language;
+        host.RunFrames(2);
+        host.GuiButton(quit);
+        Assert.Equal(quit != "Quit", host.Engine.Log.Entries.All(e => !e.Message.Contains("cannot draw", StringComparison.Ordinal)));
+    }
+}
