@@ -36,8 +36,12 @@ public sealed class InSceneMenuOpener : Behaviour
             return;
         }
         if (!toggle && !(escapeOpens && escape)) return;
-        // Another menu or tool holds the keys, or closed on this press (Escape out of the spawn menu).
-        if (SceneMenus.Held(this)) return;
+        var frame = Time.FrameCount;
+        if (Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == frame)) return;
+        // A menu or tool that closed on this press, or that this Escape is about to close (Escape out
+        // of the spawn menu), keeps the scene menu shut; Tab still brings it back over a screen it opened.
+        if (Scene.FindComponent<ISceneMenu, long>(frame, static (m, f) => m.ClosedOnFrame == f) != null) return;
+        if (!toggle && SceneMenus.OtherMenuOpen(Scene, frame)) return;
         Open();
     }
 }
