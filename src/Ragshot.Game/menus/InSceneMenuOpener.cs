@@ -37,11 +37,9 @@ public sealed class InSceneMenuOpener : Behaviour
         }
         if (!toggle && !(escapeOpens && escape)) return;
         var frame = Time.FrameCount;
+        // Not over the replay, the spawn menu or photo mode, nor on the frame this menu closed.
+        if (SceneMenus.OtherMenuOpen(Scene, frame)) return;
         if (Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == frame)) return;
-        // A menu or tool that closed on this press, or that this Escape is about to close (Escape out
-        // of the spawn menu), keeps the scene menu shut; Tab still brings it back over a screen it opened.
-        if (Scene.FindComponent<ISceneMenu, long>(frame, static (m, f) => m.ClosedOnFrame == f) != null) return;
-        if (!toggle && SceneMenus.OtherMenuOpen(Scene, frame)) return;
         Open();
     }
 }

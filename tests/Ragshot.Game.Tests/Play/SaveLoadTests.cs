@@ -396,6 +396,8 @@ public sealed class SaveLoadTests : IDisposable
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.Cooking]);
         Use(host, SaveLoadMenu.SaveEntry, 5);
+        // The scene's menu does not open over the screen: it is closed first.
+        host.Click(SaveLoadMenu.CloseLabel);
         Use(host, SaveLoadMenu.SaveEntry, 6);
         host.Click(SaveLoadMenu.CloseLabel);
         File.WriteAllBytes(Path.Combine(_dir, SaveSlots.FolderName, SaveSlots.PictureName(5)), Png.Encode(new byte[16], 2, 2));
