@@ -435,6 +435,20 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void What_a_save_says_is_in_the_player_s_language_and_the_log_keeps_english()
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(), dataDir: _dir, language: SystemLanguage.German);
+        host.LoadScene(SceneCatalogue.Gorilla[SceneKind.InThePark]);
+        host.RunFrames(5);
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        Assert.Contains("gespeichert", host.Engine.Notice);
+        File.WriteAllText(SlotFile(1), "{}");
+        host.Tap(SaveLoadMenu.QuickLoadButton);
+        Assert.StartsWith("Platz 1 kann nicht geladen werden", host.Engine.Notice);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Slot 1 cannot be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Quick_save_and_quick_load_use_the_last_slot()
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.ShootingRange]);
