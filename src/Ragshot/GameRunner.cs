@@ -194,6 +194,14 @@ public sealed class GameRunner
         {
             if (!visited.Contains(s.Name) && !MenuScenes.IsPlaceholder(buildList[s.BuildIndex])) visited.Add(s.Name);
         };
+        if (stats != null)
+        {
+            // Every build timed, so a load in play (a menu's choice, the next wave) shows as well as the first.
+            var loadStart = 0L;
+            engine.Scenes.SceneLoading += _ => loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            engine.Scenes.SceneLoaded += s => stats.SceneLoads.Add((s.Name, System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds));
+            stats.BeforeCounting = () => WarmUp?.Wait();
+        }
         var exit = ExitOk;
         var recordingSaved = true;
         try
@@ -206,6 +214,7 @@ public sealed class GameRunner
                 var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.LoadFirstScene(first);
                 if (stats != null) stats.SceneLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+                WarmUp?.FirstSceneLoaded();
                 if (clip != null) StartClip(engine, clip);
             }
             if (Options.Headless)

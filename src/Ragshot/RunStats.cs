@@ -54,6 +54,13 @@ public sealed class RunStats
     /// <summary>Milliseconds from the process's start to the end of its first frame.</summary>
     public double StartToFirstFrameMs { get; private set; } = -1;
     public IReadOnlyList<double> FrameTimesMs => _frameMs;
+    /// <summary>Every scene build of the run in order, the first included: milliseconds each took.</summary>
+    public List<(string Scene, double Ms)> SceneLoads { get; } = new();
+    /// <summary>
+    /// Runs once the first frame's time is taken and before allocations and collections start to
+    /// count: the start-up warm-up ends here, so its garbage is not charged to play.
+    /// </summary>
+    public Action? BeforeCounting { get; set; }
     public int Errors { get; set; }
     public string? Scene { get; set; }
     /// <summary>The scene live when the run stopped (a won level has moved on to the next).</summary>
@@ -104,6 +111,7 @@ public sealed class RunStats
         if (_frameMs.Count == 1)
         {
             using (var self = Process.GetCurrentProcess()) StartToFirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            BeforeCounting?.Invoke();
             _allocStart = GC.GetTotalAllocatedBytes(true);
             ReadCollections(_gcStart);
         }
@@ -178,6 +186,15 @@ public sealed class RunStats
             w.WriteNumber("sceneLoad", Round(SceneLoadMs));
             w.WriteNumber("toFirstFrame", Round(StartToFirstFrameMs));
             w.WriteEndObject();
+            w.WriteStartArray("scene_loads_ms");
+            foreach (var (scene, took) in SceneLoads)
+            {
+                w.WriteStartObject();
+                w.WriteString("scene", scene);
+                w.WriteNumber("ms", Round(took));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteStartObject("frame_time_ms");
             w.WriteNumber("mean", Round(Frames == 0 ? 0 : _frameMs.Average()));
             w.WriteNumber("p50", Round(Percentile(_frameMs, 50)));

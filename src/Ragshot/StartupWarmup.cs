@@ -17,6 +17,8 @@ internal sealed class StartupWarmup
 
     private readonly TaskCompletionSource<Request?> _request = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly (string? Scene, bool Touch)? _guess;
+    private readonly ManualResetEventSlim _done = new();
+    private volatile bool _realSceneLoaded;
 
     private sealed record Request(int BuildIndex, bool Touch, double Dt, SystemLanguage Language);
 
@@ -33,7 +35,7 @@ internal sealed class StartupWarmup
         // else, neither engine waits for them.
         ThreadPool.UnsafeQueueUserWorkItem(_ => Sounds.Prepare(), null);
         var warmup = new StartupWarmup(Guess(args));
-        new Thread(warmup.Run) { IsBackground = true, Name = "start-up warm-up" }.Start();
+        new Thread(warmup.RunThenSignal) { IsBackground = true, Name = "start-up warm-up" }.Start();
         return warmup;
     }
 
@@ -63,6 +65,22 @@ internal sealed class StartupWarmup
     /// <summary>The run opens no scene (a listing, a bad argument): nothing to warm.</summary>
     public void Cancel() => _request.TrySetResult(null);
 
+    /// <summary>The real first scene is built: frames played here from now on would warm nothing in time.</summary>
+    public void FirstSceneLoaded() => _realSceneLoaded = true;
+
+    /// <summary>Blocks until the warm-up has ended (a measured run counts allocations only after it).</summary>
+    public void Wait()
+    {
+        Cancel();
+        _done.Wait();
+    }
+
+    private void RunThenSignal()
+    {
+        try { Run(); }
+        finally { _done.Set(); }
+    }
+
     private void Run()
     {
         try
@@ -76,7 +94,7 @@ internal sealed class StartupWarmup
             engine.LoadFirstScene(request.BuildIndex);
             // Jitter's worker pool is the process's own: only the real engine may use it.
             engine.Scene.Physics().MultithreadThreshold = int.MaxValue;
-            for (var i = 0; i < Frames; i++)
+            for (var i = 0; i < Frames && !_realSceneLoaded; i++)
             {
                 clock.Advance(request.Dt);
                 engine.Frame();

@@ -28,6 +28,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     private string _name = "";
     // Once the player has typed, picking a slot keeps the name.
     private bool _nameTyped;
+    private int _deleteArmed;
     private float _backspaceHeld;
     /// <summary>Backspace held this long starts deleting a character every <see cref="BackspaceRepeat"/> seconds.</summary>
     private const float BackspaceDelay = 0.45f, BackspaceRepeat = 0.05f;
@@ -75,6 +76,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         Refresh();
         _name = DefaultName(_selected);
         _nameTyped = false;
+        _deleteArmed = 0;
     }
 
     public void Close()
@@ -99,6 +101,7 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
     {
         if (slot is < 1 or > SaveSlots.Count) return;
         _selected = slot;
+        _deleteArmed = 0;
         if (_saving && !_nameTyped) _name = DefaultName(slot);
     }
 
@@ -175,11 +178,27 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
 
     // The reason a file is refused is the log's and the notice's words, in English like the log.
     private string DetailOf(SlotSummary slot) =>
-        !slot.Used ? "" : slot.Problem ?? SaveSlots.SceneTitle(Engine, slot.Scene) + " \u00b7 " + Engine.T("{0} spawned", slot.Spawned);
+        !slot.Used ? "" : slot.Problem ?? SaveSlots.SceneTitle(Engine, slot.Scene);
 
     private static string Shortened(string text, int length = TileTitleLength) => text.Length <= length ? text : text[..(length - 1)].TrimEnd() + "\u2026";
 
     public static string SlotLabel(int slot) => "Slot " + slot.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Deleting asks for a second press on the same slot.</summary>
+    public string DeleteLabel => Engine.T(_deleteArmed == _selected ? "Press again to delete" : "Delete slot {0}", _selected);
+
+    public void Delete()
+    {
+        if (_deleteArmed != _selected)
+        {
+            _deleteArmed = _selected;
+            return;
+        }
+        _deleteArmed = 0;
+        Saves.Delete(_selected);
+        Refresh();
+        if (_saving && !_nameTyped) _name = DefaultName(_selected);
+    }
 
     public string ConfirmLabel => Engine.T(_saving
         ? _slots.Count >= _selected && _slots[_selected - 1].Used ? "Overwrite slot {0}" : "Save into slot {0}"
@@ -222,6 +241,8 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
         var was = Gui.Enabled;
         Gui.Enabled = was && (_saving ? Saves.CanSave : _slots[_selected - 1].Used);
         if (Gui.Button(new Rect(sw / 2 - 150, bottom, 300, 44), ConfirmLabel, l.SmallButton)) Confirm();
+        Gui.Enabled = was && _slots[_selected - 1].Used;
+        if (Gui.Button(new Rect(sw / 2 + 170, bottom, 260, 44), DeleteLabel, l.SmallButton)) Delete();
         Gui.Enabled = was;
         if (Gui.Button(new Rect(36, 22, 160, 46), Engine.T(CloseLabel), l.SmallButton)) Close();
     }

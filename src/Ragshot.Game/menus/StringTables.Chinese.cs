@@ -284,6 +284,7 @@ public static partial class StringTables
         ["empty"] = "空",
         ["Empty"] = "空",
         ["Cannot be loaded"] = "无法加载",
-        ["{0} spawned"] = "已生成 {0}",
+        ["Delete slot {0}"] = "删除存档 {0}",
+        ["Press again to delete"] = "再按一次删除",
     }.ToFrozenDictionary();
 }

@@ -284,6 +284,7 @@ public static partial class StringTables
         ["empty"] = "tyhjä",
         ["Empty"] = "Tyhjä",
         ["Cannot be loaded"] = "Ei voi ladata",
-        ["{0} spawned"] = "{0} luotu",
+        ["Delete slot {0}"] = "Poista paikka {0}",
+        ["Press again to delete"] = "Paina uudelleen poistaaksesi",
     }.ToFrozenDictionary();
 }

@@ -284,6 +284,7 @@ public static partial class StringTables
         ["empty"] = "vide",
         ["Empty"] = "Vide",
         ["Cannot be loaded"] = "Impossible à charger",
-        ["{0} spawned"] = "{0} créés",
+        ["Delete slot {0}"] = "Supprimer l’emplacement {0}",
+        ["Press again to delete"] = "Appuyez encore pour supprimer",
     }.ToFrozenDictionary();
 }

@@ -284,6 +284,7 @@ public static partial class StringTables
         ["empty"] = "leer",
         ["Empty"] = "Leer",
         ["Cannot be loaded"] = "Nicht ladbar",
-        ["{0} spawned"] = "{0} erzeugt",
+        ["Delete slot {0}"] = "Platz {0} löschen",
+        ["Press again to delete"] = "Zum Löschen erneut drücken",
     }.ToFrozenDictionary();
 }

@@ -284,6 +284,7 @@ public static partial class StringTables
         ["empty"] = "空き",
         ["Empty"] = "空き",
         ["Cannot be loaded"] = "読み込めません",
-        ["{0} spawned"] = "出現 {0}",
+        ["Delete slot {0}"] = "スロット {0} を削除",
+        ["Press again to delete"] = "もう一度押すと削除",
     }.ToFrozenDictionary();
 }

@@ -284,6 +284,7 @@ public static partial class StringTables
         ["empty"] = "пусто",
         ["Empty"] = "Пусто",
         ["Cannot be loaded"] = "Не загружается",
-        ["{0} spawned"] = "создано: {0}",
+        ["Delete slot {0}"] = "Удалить слот {0}",
+        ["Press again to delete"] = "Нажмите ещё раз, чтобы удалить",
     }.ToFrozenDictionary();
 }

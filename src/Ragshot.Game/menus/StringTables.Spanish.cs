@@ -284,6 +284,7 @@ public static partial class StringTables
         ["empty"] = "vacío",
         ["Empty"] = "Vacío",
         ["Cannot be loaded"] = "No se puede cargar",
-        ["{0} spawned"] = "{0} creados",
+        ["Delete slot {0}"] = "Borrar la ranura {0}",
+        ["Press again to delete"] = "Pulsa otra vez para borrar",
     }.ToFrozenDictionary();
 }

@@ -299,7 +299,8 @@ public static partial class StringTables
         "empty",
         "Empty",
         "Cannot be loaded",
-        "{0} spawned",
+        "Delete slot {0}",
+        "Press again to delete",
     ];
 
     /// <summary>Names shown as they are in every language (the game, libraries, sites, weapons, each language's own name).</summary>

@@ -4,7 +4,7 @@ using Ragshot.Platform;
 namespace Ragshot.Game;
 
 /// <summary>What the Save/Load screen shows of one slot: the player's name for it, its scene and what is wrong with it if anything.</summary>
-public sealed record SlotSummary(int Slot, bool Used, string Name, string Scene, int Spawned, string? Problem)
+public sealed record SlotSummary(int Slot, bool Used, string Name, string Scene, string? Problem)
 {
     public bool Damaged => Problem != null;
 }
@@ -53,17 +53,17 @@ public static class SaveSlots
         {
             if (folder == null || !Path.Exists(Path.Combine(folder, FileName(slot))))
             {
-                list.Add(new SlotSummary(slot, false, "", "", 0, null));
+                list.Add(new SlotSummary(slot, false, "", "", null));
                 continue;
             }
             try
             {
                 var save = Read(engine, slot);
-                list.Add(new SlotSummary(slot, true, save.Name, save.Scene, save.Spawned.Count, null));
+                list.Add(new SlotSummary(slot, true, save.Name, save.Scene, null));
             }
             catch (InvalidDataException e)
             {
-                list.Add(new SlotSummary(slot, true, "", "", 0, e.Message));
+                list.Add(new SlotSummary(slot, true, "", "", e.Message));
             }
         }
         return list;

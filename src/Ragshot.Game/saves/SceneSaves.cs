@@ -62,6 +62,28 @@ public sealed class SceneSaves : EngineService
         return true;
     }
 
+    /// <summary>Removes the slot's file and its picture (only those two paths, whatever the file held).</summary>
+    public bool Delete(int slot)
+    {
+        if (slot is < 1 or > SaveSlots.Count) return Refuse($"There is no slot {slot}.", "delete");
+        if (SaveSlots.Folder(Engine) is not { } folder) return Refuse("Saving is off: this game keeps no data folder.", "delete");
+        Engine.Service<UiPictures>().Remove(SaveSlots.PictureKey(slot));
+        try
+        {
+            var file = Path.Combine(folder, SaveSlots.FileName(slot));
+            // A folder put in the file's place is the player's: it is left alone.
+            if (File.Exists(file)) File.Delete(file);
+            var picture = Path.Combine(folder, SaveSlots.PictureName(slot));
+            if (File.Exists(picture)) File.Delete(picture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"Slot {slot} could not be deleted: {e.Message}", "delete");
+        }
+        Say($"Slot {slot} deleted.");
+        return true;
+    }
+
     /// <summary>Checks the slot's file whole; loads its scene only if every part of it is usable.</summary>
     public bool Load(int slot)
     {

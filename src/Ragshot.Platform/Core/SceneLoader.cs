@@ -58,6 +58,9 @@ public sealed class SceneLoader
     /// <summary>Raised after a new scene is built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised just before a scene (by build index) replaces the current one.</summary>
+    public event Action<int>? SceneLoading;
+
     public void LoadScene(string name)
     {
         var i = BuildList.IndexOf(name);
@@ -92,6 +95,7 @@ public sealed class SceneLoader
     internal void LoadNow(int buildIndex)
     {
         var recipe = BuildList[buildIndex] ?? throw new ArgumentOutOfRangeException(nameof(buildIndex));
+        if (SceneLoading is { } loading) _engine.Guard(null, "SceneLoading", buildIndex, loading);
         _engine.ReplaceScene(recipe, buildIndex);
         LoadCount++;
         if (SceneLoaded is { } loaded) _engine.Guard(null, "SceneLoaded", _engine.Scene, loaded);

@@ -392,6 +392,32 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_slot_is_deleted_on_a_second_press_with_its_picture_and_nothing_else()
+    {
+        using var host = Open(SceneCatalogue.Horse[SceneKind.Cooking]);
+        Use(host, SaveLoadMenu.SaveEntry, 5);
+        Use(host, SaveLoadMenu.SaveEntry, 6);
+        host.Click(SaveLoadMenu.CloseLabel);
+        File.WriteAllBytes(Path.Combine(_dir, SaveSlots.FolderName, SaveSlots.PictureName(5)), Png.Encode(new byte[16], 2, 2));
+        host.Tap(Key.Tab);
+        host.Click(SaveLoadMenu.LoadEntry);
+        host.Click(SaveLoadMenu.SlotLabel(5));
+        host.Click(Screen(host).DeleteLabel);
+        Assert.True(File.Exists(SlotFile(5)));
+        host.Click(SaveLoadMenu.SlotLabel(6));
+        host.Click(SaveLoadMenu.SlotLabel(5));
+        // Picking another slot disarms it: two presses again.
+        host.Click(Screen(host).DeleteLabel);
+        Assert.True(File.Exists(SlotFile(5)));
+        host.Click(Screen(host).DeleteLabel);
+        Assert.False(File.Exists(SlotFile(5)));
+        Assert.False(File.Exists(Path.Combine(_dir, SaveSlots.FolderName, SaveSlots.PictureName(5))));
+        Assert.True(File.Exists(SlotFile(6)));
+        Assert.False(Screen(host).Slots[4].Used);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void Quick_save_and_quick_load_use_the_last_slot()
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.ShootingRange]);

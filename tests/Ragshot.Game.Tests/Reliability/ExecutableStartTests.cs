@@ -37,9 +37,12 @@ public sealed class ExecutableStartTests : IDisposable
         var b = Stats("there.json");
         foreach (var counter in Compared) Assert.Equal(a.GetProperty(counter).GetDouble(), b.GetProperty(counter).GetDouble());
         if (a.TryGetProperty("soldierHeadX", out var x)) Assert.Equal(x.GetDouble(), b.GetProperty("soldierHeadX").GetDouble());
+        Assert.Equal(Loads(a), Loads(b));
         Assert.Equal(Listing(here), Listing(there));
         Assert.Equal(inProcess.ToString().Replace(here, "DATA"), childErr.Replace(there, "DATA"));
     }
+
+    private static string[] Loads(JsonElement stats) => [.. stats.GetProperty("scene_loads_ms").EnumerateArray().Select(l => l.GetProperty("scene").GetString()!)];
 
     private JsonElement Stats(string name) => JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, name))).RootElement.Clone();
 
