@@ -60,6 +60,7 @@ public static class RagdollsBench
         var ours = new List<double>(frames);
         double oursPhysicsMs = 0, bareMs = 0;
         var jitter0 = physics.JitterStepTicks;
+        var push0 = physics.PushOutTicks;
         var project0 = physics.ProjectTicks;
         long oursBytes = 0;
         var steps = 0;
@@ -116,6 +117,7 @@ public static class RagdollsBench
             steps += chunkSteps;
         }
         var jitterMs = (physics.JitterStepTicks - jitter0) * 1000.0 / Stopwatch.Frequency / frames;
+        var pushMs = (physics.PushOutTicks - push0) * 1000.0 / Stopwatch.Frequency / frames;
         var projectMs = (physics.ProjectTicks - project0) * 1000.0 / Stopwatch.Frequency / frames;
         var gc = (GC.CollectionCount(0) - gc0.Item1, GC.CollectionCount(1) - gc0.Item2, GC.CollectionCount(2) - gc0.Item3);
 
@@ -162,8 +164,8 @@ public static class RagdollsBench
         }
         Console.WriteLine(string.Format(Inv, "steady frames (trigger let go, effects gone, bodies still moving): {0:0.0} B/frame over {1} frames",
             steadyBytes / (double)steadyFrames, steadyFrames));
-        Console.WriteLine(string.Format(Inv, "our physics phase: Jitter's step {0:0.000} ms/frame (closing joints after substeps {1:0.000}), our work around it {2:0.000}",
-            jitterMs, projectMs, oursPhysicsMs / frames - jitterMs));
+        Console.WriteLine(string.Format(Inv, "our physics phase: Jitter's step {0:0.000} ms/frame (closing joints after substeps {1:0.000}, lifting parts out of level geometry {2:0.000}), our work around it {3:0.000}",
+            jitterMs, projectMs, pushMs, oursPhysicsMs / frames - jitterMs));
         Console.WriteLine(string.Format(Inv, "our physics phase {0:0.000} ms/frame, frame p50 {1:0.000} ms; frames with a shot {2:0.000} ms mean, p99 {3:0.000} ms",
             oursPhysicsMs / frames, Percentile(ours, 50), shotFrames.Count > 0 ? shotFrames.Average() : 0, shotFrames.Count > 0 ? Percentile(shotFrames, 99) : 0));
         Console.WriteLine(string.Format(Inv, "ragdoll frame cost: {0:0.000} ms/frame (p99 {1:0.000} ms), bare physics {2:0.000} ms/frame, physics phase ratio {3:0.000}, {4:0} B/frame",

@@ -6,18 +6,29 @@ namespace Ragshot.Game;
 public sealed partial class InstantReplay
 {
     public const string SaveClipButton = "SaveClip";
-    public const string SaveClipLabel = "Save clip  [C]";
+    public const string SaveClipText = "Save clip";
     /// <summary>Real seconds a notice stays on the panel.</summary>
     public const float NoticeSeconds = 4f;
 
     private ReplayClip? _clip, _pendingClip;
     private float _noticeLeft;
+    // Which opening of the replay the last clip came from.
+    private int _openings, _savedOnOpening = -1;
     private MenuLook? _look;
     private readonly GuiStyle _noticeStyle = new()
     {
         Normal = new GuiStyleState { Background = new Color(0.02f, 0.03f, 0.06f, 0.6f), TextColor = new Color(1f, 0.85f, 0.45f) },
         FontSize = 20, Alignment = TextAnchor.MiddleCenter, CornerRadius = 8,
     };
+
+    /// <summary>The panel's save button, with the key that does the same as bound when the replay opened.</summary>
+    public string SaveClipLabel { get; private set; } = SaveClipText;
+
+    private void NameSaveKey()
+    {
+        var keys = BindingEditor.Current(Input.Bindings, SaveClipButton, pad: false);
+        SaveClipLabel = keys.Count > 0 ? $"{Engine.T(SaveClipText)}  [{keys[0]}]" : Engine.T(SaveClipText);
+    }
 
     /// <summary>What the last save said ("Clip saved to …" or why not); empty once it has faded.</summary>
     public string Notice { get; private set; } = "";
@@ -54,6 +65,12 @@ public sealed partial class InstantReplay
     {
         if (!_open || _clip != null) return;
         _noticeLeft = NoticeSeconds;
+        // The same replay twice would be the same file twice.
+        if (LastClipPath != null && _savedOnOpening == _openings)
+        {
+            Notice = Engine.T("Clip already saved to {0}", LastClipPath);
+            return;
+        }
         var dataDir = Engine.DataDir;
         if (Engine.Prefs.SavingOff || dataDir == null)
         {
@@ -64,6 +81,7 @@ public sealed partial class InstantReplay
         {
             var clip = ReplayClip.Capture(Recorder, Scene, new ClipView(_target, _yaw, _pitch, _distance));
             LastClipPath = clip.Save(dataDir);
+            _savedOnOpening = _openings;
             Notice = Engine.T("Clip saved to {0}", LastClipPath);
             Engine.Log.Info($"clip: saved {clip.Bodies.Count} bodies, {clip.Length:0.0} s, to {LastClipPath}");
         }
@@ -86,7 +104,7 @@ public sealed partial class InstantReplay
         if (_clip == null)
         {
             _look ??= MenuLook.Create();
-            if (Gui.Button(new Rect(mid + 236, 20, 190, 50), Engine.T(SaveClipLabel), _look.SmallButton)) SaveClip();
+            if (Gui.Button(new Rect(mid + 236, 20, 190, 50), SaveClipLabel, _look.SmallButton)) SaveClip();
         }
         if (Notice.Length > 0) Gui.Label(new Rect(mid - 460, 80, 920, 36), Notice, _noticeStyle);
     }

@@ -160,6 +160,8 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
         var rec = Recorder;
         if (_open || rec.SampleCount < 2) return;
         _open = true;
+        _openings++;
+        NameSaveKey();
         _snapshot = FreezeSnapshot.Take(this);
         Time.TimeScale = 0;
 

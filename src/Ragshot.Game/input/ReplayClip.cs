@@ -45,7 +45,7 @@ public sealed class ReplayClip
     public const long MaxFileBytes = 128L << 20;
     private const int MaxNameBytes = 256;
     private const int MaxDepth = 64;
-    private const int HeaderBytes = 48;
+    private const int PoseBytes = 28;
     private static ReadOnlySpan<byte> Magic => "RAGCLIP\n"u8;
 
     public required string Scene { get; init; }
@@ -210,6 +210,9 @@ public sealed class ReplayClip
         var folder = Path.Combine(dataDir, FolderName);
         DataFolder.Ensure(folder);
         AtomicFile.RemoveStaleTemporariesIn(folder);
+        // What playing it would hold, as reading checks it: a clip saved here always plays.
+        var held = (long)Times.Length * Bodies.Count * PoseBytes;
+        if (held > MaxFileBytes) throw new InvalidDataException($"the clip would take {held >> 20} MB, over the {MaxFileBytes >> 20} MB a clip may hold");
         var bytes = ToBytes();
         if (bytes.LongLength > MaxFileBytes) throw new InvalidDataException($"the clip would take {bytes.LongLength >> 20} MB, over the {MaxFileBytes >> 20} MB a clip may hold");
         var path = Path.Combine(folder, FileName(NextNumber(folder)));
@@ -313,6 +316,9 @@ public sealed class ReplayClip
         if (samples < 2) throw r.Bad("sample count", $"{samples} is too few to play (2 at least)");
         var rootCount = r.Count("root count", MaxBodies);
         var bodyCount = r.Count("body count", MaxBodies);
+        // Playing holds every body's poses for every sample: a small file must not claim gigabytes of them.
+        if ((long)samples * bodyCount * PoseBytes > MaxFileBytes)
+            throw r.Bad("body count", $"{bodyCount} over {samples} samples would take {(long)samples * bodyCount * PoseBytes >> 20} MB, over the {MaxFileBytes >> 20} MB a clip may hold");
         // Each sample, root and body takes at least this much of the file: a claim beyond it is refused before anything is allocated.
         r.Claims("sample count", samples, 8);
         r.Claims("body count", bodyCount, 14);
@@ -350,7 +356,7 @@ public sealed class ReplayClip
             var first = r.Count(field + ".first", MaxSamples);
             var count = r.Count(field + ".poses", MaxSamples);
             if (count == 0 || (long)first + count > samples) throw r.Bad(field + ".poses", $"samples {first} to {(long)first + count - 1} are not within the clip's {samples}");
-            r.Claims(field + ".poses", count, 28);
+            r.Claims(field + ".poses", count, PoseBytes);
             var positions = new Vector3[count];
             var rotations = new Quaternion[count];
             for (var p = 0; p < count; p++)

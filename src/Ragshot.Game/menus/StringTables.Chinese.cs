@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "保存片段  [C]",
         ["Clip not saved: saving is off"] = "片段未保存：保存已关闭",
         ["Clip saved to {0}"] = "片段已保存到 {0}",
+        ["Clip already saved to {0}"] = "片段已经保存过：{0}",
         ["Clip not saved: {0}"] = "片段未保存：{0}",
         ["Quick save"] = "快速保存",
         ["Quick load"] = "快速读取",

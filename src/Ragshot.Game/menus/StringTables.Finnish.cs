@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "Tallenna klippi  [C]",
         ["Clip not saved: saving is off"] = "Klippiä ei tallennettu: tallennus on pois",
         ["Clip saved to {0}"] = "Klippi tallennettu: {0}",
+        ["Clip already saved to {0}"] = "Klippi on jo tallennettu: {0}",
         ["Clip not saved: {0}"] = "Klippiä ei tallennettu: {0}",
         ["Quick save"] = "Pikatallennus",
         ["Quick load"] = "Pikalataus",

@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "Sauver le clip  [C]",
         ["Clip not saved: saving is off"] = "Clip non sauvé : la sauvegarde est désactivée",
         ["Clip saved to {0}"] = "Clip sauvé dans {0}",
+        ["Clip already saved to {0}"] = "Clip déjà sauvé dans {0}",
         ["Clip not saved: {0}"] = "Clip non sauvé : {0}",
         ["Quick save"] = "Sauvegarde rapide",
         ["Quick load"] = "Chargement rapide",

@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "Clip speichern  [C]",
         ["Clip not saved: saving is off"] = "Clip nicht gespeichert: Speichern ist aus",
         ["Clip saved to {0}"] = "Clip gespeichert unter {0}",
+        ["Clip already saved to {0}"] = "Clip schon gespeichert unter {0}",
         ["Clip not saved: {0}"] = "Clip nicht gespeichert: {0}",
         ["Quick save"] = "Schnellspeichern",
         ["Quick load"] = "Schnellladen",

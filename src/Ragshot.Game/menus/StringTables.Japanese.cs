@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "クリップ保存  [C]",
         ["Clip not saved: saving is off"] = "クリップ未保存：保存がオフです",
         ["Clip saved to {0}"] = "クリップを保存しました：{0}",
+        ["Clip already saved to {0}"] = "クリップは保存済みです：{0}",
         ["Clip not saved: {0}"] = "クリップ未保存：{0}",
         ["Quick save"] = "クイックセーブ",
         ["Quick load"] = "クイックロード",

@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "Сохранить клип  [C]",
         ["Clip not saved: saving is off"] = "Клип не сохранён: сохранение выключено",
         ["Clip saved to {0}"] = "Клип сохранён: {0}",
+        ["Clip already saved to {0}"] = "Клип уже сохранён: {0}",
         ["Clip not saved: {0}"] = "Клип не сохранён: {0}",
         ["Quick save"] = "Быстрое сохранение",
         ["Quick load"] = "Быстрая загрузка",

@@ -265,6 +265,7 @@ public static partial class StringTables
         ["Save clip  [C]"] = "Guardar clip  [C]",
         ["Clip not saved: saving is off"] = "Clip no guardado: el guardado está desactivado",
         ["Clip saved to {0}"] = "Clip guardado en {0}",
+        ["Clip already saved to {0}"] = "Clip ya guardado en {0}",
         ["Clip not saved: {0}"] = "Clip no guardado: {0}",
         ["Quick save"] = "Guardado rápido",
         ["Quick load"] = "Carga rápida",

@@ -280,6 +280,7 @@ public static partial class StringTables
         "Save clip  [C]",
         "Clip not saved: saving is off",
         "Clip saved to {0}",
+        "Clip already saved to {0}",
         "Clip not saved: {0}",
         "Quick save",
         "Quick load",

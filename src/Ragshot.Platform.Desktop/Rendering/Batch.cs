@@ -8,7 +8,16 @@ internal sealed class Batch
 {
     public Batch(BatchKey key) => Key = key;
 
-    public BatchKey Key { get; }
+    public BatchKey Key { get; private set; }
+
+    /// <summary>Takes up another mesh and material, keeping the lists' room (a spark's batch comes and goes with each shot).</summary>
+    public void Reuse(BatchKey key)
+    {
+        Key = key;
+        Gpu = default;
+        Idle = 0;
+        Clear();
+    }
     /// <summary>The mesh on the GPU; the renderer looks it up once the batch has instances.</summary>
     public RlMesh Gpu;
     /// <summary>World matrices in engine (System.Numerics) convention.</summary>

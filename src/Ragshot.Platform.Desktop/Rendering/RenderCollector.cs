@@ -16,6 +16,8 @@ internal sealed class RenderCollector
 
     private readonly Engine _engine;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
+    // Batches gone idle, handed to the next new mesh and material.
+    private readonly Stack<Batch> _spareBatches = new();
     private readonly List<Batch> _batchList = new();
     private readonly Dictionary<Color, Material> _shardMaterials = new();
     private const int ShardShades = 8;
@@ -69,6 +71,7 @@ internal sealed class RenderCollector
             if (++b.Idle < IdleFramesKept) continue;
             _batchList.RemoveAt(i);
             _batches.Remove(b.Key);
+            _spareBatches.Push(b);
         }
     }
 
@@ -147,7 +150,8 @@ internal sealed class RenderCollector
         var key = new BatchKey(mesh, lod, MaterialKey.Of(material), receive, world.GetDeterminant() < 0);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(key);
+            if (_spareBatches.TryPop(out var spare)) spare.Reuse(key);
+            batch = spare ?? new Batch(key);
             _batches[key] = batch;
             _batchList.Add(batch);
         }

@@ -39,6 +39,11 @@ public sealed partial class PhysicsWorld
     private int _pushPass;
     private bool _collectHeldBodies;
     private World.WorldStep? _pushOutOfStatics;
+    // Where each ragdoll's parts start in _heldBodies when every ragdoll's parts lie together
+    // (empty otherwise): ragdolls share no part, so a multithreaded step lifts them on the workers.
+    private readonly List<int> _heldRuns = new();
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _pushBatch;
+    private readonly ListPool<IDynamicTreeProxy> _nearbyLists = new();
 
     /// <summary>Starts the pass with the first joint; the parts are listed again when joints come or go.</summary>
     private void WatchHeldBodies()
@@ -77,6 +82,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Notes where each ragdoll's parts start, when each ragdoll's parts lie together from its root part on.</summary>
+    private void FindHeldRuns()
+    {
+        _heldRuns.Clear();
+        for (var i = 0; i < _heldRoots.Count; i++)
+        {
+            var root = _heldRoots[i];
+            if (i > 0 && root == _heldRoots[i - 1]) continue;
+            // A ragdoll's parts begin at its root part and none comes back after another's.
+            if (root != i) { _heldRuns.Clear(); return; }
+            _heldRuns.Add(i);
+        }
+    }
+
     private int AddHeld(RigidBody rb, BallSocket? socket, int root)
     {
         var i = _heldBodies.Count;
@@ -88,12 +107,48 @@ public sealed partial class PhysicsWorld
         return i;
     }
 
+    /// <summary>Stopwatch ticks spent lifting parts out of level geometry after steps so far (benchmarks read it).</summary>
+    internal long PushOutTicks { get; private set; }
+
     private void PushOutOfStatics(TimeStep step)
     {
-        if (_collectHeldBodies) CollectHeldBodies();
-        const float tolerance2 = JointProjectionTolerance * JointProjectionTolerance;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { PushOutHeldBodies(); }
+        finally { PushOutTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private void PushOutHeldBodies()
+    {
+        if (_collectHeldBodies)
+        {
+            CollectHeldBodies();
+            FindHeldRuns();
+        }
         _pushPass++;
-        for (var i = 0; i < _heldBodies.Count; i++)
+        if (!LastStepMultithreaded || _heldBodies.Count < ParallelProjectMinimum || _heldRuns.Count < 2)
+        {
+            PushParts(0, _heldBodies.Count, _nearby);
+            return;
+        }
+        _pushBatch ??= PushRagdolls;
+        var tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+        Jitter2.Parallelization.Parallel.ForBatch(0, _heldRuns.Count, tasks, _pushBatch, true);
+    }
+
+    /// <summary>The ragdolls [start, end) of the runs, on a worker.</summary>
+    private void PushRagdolls(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        List<IDynamicTreeProxy> nearby;
+        lock (_nearbyLists) nearby = _nearbyLists.Rent();
+        var end = batch.End < _heldRuns.Count ? _heldRuns[batch.End] : _heldBodies.Count;
+        PushParts(_heldRuns[batch.Start], end, nearby);
+        lock (_nearbyLists) _nearbyLists.Return(nearby);
+    }
+
+    private void PushParts(int start, int end, List<IDynamicTreeProxy> nearby)
+    {
+        const float tolerance2 = JointProjectionTolerance * JointProjectionTolerance;
+        for (var i = start; i < end; i++)
         {
             var rb = _heldBodies[i];
             if (rb.MotionType != MotionType.Dynamic || !rb.IsActive) continue;
@@ -115,19 +170,19 @@ public sealed partial class PhysicsWorld
                     }
                 }
                 // A part that moved far can have entered what it had no contact with when the step began.
-                if (moved > StaticOverlapSlop) PushOutOfNew(rb, socket, _heldRoots[i]);
+                if (moved > StaticOverlapSlop) PushOutOfNew(rb, socket, _heldRoots[i], nearby);
             }
             _heldLast[i] = new Pose(rb.Position, rb.Orientation);
         }
     }
 
-    private void PushOutOfNew(RigidBody rb, BallSocket? socket, int root)
+    private void PushOutOfNew(RigidBody rb, BallSocket? socket, int root, List<IDynamicTreeProxy> nearby)
     {
         foreach (var shape in rb.Shapes)
         {
-            _nearby.Clear();
-            _world.DynamicTree.Query(_nearby, shape.WorldBoundingBox);
-            foreach (var proxy in _nearby)
+            nearby.Clear();
+            _world.DynamicTree.Query(nearby, shape.WorldBoundingBox);
+            foreach (var proxy in nearby)
             {
                 if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Static } wallBody } wall
                     || proxy is not IColliderShape { IsTrigger: false } || InContact(rb, wallBody)) continue;
@@ -220,7 +275,12 @@ public sealed partial class PhysicsWorld
     {
         for (var i = root; i < _heldBodies.Count; i++)
         {
-            if (_heldRoots[i] != root) continue;
+            if (_heldRoots[i] != root)
+            {
+                // In runs, the ragdoll's parts end here.
+                if (_heldRuns.Count > 0) break;
+                continue;
+            }
             ref var d = ref _heldBodies[i].Data;
             d.Position += by;
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -167,27 +168,42 @@ public sealed class PrefsStore
 
     private bool _failing;
 
+    // Kept from one write to the next: a kill's write makes only its snapshot's bytes.
+    private readonly ArrayBufferWriter<byte> _json = new(1024);
+    private Utf8JsonWriter? _jsonWriter;
+    private readonly List<string> _keys = new();
+
     public byte[] Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        _json.ResetWrittenCount();
+        var w = _jsonWriter ??= new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        w.Reset(_json);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        foreach (var key in SortedKeys(_ints)) w.WriteNumber(key, _ints[key]);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        Span<char> number = stackalloc char[32];
+        foreach (var key in SortedKeys(_floats))
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("ints");
-            foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
+            w.WritePropertyName(key);
             // "R" round-trips the exact single value.
-            foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal))
-            {
-                w.WritePropertyName(kv.Key);
-                w.WriteRawValue(kv.Value.ToString("R", CultureInfo.InvariantCulture));
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            _floats[key].TryFormat(number, out var n, "R", CultureInfo.InvariantCulture);
+            w.WriteRawValue(number[..n]);
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _json.WrittenSpan.ToArray();
+    }
+
+    private List<string> SortedKeys<T>(Dictionary<string, T> values)
+    {
+        _keys.Clear();
+        foreach (var key in values.Keys) _keys.Add(key);
+        _keys.Sort(StringComparer.Ordinal);
+        return _keys;
     }
 
     private void Load()

@@ -45,13 +45,20 @@ public sealed class ReplayClipTests : IDisposable
             shown.Add((replay.Position, Shown(replay)));
             live.Frame();
         }
+        Assert.Equal("Save clip  [C]", replay.SaveClipLabel);
         live.Tap(InstantReplay.SaveClipButton);
         var saved = Path.Combine(live.DataDir, ReplayClip.FolderName, ReplayClip.FileName(1));
         Assert.Equal(saved, replay.LastClipPath);
         Assert.Equal("Clip saved to " + saved, replay.Notice);
-        // The panel's button saves the next one beside it.
-        live.Click(InstantReplay.SaveClipLabel);
+        // The same replay again is not saved twice; the next one is numbered on, from the panel's button.
+        live.Click(replay.SaveClipLabel);
+        Assert.Equal("Clip already saved to " + saved, replay.Notice);
+        live.Tap(InstantReplay.ReplayButton);
+        live.RunFrames(5);
+        live.Tap(InstantReplay.ReplayButton);
+        live.Click(replay.SaveClipLabel);
         Assert.Equal(Path.Combine(live.DataDir, ReplayClip.FolderName, ReplayClip.FileName(2)), replay.LastClipPath);
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(saved)!).Length);
 
         using var played = Open("played", ReplayClip.Load(saved).Scene);
         var clipReplay = played.Scene.FindComponent<InstantReplay>()!;
@@ -59,7 +66,7 @@ public sealed class ReplayClipTests : IDisposable
         played.Frame();
         Assert.True(clipReplay.IsOpen);
         Assert.Equal(0, clipReplay.ClipMissing);
-        Assert.Equal(Shown(replay).Count, clipReplay.Recorder.Tracks.Count);
+        Assert.Equal(shown[0].Poses.Count, clipReplay.Recorder.Tracks.Count);
         Assert.True(clipReplay.Recorder.Tracks.Count > 4 * 10, $"{clipReplay.Recorder.Tracks.Count} bodies: the spawned ones were not all spawned again");
         Assert.Equal(0f, played.Engine.Time.TimeScale);
         Assert.Equal(Crates(live), Crates(played));
@@ -116,6 +123,7 @@ public sealed class ReplayClipTests : IDisposable
         { "huge sample count", 2, "sample count 2147483647 is outside 0..20000" },
         { "negative body count", 2, "body count -1 is outside 0..4096" },
         { "more bodies than it holds", 2, "body count 4000 claims more than the file holds" },
+        { "poses for gigabytes", 2, "body count 4096 over 20000 samples would take 2187 MB, over the 128 MB a clip may hold" },
         { "root out of range", 2, "bodies[0].root 3 is not one of the 1 roots" },
         { "not a number", 2, "bodies[0].poses[0] is not a finite number" },
         { "unknown scene", 2, "its scene 'Nowhere' is not a scene of this build" },
@@ -152,6 +160,7 @@ public sealed class ReplayClipTests : IDisposable
                     "huge sample count" => With(good, 12, int.MaxValue),
                     "negative body count" => With(good, 20, -1),
                     "more bodies than it holds" => With(good, 20, 4000),
+                    "poses for gigabytes" => With(With(good, 12, 20_000), 20, 4096),
                     "root out of range" => Small(root: 3).ToBytes(),
                     "not a number" => Small(x: float.NaN).ToBytes(),
                     "unknown scene" => Small("Nowhere").ToBytes(),
