@@ -305,7 +305,7 @@ public sealed class GameRunner
     }
 
     /// <summary>Engine-wide services the game needs before its first scene.</summary>
-    internal static AdMode ConfigureEngine(Engine engine, RunOptions options)
+    private static AdMode ConfigureEngine(Engine engine, RunOptions options)
     {
         ControlSettings.Configure(engine, options.Touch);
         return AdSetup.Configure(engine, Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));

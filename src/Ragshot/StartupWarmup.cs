@@ -31,8 +31,8 @@ internal sealed class StartupWarmup
     /// </summary>
     public static StartupWarmup Begin(string[] args)
     {
-        // The sounds are shared by every engine in the process; synthesised beside everything
-        // else, neither engine waits for them.
+        // The real engine needs the sounds before its first scene; synthesised beside everything
+        // else, it waits least for them (the warm-up builds with silent stand-ins).
         ThreadPool.UnsafeQueueUserWorkItem(_ => Sounds.Prepare(), null);
         var warmup = new StartupWarmup(Guess(args));
         new Thread(warmup.RunThenSignal) { IsBackground = true, Name = "start-up warm-up" }.Start();
@@ -72,7 +72,8 @@ internal sealed class StartupWarmup
     public void Wait()
     {
         Cancel();
-        _done.Wait();
+        // Bounded: a warm-up that never ends must not hold the run.
+        _done.Wait(TimeSpan.FromSeconds(10));
     }
 
     private void RunThenSignal()
@@ -90,7 +91,9 @@ internal sealed class StartupWarmup
             using var engine = new Engine(new EngineOptions { BuildList = GameBuild.CreateBuildList(), Clock = clock, Headless = true });
             if ((Guessed(engine.Scenes.BuildList) ?? _request.Task.GetAwaiter().GetResult()) is not { } request) return;
             engine.Language = request.Language;
-            GameRunner.ConfigureEngine(engine, new RunOptions { Touch = request.Touch });
+            // The controls decide what the scene builds; ads and real sounds are no part of its code.
+            ControlSettings.Configure(engine, request.Touch);
+            engine.Service<SilentSounds>();
             engine.LoadFirstScene(request.BuildIndex);
             // Jitter's worker pool is the process's own: only the real engine may use it.
             engine.Scene.Physics().MultithreadThreshold = int.MaxValue;

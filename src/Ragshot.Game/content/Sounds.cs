@@ -20,7 +20,16 @@ public static class SoundNames
     public const string DeathScream = "death_scream";
     public const string BreakingBlock = "breaking_block";
     public const string UiClick = "ui_click";
+
+    public static readonly string[] All =
+        [RifleShot, AutomaticShot, Reload, WoodKnock, BigCrateThud, MetalHit, GlassSoftCrash, GlassHardCrash, RobotVoice, Alarm, WinJingle, DeathScream, BreakingBlock, UiClick];
 }
+
+/// <summary>
+/// Marks an engine whose sounds are silent stand-ins of the same names: the start-up warm-up
+/// builds a scene only to compile its code, and must not wait for the real synthesis.
+/// </summary>
+public sealed class SilentSounds : EngineService;
 
 /// <summary>
 /// Every sound of the game, synthesised once per engine on first use
@@ -65,7 +74,9 @@ public sealed class Sounds : EngineService
 
     protected override void OnAttach()
     {
-        _all = Shared.Value;
+        _all = Engine.TryGetService<SilentSounds>() != null
+            ? Array.ConvertAll(SoundNames.All, name => new SoundClip(name, new float[1], Synth.Rate))
+            : Shared.Value;
         foreach (var clip in _all) _byName[clip.Name] = clip;
     }
 

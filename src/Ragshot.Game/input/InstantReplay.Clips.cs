@@ -27,7 +27,7 @@ public sealed partial class InstantReplay
     private void NameSaveKey()
     {
         var keys = BindingEditor.Current(Input.Bindings, SaveClipButton, pad: false);
-        SaveClipLabel = keys.Count > 0 ? $"{Engine.T(SaveClipText)}  [{keys[0]}]" : Engine.T(SaveClipText);
+        SaveClipLabel = keys.Count > 0 ? $"{Engine.T(SaveClipText)}  [{Engine.Name(keys[0].ToString())}]" : Engine.T(SaveClipText);
     }
 
     /// <summary>What the last save said ("Clip saved to …" or why not); empty once it has faded.</summary>

@@ -27,8 +27,10 @@ public sealed class SceneSaves : EngineService
 
     protected override void OnAttach()
     {
-        Engine.Scenes.SceneLoaded += OnSceneLoaded;
         // Made while the first sandbox is being built: it is indexed when that build is done.
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
+        // What a writer killed mid-save left behind (never a slot itself).
+        if (SaveSlots.Folder(Engine) is { } folder) AtomicFile.RemoveStaleTemporariesIn(folder);
     }
 
     /// <summary>The scene in play's own objects as a save names them; null where it cannot be saved.</summary>

@@ -4,13 +4,6 @@ namespace Ragshot.Game.Tests.Audio;
 
 public sealed class SoundsTests : IDisposable
 {
-    private static readonly string[] Names =
-    [
-        SoundNames.RifleShot, SoundNames.AutomaticShot, SoundNames.Reload, SoundNames.WoodKnock, SoundNames.BigCrateThud,
-        SoundNames.MetalHit, SoundNames.GlassSoftCrash, SoundNames.GlassHardCrash, SoundNames.RobotVoice, SoundNames.Alarm,
-        SoundNames.WinJingle, SoundNames.DeathScream, SoundNames.BreakingBlock, SoundNames.UiClick,
-    ];
-
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ragshot-sounds-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -22,7 +15,7 @@ public sealed class SoundsTests : IDisposable
     public void Every_sound_is_built_once_audible_and_unclipped()
     {
         var clips = Sounds.BuildAll();
-        Assert.Equal(Names.Order(), clips.Select(c => c.Name).Order());
+        Assert.Equal(SoundNames.All.Order(), clips.Select(c => c.Name).Order());
         foreach (var clip in clips)
         {
             Assert.InRange(clip.Length, 0.03f, 2.5f);
@@ -68,6 +61,16 @@ public sealed class SoundsTests : IDisposable
         Assert.Equal(2, sounds.WinJingle.Channels);
         var e = Assert.Throws<KeyNotFoundException>(() => sounds.Get("rifle shot"));
         Assert.Contains(SoundNames.RifleShot, e.Message);
+    }
+
+    [Fact]
+    public void An_engine_with_silent_sounds_finds_every_clip_by_name_all_silent()
+    {
+        using var engine = new Engine();
+        engine.Service<SilentSounds>();
+        var sounds = engine.Service<Sounds>();
+        Assert.Equal(SoundNames.All, sounds.All.Select(c => c.Name));
+        Assert.All(sounds.All, c => Assert.True(c.Samples.IndexOfAnyExcept(0f) < 0, c.Name));
     }
 
     [Fact]

@@ -113,7 +113,8 @@ public sealed class ShownTextTests
             }
         }
         Keys("Scene02rangesoldiercrates", "Pause", "Pause", SpawnMenu.OpenButton, SpawnMenu.OpenButton, TimeTools.SlowButton, TimeTools.SlowButton,
-            TimeTools.FreezeButton, Key.Tab, Key.Escape);
+            TimeTools.FreezeButton, Key.Tab, Key.Escape, InstantReplay.ReplayButton, InstantReplay.SaveClipButton, InstantReplay.SaveClipButton,
+            InstantReplay.ReplayButton);
         Keys("Scene07rangealien", Key.Tab, Key.Escape, Key.Escape);
         Keys(SceneCatalogue.FinalCredits);
         Run(2400);

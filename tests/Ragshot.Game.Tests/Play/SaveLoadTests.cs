@@ -418,6 +418,21 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void What_a_killed_save_left_behind_is_cleared_at_the_next_start_and_the_slots_are_kept()
+    {
+        using (var host = Open(SceneCatalogue.Woman[SceneKind.Nightmare])) host.Tap(SaveLoadMenu.QuickSaveButton);
+        var folder = Path.Combine(_dir, SaveSlots.FolderName);
+        var stale = Path.Combine(folder, $".{SaveSlots.FileName(1)}.2147483000.{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(stale, "{\"version\": 1, \"sl");
+        using (var again = Open(SceneCatalogue.Woman[SceneKind.Nightmare]))
+        {
+            Assert.False(File.Exists(stale));
+            Assert.True(File.Exists(SlotFile(1)));
+            Assert.Empty(again.Log.Errors);
+        }
+    }
+
+    [Fact]
     public void Quick_save_and_quick_load_use_the_last_slot()
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.ShootingRange]);
