@@ -111,7 +111,7 @@ public sealed class ReplayRecorder
     /// <summary>Samples the ring holds at most.</summary>
     public int Capacity => _capacity;
     /// <summary>Samples held now.</summary>
-    public int SampleCount => (int)Math.Min(_count, _capacity);
+    public int SampleCount => (int)(_count - _oldest);
     public int MaxBodies => _maxBodies;
     /// <summary>Bodies with a track (recorded within the window).</summary>
     public IReadOnlyList<Track> Tracks => _tracks;
@@ -123,7 +123,10 @@ public sealed class ReplayRecorder
     /// <summary>The most <see cref="Bytes"/> can ever be.</summary>
     public long CapBytes => (long)_maxBodies * _capacity * PoseBytes + _times.Length * sizeof(double);
 
-    private long OldestIndex => Math.Max(0, _count - _capacity);
+    // The oldest sample within the last ten seconds: a frame that took two steps gives one sample,
+    // so on a slow machine the ring alone would hold more than ten seconds.
+    private long _oldest;
+    private long OldestIndex => _oldest;
     public double OldestTime => _count == 0 ? 0 : _times[OldestIndex % _capacity];
     public double NewestTime => _count == 0 ? 0 : _times[(_count - 1) % _capacity];
 
@@ -134,6 +137,7 @@ public sealed class ReplayRecorder
         _tracks.Clear();
         _byBody.Clear();
         _count = 0;
+        _oldest = 0;
     }
 
     /// <summary>Adds one sample at world time <paramref name="time"/> of the dynamic bodies in the simulation.</summary>
@@ -173,6 +177,10 @@ public sealed class ReplayRecorder
             t.Last = n;
         }
         _count = n + 1;
+        var from = time - Seconds - 1e-6;
+        var o = Math.Max(_oldest, _count - _capacity);
+        while (o < n && _times[o % _capacity] < from) o++;
+        _oldest = o;
 
         var oldest = OldestIndex;
         for (var i = _tracks.Count - 1; i >= 0; i--)

@@ -25,6 +25,7 @@ public class EnemyHealth : Behaviour
     public bool isdead;
     public Transform[] enemyarraychild = [];
     public Transform[] enemyarrayparent = [];
+    private List<Transform>? _found;
 
     protected override void OnStart()
     {
@@ -47,14 +48,17 @@ public class EnemyHealth : Behaviour
         if (locomotion != null) Destroy(locomotion);
         if (navtargetq != null) Destroy(navtargetq);
 
-        var below = new List<Transform>();
-        CollectActive(Transform, below);
-        enemyarraychild = below.ToArray();
+        // Every shot into a dead body comes here again: the lists are kept, only the arrays are new.
+        var found = _found ??= new List<Transform>();
+        found.Clear();
+        CollectActive(Transform, found);
+        enemyarraychild = found.ToArray();
         foreach (var t in enemyarraychild) t.Object.Tag = Tags.Low;
 
-        var above = new List<Transform>();
-        for (var t = Transform; t != null; t = t.Parent) above.Add(t);
-        enemyarrayparent = above.ToArray();
+        found.Clear();
+        for (var t = Transform; t != null; t = t.Parent) found.Add(t);
+        enemyarrayparent = found.ToArray();
+        found.Clear();
         foreach (var t in enemyarrayparent) t.Object.Tag = Tags.Low;
 
         foreach (var body in enemy_rigidibodies)

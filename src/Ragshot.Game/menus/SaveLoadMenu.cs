@@ -131,9 +131,12 @@ public sealed class SaveLoadMenu : Behaviour, ISceneMenu
             if (!quickSave && !Input.GetButtonDown(QuickLoadButton) || SceneMenus.Held(this)) return;
             if (quickSave)
             {
+                // The slot keeps the name it has; only its own file is read for it.
                 var slot = Saves.LastSlot;
-                var list = SaveSlots.List(Engine);
-                Saves.Save(slot, list[slot - 1] is { Used: true, Damaged: false, Name.Length: > 0 } s ? s.Name : SaveSlots.SceneTitle(Engine, Scene.Name));
+                string? kept = null;
+                try { kept = SaveSlots.Read(Engine, slot).Name; }
+                catch (InvalidDataException) { }
+                Saves.Save(slot, kept is { Length: > 0 } ? kept : SaveSlots.SceneTitle(Engine, Scene.Name));
             }
             else Saves.Load(Saves.LastSlot);
             return;

@@ -12,27 +12,49 @@ public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(new Target(path), bytes, FileMode.CreateNew);
+
+    /// <summary>
+    /// One file's folder and temporary name, worked out once: a writer that writes the same file
+    /// again and again makes no path garbage. The temporary name is this target's own.
+    /// </summary>
+    internal sealed class Target
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, $"{TemporaryPrefix(path)}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        public Target(string path)
+        {
+            Path = path;
+            Folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+            Temp = System.IO.Path.Combine(Folder, $"{TemporaryPrefix(path)}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        }
+
+        public string Path { get; }
+        public string Folder { get; }
+        public string Temp { get; }
+    }
+
+    /// <summary>Writes through a kept target, one write at a time (its temporary file is reused).</summary>
+    internal static void WriteAllBytes(Target target, byte[] bytes) => Write(target, bytes, FileMode.Create);
+
+    private static void Write(Target target, byte[] bytes, FileMode mode)
+    {
+        var temp = target.Temp;
+        Directory.CreateDirectory(target.Folder);
         try
         {
             // Written in one call: a buffer would only be garbage.
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None))
+            using (var fs = new FileStream(temp, mode, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, target.Path, overwrite: true);
         }
         catch
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
-        SyncFolder(folder);
+        SyncFolder(target.Folder);
     }
 
     private static string TemporaryPrefix(string path) => $".{Path.GetFileName(path)}.";

@@ -10,6 +10,8 @@ namespace Ragshot.Platform;
 internal sealed class BackgroundFileWriter(string path) : IThreadPoolWorkItem
 {
     private readonly object _gate = new();
+    // Made on the first write: a path that cannot be resolved fails that write, as before.
+    private AtomicFile.Target? _target;
     private byte[]? _pending;
     private bool _queued;
     private bool _writing;
@@ -93,7 +95,7 @@ internal sealed class BackgroundFileWriter(string path) : IThreadPoolWorkItem
     {
         Exception? error = null;
         // Anything thrown on a pool thread would end the process: every failure is handed back instead.
-        try { AtomicFile.WriteAllBytes(path, bytes); }
+        try { AtomicFile.WriteAllBytes(_target ??= new AtomicFile.Target(path), bytes); }
         catch (Exception e) { error = e; }
         lock (_gate)
         {

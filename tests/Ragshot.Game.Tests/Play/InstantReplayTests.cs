@@ -73,6 +73,22 @@ public class InstantReplayTests
         Assert.Empty(host.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.04f)] // two physics steps a frame, as on a slow machine
+    [InlineData(0.1f)]
+    public void The_replay_holds_the_last_ten_seconds_however_many_steps_a_frame_takes(float dt)
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(), dt: dt, seed: 5);
+        host.LoadScene(Range);
+        host.RunSeconds(14f);
+        host.Tap(InstantReplay.ReplayButton);
+        var replay = host.Scene.FindComponent<InstantReplay>()!;
+        Assert.True(replay.IsOpen);
+        Assert.InRange(replay.Length, ReplayRecorder.Seconds - dt, ReplayRecorder.Seconds);
+        Assert.Empty(host.Log.Errors);
+    }
+
     private readonly record struct State(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin, bool Sleeping);
 
     private static List<State> Snapshot(HeadlessHost host) => Snapshot(Dynamic(host));

@@ -436,13 +436,18 @@ public sealed class SaveLoadTests : IDisposable
     public void Quick_save_and_quick_load_use_the_last_slot()
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.ShootingRange]);
+        Use(host, SaveLoadMenu.SaveEntry, 7, "horse range");
+        host.Click(SaveLoadMenu.CloseLabel);
         host.Tap(SpawnMenu.OpenButton);
         host.Click("Crate");
         host.Tap(SpawnMenu.OpenButton);
         host.RunSeconds(1);
         host.Tap(SaveLoadMenu.QuickSaveButton);
-        Assert.True(File.Exists(SlotFile(1)));
-        var body = JsonNode.Parse(File.ReadAllText(SlotFile(1)))!["bodies"]!.AsArray().Single(b => (int)b!["spawn"]! == 0)!["position"]!;
+        // Into the slot saved last, under the name it had.
+        var file = JsonNode.Parse(File.ReadAllText(SlotFile(7)))!;
+        Assert.Equal("horse range", (string)file["name"]!);
+        Assert.False(File.Exists(SlotFile(1)));
+        var body = file["bodies"]!.AsArray().Single(b => (int)b!["spawn"]! == 0)!["position"]!;
         var at = new Vector3((float)body[0]!, (float)body[1]!, (float)body[2]!);
         host.Scene.FindComponent<SpawnMenu>()!.Undo();
         host.RunFrames(2);
