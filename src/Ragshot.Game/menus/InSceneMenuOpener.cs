@@ -37,7 +37,8 @@ public sealed class InSceneMenuOpener : Behaviour
         }
         if (!toggle && !(escapeOpens && escape)) return;
         var frame = Time.FrameCount;
-        if (menu.ClosedOnFrame == frame) return;
+        // Not over the replay, the spawn menu or photo mode, nor on the frame this menu closed.
+        if (SceneMenus.OtherMenuOpen(Scene, frame)) return;
         if (Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == frame)) return;
         Open();
     }

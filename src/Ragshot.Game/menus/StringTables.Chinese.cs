@@ -285,7 +285,15 @@ public static partial class StringTables
         ["empty"] = "空",
         ["Empty"] = "空",
         ["Cannot be loaded"] = "无法加载",
-        ["Delete slot {0}"] = "删除存档 {0}",
+        ["Delete slot {0}"] = "删除槽位 {0}",
         ["Press again to delete"] = "再按一次删除",
+        ["Saved \"{0}\" into slot {1}."] = "已将“{0}”保存到槽位 {1}。",
+        ["Loading \"{0}\"..."] = "正在加载“{0}”...",
+        ["Loaded \"{0}\" from slot {1}."] = "已从槽位 {1} 加载“{0}”。",
+        ["Slot {0} cannot be loaded: {1}."] = "无法加载槽位 {0}：{1}。",
+        ["Slot {0} could not be saved: {1}"] = "无法保存槽位 {0}：{1}",
+        ["Slot {0} deleted."] = "已删除槽位 {0}。",
+        ["Slot {0} could not be deleted: {1}"] = "无法删除槽位 {0}：{1}",
+        ["This scene cannot be saved."] = "此场景无法保存。",
     }.ToFrozenDictionary();
 }

@@ -287,5 +287,13 @@ public static partial class StringTables
         ["Cannot be loaded"] = "Ei voi ladata",
         ["Delete slot {0}"] = "Poista paikka {0}",
         ["Press again to delete"] = "Paina uudelleen poistaaksesi",
+        ["Saved \"{0}\" into slot {1}."] = "”{0}” tallennettu paikkaan {1}.",
+        ["Loading \"{0}\"..."] = "Ladataan ”{0}”...",
+        ["Loaded \"{0}\" from slot {1}."] = "”{0}” ladattu paikasta {1}.",
+        ["Slot {0} cannot be loaded: {1}."] = "Paikkaa {0} ei voi ladata: {1}.",
+        ["Slot {0} could not be saved: {1}"] = "Paikkaa {0} ei voitu tallentaa: {1}",
+        ["Slot {0} deleted."] = "Paikka {0} poistettu.",
+        ["Slot {0} could not be deleted: {1}"] = "Paikkaa {0} ei voitu poistaa: {1}",
+        ["This scene cannot be saved."] = "Tätä kohtausta ei voi tallentaa.",
     }.ToFrozenDictionary();
 }

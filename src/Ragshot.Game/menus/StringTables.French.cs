@@ -285,7 +285,15 @@ public static partial class StringTables
         ["empty"] = "vide",
         ["Empty"] = "Vide",
         ["Cannot be loaded"] = "Impossible à charger",
-        ["Delete slot {0}"] = "Supprimer l’emplacement {0}",
+        ["Delete slot {0}"] = "Supprimer l'emplacement {0}",
         ["Press again to delete"] = "Appuyez encore pour supprimer",
+        ["Saved \"{0}\" into slot {1}."] = "« {0} » enregistré dans l'emplacement {1}.",
+        ["Loading \"{0}\"..."] = "Chargement de « {0} »...",
+        ["Loaded \"{0}\" from slot {1}."] = "« {0} » chargé depuis l'emplacement {1}.",
+        ["Slot {0} cannot be loaded: {1}."] = "Impossible de charger l'emplacement {0} : {1}.",
+        ["Slot {0} could not be saved: {1}"] = "Impossible d'enregistrer l'emplacement {0} : {1}",
+        ["Slot {0} deleted."] = "Emplacement {0} supprimé.",
+        ["Slot {0} could not be deleted: {1}"] = "Impossible de supprimer l'emplacement {0} : {1}",
+        ["This scene cannot be saved."] = "Cette scène ne peut pas être enregistrée.",
     }.ToFrozenDictionary();
 }

@@ -287,5 +287,13 @@ public static partial class StringTables
         ["Cannot be loaded"] = "Nicht ladbar",
         ["Delete slot {0}"] = "Platz {0} löschen",
         ["Press again to delete"] = "Zum Löschen erneut drücken",
+        ["Saved \"{0}\" into slot {1}."] = "„{0}“ in Platz {1} gespeichert.",
+        ["Loading \"{0}\"..."] = "„{0}“ wird geladen...",
+        ["Loaded \"{0}\" from slot {1}."] = "„{0}“ aus Platz {1} geladen.",
+        ["Slot {0} cannot be loaded: {1}."] = "Platz {0} kann nicht geladen werden: {1}.",
+        ["Slot {0} could not be saved: {1}"] = "Platz {0} konnte nicht gespeichert werden: {1}",
+        ["Slot {0} deleted."] = "Platz {0} gelöscht.",
+        ["Slot {0} could not be deleted: {1}"] = "Platz {0} konnte nicht gelöscht werden: {1}",
+        ["This scene cannot be saved."] = "Diese Szene kann nicht gespeichert werden.",
     }.ToFrozenDictionary();
 }

@@ -287,5 +287,13 @@ public static partial class StringTables
         ["Cannot be loaded"] = "読み込めません",
         ["Delete slot {0}"] = "スロット {0} を削除",
         ["Press again to delete"] = "もう一度押すと削除",
+        ["Saved \"{0}\" into slot {1}."] = "「{0}」をスロット {1} に保存しました。",
+        ["Loading \"{0}\"..."] = "「{0}」を読み込み中...",
+        ["Loaded \"{0}\" from slot {1}."] = "スロット {1} から「{0}」を読み込みました。",
+        ["Slot {0} cannot be loaded: {1}."] = "スロット {0} を読み込めません: {1}。",
+        ["Slot {0} could not be saved: {1}"] = "スロット {0} に保存できませんでした: {1}",
+        ["Slot {0} deleted."] = "スロット {0} を削除しました。",
+        ["Slot {0} could not be deleted: {1}"] = "スロット {0} を削除できませんでした: {1}",
+        ["This scene cannot be saved."] = "このシーンは保存できません。",
     }.ToFrozenDictionary();
 }

@@ -287,5 +287,13 @@ public static partial class StringTables
         ["Cannot be loaded"] = "Не загружается",
         ["Delete slot {0}"] = "Удалить слот {0}",
         ["Press again to delete"] = "Нажмите ещё раз, чтобы удалить",
+        ["Saved \"{0}\" into slot {1}."] = "«{0}» сохранено в слот {1}.",
+        ["Loading \"{0}\"..."] = "Загрузка «{0}»...",
+        ["Loaded \"{0}\" from slot {1}."] = "«{0}» загружено из слота {1}.",
+        ["Slot {0} cannot be loaded: {1}."] = "Слот {0} не загружается: {1}.",
+        ["Slot {0} could not be saved: {1}"] = "Не удалось сохранить слот {0}: {1}",
+        ["Slot {0} deleted."] = "Слот {0} удалён.",
+        ["Slot {0} could not be deleted: {1}"] = "Не удалось удалить слот {0}: {1}",
+        ["This scene cannot be saved."] = "Эту сцену нельзя сохранить.",
     }.ToFrozenDictionary();
 }

@@ -287,5 +287,13 @@ public static partial class StringTables
         ["Cannot be loaded"] = "No se puede cargar",
         ["Delete slot {0}"] = "Borrar la ranura {0}",
         ["Press again to delete"] = "Pulsa otra vez para borrar",
+        ["Saved \"{0}\" into slot {1}."] = "«{0}» guardado en la ranura {1}.",
+        ["Loading \"{0}\"..."] = "Cargando «{0}»...",
+        ["Loaded \"{0}\" from slot {1}."] = "«{0}» cargado de la ranura {1}.",
+        ["Slot {0} cannot be loaded: {1}."] = "No se puede cargar la ranura {0}: {1}.",
+        ["Slot {0} could not be saved: {1}"] = "No se pudo guardar la ranura {0}: {1}",
+        ["Slot {0} deleted."] = "Ranura {0} borrada.",
+        ["Slot {0} could not be deleted: {1}"] = "No se pudo borrar la ranura {0}: {1}",
+        ["This scene cannot be saved."] = "Esta escena no se puede guardar.",
     }.ToFrozenDictionary();
 }

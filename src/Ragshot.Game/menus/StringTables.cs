@@ -302,6 +302,14 @@ public static partial class StringTables
         "Cannot be loaded",
         "Delete slot {0}",
         "Press again to delete",
+        "Saved \"{0}\" into slot {1}.",
+        "Loading \"{0}\"...",
+        "Loaded \"{0}\" from slot {1}.",
+        "Slot {0} cannot be loaded: {1}.",
+        "Slot {0} could not be saved: {1}",
+        "Slot {0} deleted.",
+        "Slot {0} could not be deleted: {1}",
+        "This scene cannot be saved.",
     ];
 
     /// <summary>Names shown as they are in every language (the game, libraries, sites, weapons, each language's own name).</summary>

@@ -41,11 +41,11 @@ public sealed class SceneSaves : EngineService
 
     public bool Save(int slot, string name)
     {
-        if (slot is < 1 or > SaveSlots.Count) return Refuse($"There is no slot {slot}.", "save");
+        if (slot is < 1 or > SaveSlots.Count) return RefuseAsIs($"There is no slot {slot}.", "save");
         var folder = SaveSlots.Folder(Engine);
-        if (folder == null) return Refuse("Saving is off: this game keeps no data folder.", "save");
-        if (Engine.Prefs.SavingOff) return Refuse("Saving is off: " + Engine.Prefs.SavingOffNotice, "save");
-        if (!CanSave) return Refuse("This scene cannot be saved.", "save");
+        if (folder == null) return RefuseAsIs("Saving is off: this game keeps no data folder.", "save");
+        if (Engine.Prefs.SavingOff) return RefuseAsIs("Saving is off: " + Engine.Prefs.SavingOffNotice, "save");
+        if (!CanSave) return Refuse("save", "This scene cannot be saved.");
         name = CleanName(name);
         var save = SceneState.Capture(Engine.Scene, _layout!, slot, name);
         try
@@ -55,11 +55,11 @@ public sealed class SceneSaves : EngineService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refuse($"Slot {slot} could not be saved: {e.Message}", "save");
+            return Refuse("save", "Slot {0} could not be saved: {1}", slot, e.Message);
         }
         Engine.Prefs.SetInt(StoredKeys.LastSaveSlot, slot);
         RequestThumbnail(folder, slot);
-        Say($"Saved \"{Title(save)}\" into slot {slot}.");
+        Say("Saved \"{0}\" into slot {1}.", Title(save), slot);
         Engine.Log.Info($"scene {save.Scene} saved into slot {slot}: {save.Spawned.Count} spawned, {save.Bodies.Count} bodies");
         return true;
     }
@@ -67,8 +67,8 @@ public sealed class SceneSaves : EngineService
     /// <summary>Removes the slot's file and its picture (only those two paths, whatever the file held).</summary>
     public bool Delete(int slot)
     {
-        if (slot is < 1 or > SaveSlots.Count) return Refuse($"There is no slot {slot}.", "delete");
-        if (SaveSlots.Folder(Engine) is not { } folder) return Refuse("Saving is off: this game keeps no data folder.", "delete");
+        if (slot is < 1 or > SaveSlots.Count) return RefuseAsIs($"There is no slot {slot}.", "delete");
+        if (SaveSlots.Folder(Engine) is not { } folder) return RefuseAsIs("Saving is off: this game keeps no data folder.", "delete");
         Engine.Service<UiPictures>().Remove(SaveSlots.PictureKey(slot));
         try
         {
@@ -80,24 +80,24 @@ public sealed class SceneSaves : EngineService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refuse($"Slot {slot} could not be deleted: {e.Message}", "delete");
+            return Refuse("delete", "Slot {0} could not be deleted: {1}", slot, e.Message);
         }
-        Say($"Slot {slot} deleted.");
+        Say("Slot {0} deleted.", slot);
         return true;
     }
 
     /// <summary>Checks the slot's file whole; loads its scene only if every part of it is usable.</summary>
     public bool Load(int slot)
     {
-        if (slot is < 1 or > SaveSlots.Count) return Refuse($"There is no slot {slot}.", "load");
+        if (slot is < 1 or > SaveSlots.Count) return RefuseAsIs($"There is no slot {slot}.", "load");
         SceneSaveFile save;
         try { save = SaveSlots.Read(Engine, slot); }
-        catch (InvalidDataException e) { return Refuse($"Slot {slot} cannot be loaded: {e.Message}.", "load"); }
+        catch (InvalidDataException e) { return Refuse("load", "Slot {0} cannot be loaded: {1}.", slot, e.Message); }
         _pending = save;
         Engine.Prefs.SetInt(StoredKeys.LastSaveSlot, slot);
         Engine.Time.TimeScale = 1;
         Engine.Scenes.LoadScene(save.Scene);
-        Say($"Loading \"{Title(save)}\"...");
+        Say("Loading \"{0}\"...", Title(save));
         return true;
     }
 
@@ -119,7 +119,7 @@ public sealed class SceneSaves : EngineService
         if (save == null || save.Scene != scene.Name) return;
         if (_layout == null || _layout.Count != save.Objects || _layout.Hash != save.Layout)
         {
-            Refuse($"Slot {save.Slot} cannot be loaded: {AnotherVersion}.", "load");
+            Refuse("load", "Slot {0} cannot be loaded: {1}.", save.Slot, AnotherVersion);
             return;
         }
         var applier = scene.CreateObject("loading saved scene").AddComponent<SavedSceneApplier>();
@@ -129,7 +129,7 @@ public sealed class SceneSaves : EngineService
 
     internal void Loaded(SceneSaveFile save)
     {
-        Say($"Loaded \"{Title(save)}\" from slot {save.Slot}.");
+        Say("Loaded \"{0}\" from slot {1}.", Title(save), save.Slot);
         Engine.Log.Info($"scene {save.Scene} loaded from slot {save.Slot}");
     }
 
@@ -183,19 +183,29 @@ public sealed class SceneSaves : EngineService
         return new string(chars).Trim();
     }
 
-    private static string Title(SceneSaveFile save) =>
-        save.Name.Length > 0 ? save.Name : "Slot " + save.Slot.ToString(CultureInfo.InvariantCulture);
+    private string Title(SceneSaveFile save) => save.Name.Length > 0 ? save.Name : Engine.T("Slot {0}", save.Slot);
 
-    private void Say(string text)
+    /// <summary>Shows the message in the player's language (the reasons a file is refused stay the log's English).</summary>
+    private void Say(string pattern, params object[] args) => Show(Engine.T(pattern), args);
+
+    private void Show(string pattern, object[] args)
     {
-        Message = text;
-        Engine.ShowNotice(text, MessageSeconds);
+        Message = args.Length == 0 ? pattern : string.Format(CultureInfo.InvariantCulture, pattern, args);
+        Engine.ShowNotice(Message, MessageSeconds);
     }
 
-    private bool Refuse(string text, string what)
+    /// <summary>A refusal the player sees in the notice and the log keeps, in English, as a warning.</summary>
+    private bool Refuse(string what, string pattern, params object[] args)
     {
-        Message = text;
-        Engine.ShowNotice(text, MessageSeconds);
+        Say(pattern, args);
+        Engine.Log.Warning($"scene {what} refused: " + (args.Length == 0 ? pattern : string.Format(CultureInfo.InvariantCulture, pattern, args)));
+        return false;
+    }
+
+    /// <summary>A refusal only code can meet (no slot by that number, no data folder): its words as they stand.</summary>
+    private bool RefuseAsIs(string text, string what)
+    {
+        Show(text, []);
         Engine.Log.Warning($"scene {what} refused: {text}");
         return false;
     }

@@ -51,6 +51,22 @@ public class SceneToolsTests
         Assert.Empty(byMenu.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(InstantReplay.ReplayButton)]
+    [InlineData(SpawnMenu.OpenButton)]
+    [InlineData(PhotoMode.ToggleButton)]
+    public void The_menu_keys_do_not_open_the_menu_over_an_open_tool(string button)
+    {
+        using var host = Open(SceneCatalogue.Man.Cooking);
+        host.RunSeconds(1f);
+        host.Tap(button);
+        var tool = host.Scene.FindComponents<ISceneMenu>().Single(m => m.IsOpen);
+        host.Tap(Key.Tab);
+        Assert.False(host.Scene.FindComponent<InSceneMenuOpener>()!.IsOpen);
+        Assert.True(tool.IsOpen);
+        Assert.Empty(host.Log.Errors);
+    }
+
     private static void Tap(HeadlessHost host, string label)
     {
         if (host.Scene.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == label) is { } button) MenuFixture.Tap(host, button);

@@ -396,6 +396,8 @@ public sealed class SaveLoadTests : IDisposable
     {
         using var host = Open(SceneCatalogue.Horse[SceneKind.Cooking]);
         Use(host, SaveLoadMenu.SaveEntry, 5);
+        // The scene's menu does not open over the screen: it is closed first.
+        host.Click(SaveLoadMenu.CloseLabel);
         Use(host, SaveLoadMenu.SaveEntry, 6);
         host.Click(SaveLoadMenu.CloseLabel);
         File.WriteAllBytes(Path.Combine(_dir, SaveSlots.FolderName, SaveSlots.PictureName(5)), Png.Encode(new byte[16], 2, 2));
@@ -430,6 +432,20 @@ public sealed class SaveLoadTests : IDisposable
             Assert.True(File.Exists(SlotFile(1)));
             Assert.Empty(again.Log.Errors);
         }
+    }
+
+    [Fact]
+    public void What_a_save_says_is_in_the_player_s_language_and_the_log_keeps_english()
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(), dataDir: _dir, language: SystemLanguage.German);
+        host.LoadScene(SceneCatalogue.Gorilla[SceneKind.InThePark]);
+        host.RunFrames(5);
+        host.Tap(SaveLoadMenu.QuickSaveButton);
+        Assert.Contains("gespeichert", host.Engine.Notice);
+        File.WriteAllText(SlotFile(1), "{}");
+        host.Tap(SaveLoadMenu.QuickLoadButton);
+        Assert.StartsWith("Platz 1 kann nicht geladen werden", host.Engine.Notice);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Slot 1 cannot be loaded", StringComparison.Ordinal));
     }
 
     [Fact]
