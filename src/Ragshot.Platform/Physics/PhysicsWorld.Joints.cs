@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A ragdoll joint open wider than this after a substep is closed, units.</summary>
     public const float JointProjectionTolerance = 0.01f;
 
-    /// <summary>Held joints at or above which a multithreaded step closes them on the worker threads.</summary>
+    /// <summary>Held joints (or jointed parts) at or above which a multithreaded step closes them, and lifts the parts out of level geometry, on the worker threads.</summary>
     internal int ParallelProjectMinimum { get; set; } = 256;
 
     private readonly List<RagdollJoint> _heldJoints = new();

@@ -179,4 +179,45 @@ public class RagdollBuilderTests
         Assert.True(thigh.Transform.Position.Y < 0.5f);
         Assert.All(doll.Joints, j => Assert.True(j.IsJoined));
     }
+
+    [Fact]
+    public void Ragdolls_closed_and_lifted_out_on_the_workers_end_exactly_where_the_frame_thread_alone_puts_them()
+    {
+        // Enough ragdolls for a multithreaded step, dropped in a heap so parts hit the floor hard;
+        // one world shares the closing and lifting out among the workers, the other never does.
+        (HeadlessHost Host, List<PhysicsBody> Bodies) Heap(bool onWorkers)
+        {
+            var host = new HeadlessHost(dt: TestScenes.PhysicsStep);
+            var bodies = new List<PhysicsBody>();
+            host.Build(s =>
+            {
+                TestScenes.Floor(s);
+                for (var i = 0; i < 16; i++)
+                {
+                    var doll = RagdollBuilder.Build(s, $"doll {i}", RagdollBuilder.Humanoid(), kinematic: false);
+                    doll.Root.Transform.Position = new Vector3(i % 4 * 0.3f, 2 + i * 0.4f, i / 4 * 0.3f);
+                    bodies.AddRange(doll.Bodies);
+                }
+            });
+            host.Scene.Physics().ParallelProjectMinimum = onWorkers ? 0 : int.MaxValue;
+            return (host, bodies);
+        }
+        var (workers, onWorkers) = Heap(true);
+        var (alone, onFrameThread) = Heap(false);
+        using (workers)
+        using (alone)
+        {
+            for (var frame = 0; frame < 100; frame++)
+            {
+                workers.Frame();
+                alone.Frame();
+            }
+            Assert.True(workers.Scene.Physics().LastStepMultithreaded);
+            for (var i = 0; i < onWorkers.Count; i++)
+            {
+                Assert.Equal(onFrameThread[i].Position, onWorkers[i].Position);
+                Assert.Equal(onFrameThread[i].Rotation, onWorkers[i].Rotation);
+            }
+        }
+    }
 }
