@@ -78,6 +78,10 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
     /// <summary>Seconds into the recording the playback shows.</summary>
     public double Position => _playhead - Recorder.OldestTime;
     public double Length => Recorder.NewestTime - Recorder.OldestTime;
+    /// <summary>The point the replay's camera circles.</summary>
+    public Vector3 OrbitTarget => _target;
+    /// <summary>How far out the camera circles when nothing is in the way.</summary>
+    public float OrbitDistance => _distance;
     /// <summary>What the HUD shows while it plays ("REPLAY ×1   3.4 / 10.0 s").</summary>
     public string Label => _label.ToString();
 
@@ -257,6 +261,8 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
         var from = _camera.Position;
         var dir = _camera.Forward;
         _distance = Scene.Physics().Raycast(from, dir, MaxDistance, out var hit) ? Math.Max(hit.Distance, 2f) : MaxDistance;
+        // Off the surface looked at, towards the viewer: a point on a wall would let the view circle out through it.
+        _distance = Math.Max(_distance - SurfaceLift, 1f);
         _target = from + dir * _distance;
         var offset = from - _target;
         _yaw = MathF.Atan2(offset.X, offset.Z) * (180f / MathF.PI);
@@ -272,10 +278,41 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
         _pitch = Math.Clamp(_pitch - Input.GetAxis("Mouse Y") * (look?.SensitivityY ?? 15f) + drag.Y, MinPitch, MaxPitch);
         var yaw = _yaw * (MathF.PI / 180f);
         var pitch = _pitch * (MathF.PI / 180f);
-        var offset = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)) * _distance;
-        _camera.Position = _target + offset;
+        var dir = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+        _camera.Position = _target + dir * ClearDistance(dir);
         _camera.LookAt(_target);
     }
+
+    /// <summary>Metres from the point to a wall's near side would put the view just short of it.</summary>
+    private const float WallMargin = 0.25f;
+
+    /// <summary>
+    /// How far out the camera may go along <paramref name="dir"/>: the orbit's distance, or short of
+    /// the first wall, ceiling or fixed thing in the way, so the view never sits inside a room's
+    /// wall. Bodies are no walls: they stand where the simulation has them, not where the replay
+    /// shows them.
+    /// </summary>
+    private float ClearDistance(Vector3 dir)
+    {
+        var physics = Scene.Physics();
+        var from = _target;
+        var travelled = 0f;
+        for (var i = 0; i < 8 && travelled < _distance; i++)
+        {
+            if (!physics.Raycast(from, dir, _distance - travelled, out var hit, hitTriggers: false)) break;
+            // The surface the point itself lies on is no wall in the way.
+            var wall = travelled + hit.Distance;
+            if (hit.Body == null && wall > WallMargin) return Math.Max(wall * 0.5f, wall - WallMargin);
+            // Through the body (or off the point's own surface) and on.
+            var step = hit.Distance + 0.05f;
+            from += dir * step;
+            travelled += step;
+        }
+        return _distance;
+    }
+
+    /// <summary>Metres the circled point stands off the surface the player looked at.</summary>
+    private const float SurfaceLift = 0.5f;
 
     private void Show()
     {

@@ -110,14 +110,33 @@ public sealed partial class NavSurface
 
         _height = new float[n];
         var raw = new bool[n];
-        var column = new List<(float lo, float hi)>();
+        // One column's spans sorted by their bottom: a handful at most, so an insertion sort into
+        // plain arrays (a list of tuples is compiled at run time and runs unoptimised while a cold
+        // level bakes, which cost a wave's load more than the rest of its build).
+        var lo = new float[8];
+        var hi = new float[8];
         for (var c = 0; c < n; c++)
         {
             if (spans.Head[c] < 0) continue;
-            column.Clear();
-            for (var i = spans.Head[c]; i >= 0; i = spans.Next[i]) column.Add((spans.Lo[i], spans.Hi[i]));
-            column.Sort((p, q) => p.lo.CompareTo(q.lo));
-            if (LowestStandable(column, height, out var ground))
+            var count = 0;
+            for (var i = spans.Head[c]; i >= 0; i = spans.Next[i])
+            {
+                if (count == lo.Length)
+                {
+                    Array.Resize(ref lo, count * 2);
+                    Array.Resize(ref hi, count * 2);
+                }
+                var (l, h) = (spans.Lo[i], spans.Hi[i]);
+                var j = count++;
+                for (; j > 0 && lo[j - 1].CompareTo(l) > 0; j--)
+                {
+                    lo[j] = lo[j - 1];
+                    hi[j] = hi[j - 1];
+                }
+                lo[j] = l;
+                hi[j] = h;
+            }
+            if (LowestStandable(lo, hi, count, height, out var ground))
             {
                 _height[c] = ground;
                 raw[c] = true;
@@ -130,22 +149,34 @@ public sealed partial class NavSurface
     private sealed class ColumnSpans
     {
         public readonly int[] Head;
-        public readonly List<float> Lo = new();
-        public readonly List<float> Hi = new();
-        public readonly List<int> Next = new();
+        public float[] Lo;
+        public float[] Hi;
+        public int[] Next;
+        private int _count;
 
         public ColumnSpans(int cells)
         {
             Head = new int[cells];
             Array.Fill(Head, -1);
+            // About one span a column (the floor) to start with.
+            var capacity = Math.Max(16, cells);
+            Lo = new float[capacity];
+            Hi = new float[capacity];
+            Next = new int[capacity];
         }
 
         public void Add(int cell, float lo, float hi)
         {
-            Lo.Add(lo);
-            Hi.Add(hi);
-            Next.Add(Head[cell]);
-            Head[cell] = Lo.Count - 1;
+            if (_count == Lo.Length)
+            {
+                Array.Resize(ref Lo, _count * 2);
+                Array.Resize(ref Hi, _count * 2);
+                Array.Resize(ref Next, _count * 2);
+            }
+            Lo[_count] = lo;
+            Hi[_count] = hi;
+            Next[_count] = Head[cell];
+            Head[cell] = _count++;
         }
     }
 
@@ -167,23 +198,23 @@ public sealed partial class NavSurface
     }
 
     /// <summary>Merges touching spans (sorted by their bottom) and finds the first top with a free gap of the height above it.</summary>
-    private static bool LowestStandable(List<(float lo, float hi)> spans, float height, out float ground)
+    private static bool LowestStandable(float[] lo, float[] hi, int count, float height, out float ground)
     {
-        var curHi = spans[0].hi;
-        for (var i = 1; i <= spans.Count; i++)
+        var curHi = hi[0];
+        for (var i = 1; i <= count; i++)
         {
-            if (i < spans.Count && spans[i].lo <= curHi + 0.01f)
+            if (i < count && lo[i] <= curHi + 0.01f)
             {
-                curHi = MathF.Max(curHi, spans[i].hi);
+                curHi = MathF.Max(curHi, hi[i]);
                 continue;
             }
-            var gap = i < spans.Count ? spans[i].lo - curHi : float.MaxValue;
+            var gap = i < count ? lo[i] - curHi : float.MaxValue;
             if (gap >= height)
             {
                 ground = curHi;
                 return true;
             }
-            if (i < spans.Count) curHi = spans[i].hi;
+            if (i < count) curHi = hi[i];
         }
         ground = 0;
         return false;

@@ -89,6 +89,34 @@ public class InstantReplayTests
         Assert.Empty(host.Log.Errors);
     }
 
+    [Fact]
+    public void Circling_the_kitchen_the_camera_stops_short_of_the_walls()
+    {
+        using var host = Open(SceneCatalogue.Man.Cooking);
+        host.RunSeconds(1f);
+        host.Tap(InstantReplay.ReplayButton);
+        var replay = host.Scene.FindComponent<InstantReplay>()!;
+        var camera = host.Scene.FindWithTag(Tags.MainCamera)!.Transform;
+        var physics = host.Scene.Physics();
+        var pulledIn = 0;
+        host.Input.SetAxis("Mouse X", 1f);
+        for (var f = 0; f < 120; f++)
+        {
+            host.Frame();
+            var toCamera = camera.Position - replay.OrbitTarget;
+            var d = toCamera.Length();
+            if (d < replay.OrbitDistance - 0.01f) pulledIn++;
+            var blocked = physics.Raycast(replay.OrbitTarget, toCamera, d, out var hit, hitTriggers: false) && hit.Body == null && hit.Distance > 0.25f;
+            Assert.False(blocked, $"frame {f}: a wall ({hit.Collider?.Object.Name}) stands {hit.Distance:0.00} m out, between the point and the camera {d:0.00} m out");
+            // And back from the camera: no wall's far side either (a point on a wall would let the view out through it).
+            var behind = physics.Raycast(camera.Position, -toCamera, d - 0.3f, out hit, hitTriggers: false) && hit.Body == null;
+            Assert.False(behind, $"frame {f}: the camera looks through {hit.Collider?.Object.Name} at the point");
+        }
+        host.Input.ClearAxis("Mouse X");
+        Assert.True(pulledIn > 0, "the camera never came near a wall, so this says nothing");
+        Assert.Empty(host.Log.Errors);
+    }
+
     private readonly record struct State(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin, bool Sleeping);
 
     private static List<State> Snapshot(HeadlessHost host) => Snapshot(Dynamic(host));
