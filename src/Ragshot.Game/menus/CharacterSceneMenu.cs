@@ -79,6 +79,7 @@ public abstract class CharacterSceneMenu : Behaviour
     private protected void MenuOn()
     {
         if (_inScene && !menu) _before = FreezeSnapshot.Take(this);
+        _openedOnFrame = Time.FrameCount;
         LookSwitch.Off(this);
         if (!_inScene) WeaponsRoot!.SetActive(false);
         gui.SetActive(true);
@@ -118,9 +119,12 @@ public abstract class CharacterSceneMenu : Behaviour
         MenuOff();
     }
 
+    /// <summary>The frame the menu last opened: the Escape that opened it must not also close it.</summary>
+    private long _openedOnFrame = -1;
+
     protected override void OnUpdate()
     {
-        if (!menu || !MenuKeys.Back(Input) || MenuActions.CloseSettings(Scene)) return;
+        if (!menu || _openedOnFrame == Time.FrameCount || !MenuKeys.Back(Input) || MenuActions.CloseSettings(Scene)) return;
         if (_inScene) Resume();
         else Choose(5);
     }

@@ -102,6 +102,7 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
     public void menu_on()
     {
         if (!menu) _before = FreezeSnapshot.Take(this);
+        _openedOnFrame = Time.FrameCount;
         LookSwitch.Off(this);
         weapons.SetActive(false);
         gui.SetActive(true);
@@ -128,9 +129,12 @@ public sealed class buttonmenu : Behaviour, ISceneMenu
         _before.Restore(this, gui);
     }
 
+    /// <summary>The frame the grid last opened: the Escape that opened it must not also close it.</summary>
+    private long _openedOnFrame = -1;
+
     protected override void OnUpdate()
     {
-        if (menu && MenuKeys.Back(Input) && !MenuActions.CloseSettings(Scene)) Resume();
+        if (menu && _openedOnFrame != Time.FrameCount && MenuKeys.Back(Input) && !MenuActions.CloseSettings(Scene)) Resume();
     }
 
     protected override void OnGui()

@@ -44,6 +44,25 @@ public class SceneMenuTests
         Assert.False(host.Scene.FindComponent<Pause>() is { Enabled: true }); // no pause list here: Escape was the menu's alone
     }
 
+    [Theory]
+    [InlineData("Scene19mansuitedkitchen")] // a character's in-scene menu
+    [InlineData("Scene20alienkitchen")]     // the alien panel
+    [InlineData("_StartMenu1")]             // the ragdoll grid
+    public void Where_the_menu_button_says_escape_escape_opens_the_menu_and_closes_it_again(string scene)
+    {
+        using var host = Open(scene);
+        host.RunFrames(30);
+        var opener = host.Scene.FindComponent<InSceneMenuOpener>()!;
+        Assert.True(opener.escapeOpens);
+        host.Tap(Key.Escape);
+        Assert.True(opener.IsOpen, "the press that opens the menu must not close it in the same frame");
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        host.Tap(Key.Escape);
+        Assert.False(opener.IsOpen);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.Empty(host.Log.Errors);
+    }
+
     [Fact]
     public void In_a_level_list_scene_escape_is_the_pause_list_s_but_does_nothing_while_the_scene_menu_is_open()
     {
