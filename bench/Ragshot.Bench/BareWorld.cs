@@ -37,7 +37,7 @@ internal static class BareWorld
     }
 
     /// <summary>The world as it stands now, set to step at <paramref name="dt"/>; trigger shapes are left out (they never push).</summary>
-    public static World Copy(PhysicsWorld physics, Scene scene, float dt)
+    public static World Copy(PhysicsWorld physics, Scene scene, float dt, bool sweepLikeOurs = true)
     {
         physics.Flush();
         var source = physics.JitterWorld;
@@ -102,7 +102,52 @@ internal static class BareWorld
             var twist = world.CreateConstraint<TwistAngle>(parent, own);
             twist.Initialize(axis, axis, AngularLimit.FromDegree(MathF.Min(joint.LowTwistLimit, joint.HighTwistLimit), MathF.Max(joint.LowTwistLimit, joint.HighTwistLimit)));
         }
+        if (sweepLikeOurs) SweepLikeOurs(world);
         return world;
+    }
+
+    /// <summary>
+    /// Switches continuous collision per ragdoll as ours does (on while its fastest point moves more
+    /// than <see cref="PhysicsWorld.SweepFreeMotion"/> in a step), so both worlds do the same work.
+    /// </summary>
+    private static void SweepLikeOurs(World world)
+    {
+        var groups = new List<List<RigidBody>>();
+        var seen = new HashSet<RigidBody>();
+        foreach (var rb in world.RigidBodies)
+        {
+            // Jointed bodies are ragdoll parts, which ours sweeps.
+            if (rb.Tag is not BareTag { Neighbours.Count: > 0 } || !seen.Add(rb)) continue;
+            var group = new List<RigidBody> { rb };
+            for (var i = 0; i < group.Count; i++)
+            {
+                foreach (var n in ((BareTag)group[i].Tag!).Neighbours)
+                {
+                    if (seen.Add(n)) group.Add(n);
+                }
+            }
+            groups.Add(group);
+        }
+        world.PreStep += step =>
+        {
+            var fast = PhysicsWorld.SweepFreeMotion / step.StepDt;
+            foreach (var group in groups)
+            {
+                var speed = 0f;
+                foreach (var rb in group)
+                {
+                    if (rb.MotionType != MotionType.Dynamic || !rb.IsActive) continue;
+                    var v = rb.Velocity;
+                    var w = rb.AngularVelocity;
+                    speed = MathF.Max(speed, v.Length() + w.Length() * 0.5f);
+                }
+                var want = speed > fast;
+                foreach (var rb in group)
+                {
+                    if (rb.EnableCcd != want) rb.EnableCcd = want;
+                }
+            }
+        };
     }
 
     private static bool IsTrigger(RigidBodyShape s) => s is IColliderShape { IsTrigger: true };

@@ -20,6 +20,7 @@ namespace Ragshot.Bench;
 /// Sleeping is off in both, so every body steps every time (`--sleep` lets them fall asleep).
 /// `--short` (CI): 150 steps, 1 round. `--single`: both single-threaded. `--control`: a second bare
 /// world in place of ours, to show the method's noise. `--threshold`: where threads start to pay.
+/// `--sweeps`: what continuous collision costs, bare worlds with its settings varied side by side.
 /// </summary>
 public static class PhysicsBench
 {
@@ -29,6 +30,7 @@ public static class PhysicsBench
     public static int Run(string[] args)
     {
         if (args.Contains("--threshold")) return Threshold();
+        if (args.Contains("--sweeps")) return Sweeps(args.Contains("--short"));
         var isShort = args.Contains("--short");
         var single = args.Contains("--single");
         var sleep = args.Contains("--sleep");
@@ -118,6 +120,69 @@ public static class PhysicsBench
             doll.Root.Transform.Position = new Vector3(x, 0.5f + (i % 7) * 0.3f, z);
             doll.Root.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.3f + (i % 5) * 0.25f, (i % 3) * 0.4f);
         }
+    }
+
+    /// <summary>
+    /// The same scene as bare worlds that differ only in continuous collision (passes, the closing
+    /// speed below which a pair is skipped, on or off), stepped in alternating chunks through the
+    /// fall and the settling after it, 3 counted rounds.
+    /// </summary>
+    private static int Sweeps(bool isShort)
+    {
+        var settings = new (string Name, int Passes, float Speed, bool On, bool Switched)[]
+        {
+            ("on every part, 4 passes, pairs from 2 m/s", 4, 2f, true, false),
+            ("on every part, 2 passes", 2, 2f, true, false),
+            ("on every part, 1 pass", 1, 2f, true, false),
+            ("on every part, 4 passes, pairs from 4 m/s", 4, 4f, true, false),
+            ("on every part, 2 passes, pairs from 4 m/s", 2, 4f, true, false),
+            ("on one part in ten, 2 passes", 2, 2f, true, false),
+            ("on while a ragdoll is fast, 2 passes (ours)", 2, 2f, true, true),
+            ("off", 4, 2f, false, false),
+        };
+        var steps = isShort ? 150 : 500;
+        var rounds = isShort ? 1 : 3;
+        const int chunk = 10;
+        var totals = new double[settings.Length];
+        for (var r = 0; r < rounds + 1; r++)
+        {
+            using var host = new HeadlessHost(dt: Dt);
+            host.Build(s => BuildScene(s, 100));
+            var physics = host.Scene.Physics();
+            physics.AllowSleep = false;
+            physics.Flush();
+            var multi = physics.BodyCount >= physics.MultithreadThreshold;
+            var worlds = settings.Select(c =>
+            {
+                var w = BareWorld.Copy(physics, host.Scene, Dt, c.Switched);
+                w.CcdIterations = c.Passes;
+                w.CcdVelocityThreshold = c.Speed;
+                if (!c.On) foreach (var rb in w.RigidBodies) rb.EnableCcd = false;
+                // As if one ragdoll in ten were moving fast enough to be swept (ours switches per ragdoll).
+                if (c.Name.StartsWith("on one part in ten", StringComparison.Ordinal))
+                {
+                    var n = 0;
+                    foreach (var rb in w.RigidBodies) rb.EnableCcd = rb.EnableCcd && n++ % 10 == 0;
+                }
+                return w;
+            }).ToArray();
+            var ms = new double[worlds.Length];
+            for (var i = 0; i < steps; i += chunk)
+            {
+                for (var k = 0; k < worlds.Length; k++)
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    for (var n = 0; n < chunk; n++) worlds[k].Step(Dt, multi);
+                    ms[k] += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+                }
+            }
+            foreach (var w in worlds) w.Dispose();
+            if (r == 0) continue;
+            for (var k = 0; k < worlds.Length; k++) totals[k] += ms[k] / steps / rounds;
+        }
+        for (var k = 0; k < settings.Length; k++)
+            Console.WriteLine(string.Format(Inv, "continuous collision {0}: {1:0.000} ms/step", settings[k].Name, totals[k]));
+        return 0;
     }
 
     /// <summary>Bare stepping single- and multithreaded at growing sizes; prints where threads start to pay.</summary>

@@ -93,7 +93,8 @@ public sealed class PhysicsBody : Component
     /// <summary>
     /// Continuous collision: a fast body finds what it would pass through within a step (a limb
     /// shot into the floor stops at its surface). It adds collision work to every step the body is
-    /// awake, so it is for small parts that a hit makes fast.
+    /// awake, so it is for small parts that a hit makes fast; a ragdoll's parts are swept only in
+    /// the steps their ragdoll moves fast.
     /// </summary>
     public bool ContinuousCollision
     {

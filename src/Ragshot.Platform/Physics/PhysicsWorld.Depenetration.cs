@@ -80,6 +80,8 @@ public sealed partial class PhysicsWorld
                 AddHeld(s.Body2, s, _heldRoots[parent]);
             }
         }
+        // Whoever lists the parts first (the sweep choice before a step, the pass after it) lists the runs too.
+        FindHeldRuns();
     }
 
     /// <summary>Notes where each ragdoll's parts start, when each ragdoll's parts lie together from its root part on.</summary>
@@ -119,11 +121,7 @@ public sealed partial class PhysicsWorld
 
     private void PushOutHeldBodies()
     {
-        if (_collectHeldBodies)
-        {
-            CollectHeldBodies();
-            FindHeldRuns();
-        }
+        if (_collectHeldBodies) CollectHeldBodies();
         _pushPass++;
         if (!LastStepMultithreaded || _heldBodies.Count < ParallelProjectMinimum || _heldRuns.Count < 2)
         {

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         _heldJoints.Add(joint);
         _sortHeldJoints = true;
         WatchHeldBodies();
+        WatchSweeps();
         if (_projectJoints == null)
         {
             _projectJoints = ProjectJoints;

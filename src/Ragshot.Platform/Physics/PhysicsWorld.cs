@@ -59,8 +59,12 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         // run would not replay; the deterministic one repeats to the bit.
         _world.SolveMode = SolveMode.Deterministic;
         // Continuous collision skips pairs closing slower than 2 cm a substep: no part is that thin,
-        // and checking the slow ones too more than doubled the cost of a step.
+        // and checking the slow ones too more than doubled the cost of a step. Two passes instead of
+        // four cost a sixth less and keep parts out of the floor as well (`physics --sweeps`,
+        // `integrity`): what a second collision within the step would find, the push-out after the
+        // step takes care of.
         _world.CcdVelocityThreshold = 2f;
+        _world.CcdIterations = 2;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
