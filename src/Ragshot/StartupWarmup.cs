@@ -15,6 +15,14 @@ internal sealed class StartupWarmup
 {
     private const int Frames = 2;
 
+    private static readonly byte[] SettingsSample = """
+        {"display": {"windowMode": "windowed", "width": 1280, "x": 0, "vsync": true, "quality": "high", "particles": 1},
+         "controls": {"scheme": "windows", "fieldOfView": 60, "bindings": {
+           "buttons": {"Jump": {"keys": ["Space"], "mouse": [], "gamepad": ["A"], "gamepadTrigger": "LeftTrigger"}},
+           "axes": {"Vertical": {"positive": ["W"], "negative": ["S"], "mouse": "Y", "mouseScale": 0.02, "gamepad": "LeftY", "invertGamepad": true}}}},
+         "audio": {"effects": 1, "muteOnFocusLoss": true}, "game": {"showFrameTimes": false}, "language": "auto"}
+        """u8.ToArray();
+
     private readonly TaskCompletionSource<Request?> _request = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly (string? Scene, bool Touch)? _guess;
     private readonly ManualResetEventSlim _done = new();
@@ -86,6 +94,9 @@ internal sealed class StartupWarmup
     {
         try
         {
+            // The real engine reads its settings file right after the arguments: its reader's first
+            // use (loading and compiling the code) is paid here, on a file of every kind of entry.
+            SettingsStore.Parse(SettingsSample, out _);
             var clock = new ManualClock();
             // A build list of its own: nothing is shared with the real engine but immutable tables.
             using var engine = new Engine(new EngineOptions { BuildList = GameBuild.CreateBuildList(), Clock = clock, Headless = true });

@@ -35,11 +35,18 @@ public static class TextPattern
         while (p.Length > 0)
         {
             var open = p.IndexOf('{');
-            var close = open < 0 ? -1 : p[open..].IndexOf('}');
-            if (open < 0 || close < 2 || !char.IsAsciiDigit(p[open + 1]))
+            if (open < 0)
             {
                 b.Append(p);
                 break;
+            }
+            var close = p[open..].IndexOf('}');
+            if (close < 2 || !char.IsAsciiDigit(p[open + 1]))
+            {
+                // Not a hole: the brace is text.
+                b.Append(p[..(open + 1)]);
+                p = p[(open + 1)..];
+                continue;
             }
             b.Append(p[..open]);
             var hole = p.Slice(open + 1, close - 1);

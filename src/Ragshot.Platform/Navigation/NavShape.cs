@@ -12,6 +12,9 @@ internal readonly struct NavShape
     /// <summary>Box: half extents. Sphere/capsule: x = radius, y = half the segment length.</summary>
     public readonly Vector3 Extents;
     public readonly Quaternion Rotation;
+    // The same for every column a bake asks about, so worked out once rather than per cell.
+    private readonly Quaternion _inverse;
+    private readonly Vector3 _localUp;
 
     private NavShape(Kind type, Vector3 center, Vector3 extents, Quaternion rotation)
     {
@@ -19,6 +22,8 @@ internal readonly struct NavShape
         Center = center;
         Extents = extents;
         Rotation = Quaternion.Normalize(rotation);
+        _inverse = Quaternion.Conjugate(Rotation);
+        _localUp = Vector3.Transform(Vector3.UnitY, _inverse);
     }
 
     public static NavShape Box(Vector3 center, Vector3 halfExtents, Quaternion rotation) =>
@@ -113,9 +118,8 @@ internal readonly struct NavShape
     private bool BoxSpan(float x, float z, out float lo, out float hi)
     {
         lo = hi = 0;
-        var inv = Quaternion.Conjugate(Rotation);
-        var o = Vector3.Transform(new Vector3(x, 0, z) - Center, inv);
-        var d = Vector3.Transform(Vector3.UnitY, inv);
+        var o = Vector3.Transform(new Vector3(x, 0, z) - Center, _inverse);
+        var d = _localUp;
         var tMin = float.MinValue;
         var tMax = float.MaxValue;
         for (var axis = 0; axis < 3; axis++)

@@ -181,3 +181,23 @@ public sealed class MissingFontTests
         Assert.Equal(quit != "Quit", host.Engine.Log.Entries.All(e => !e.Message.Contains("cannot draw", StringComparison.Ordinal)));
     }
 }
+
+public sealed class TextPatternTests
+{
+    public static TheoryData<string, string> Cases() => new()
+    {
+        { Fill("ABSCHÜSSE {0}   ·   REKORD {1}", 12, 40), "ABSCHÜSSE 12   ·   REKORD 40" },
+        { Fill("第 {0} 波 / 共 40 波", 7, 0), "第 7 波 / 共 40 波" },
+        { Fill("REPLAY ×{0}   {1:0.0} / {2:0.0} s", "½", 3.44, 10.0), "REPLAY ×½   3.4 / 10.0 s" },
+        { Fill("Создано предметов: {0}", 0, 0), "Создано предметов: 0" },
+        { Fill("{1} before {0}", 1, 2), "2 before 1" },
+        { Fill("no holes {x} or {", 1, 2), "no holes {x} or {" },
+        { Fill("{x} then {0}", 5, 0), "{x} then 5" },
+    };
+
+    private static string Fill(string pattern, TextArg a, TextArg b, TextArg c = default) => new TextBuffer().Pattern(pattern, a, b, c).ToString();
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_pattern_is_filled_as_string_format_would(string filled, string expected) => Assert.Equal(expected, filled);
+}

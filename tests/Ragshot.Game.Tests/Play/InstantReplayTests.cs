@@ -55,9 +55,9 @@ public class InstantReplayTests
                 host.Build(s => spawned.Enqueue(s.Instantiate(soldier, new Vector3(0, 1.5f, 10f), Quaternion.Identity)!));
             }
             host.Frame();
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var probe = Allocations.Start();
             rec.Record(physics.Bodies, host.Engine.Time.FixedTime);
-            if (f > 600) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (f > 600 && probe.TryRead(out var bytes)) allocated += bytes;
             Assert.True(rec.Bytes <= rec.CapBytes, $"{rec.Bytes} bytes at frame {f}, over the cap of {rec.CapBytes}");
             Assert.True(rec.Tracks.Count <= rec.MaxBodies);
             if (f == 600) settled = rec.Bytes;

@@ -400,9 +400,7 @@ public class AudioMixerRealTimeTests
         fx.Mixer.Mix(buffer);
         fx.Host.Frame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) fx.Mixer.Mix(buffer);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OnThisThread(() => { for (var i = 0; i < 20; i++) fx.Mixer.Mix(buffer); }));
     }
 }
 

@@ -77,13 +77,16 @@ public class RaycastTests
         host.RunFrames(2);
         var physics = host.Scene.Physics();
         physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 80, out _);
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var hits = 0;
-        for (var i = 0; i < 100; i++)
+        var bytes = Allocations.OnThisThread(() =>
         {
-            if (physics.Raycast(new Vector3(i * 0.01f, 10, 0), -Vector3.UnitY, 80, out _)) hits++;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            hits = 0;
+            for (var i = 0; i < 100; i++)
+            {
+                if (physics.Raycast(new Vector3(i * 0.01f, 10, 0), -Vector3.UnitY, 80, out _)) hits++;
+            }
+        });
+        Assert.Equal(0, bytes);
         Assert.Equal(100, hits);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragshot.Platform.Testing;
 using static Ragshot.Platform.Tests.UI.UiFixture;
 
 namespace Ragshot.Platform.Tests.UI;
@@ -218,9 +219,7 @@ public class RetainedUiTests
         });
         // Warm-up: the arrays grow to the longest line once.
         host.RunFrames(30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++) host.Frame();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = Allocations.OnThisThread(() => { for (var i = 0; i < 60; i++) host.Frame(); });
 
         var shown = host.Scene.System<UiSystem>().DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text).ToList();
         var n = counter.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
