@@ -30,6 +30,32 @@ public class RoomTests
         Assert.True(SpaceRoom.Gravity.Y > -9.81f / 10, "weaker than a tenth of the Earth's");
     }
 
+    [Theory]
+    [InlineData(SceneKind.AtSpace)]
+    [InlineData(SceneKind.Cooking)]
+    [InlineData(SceneKind.WatchTv)]
+    [InlineData(SceneKind.Nightmare)]
+    public void A_window_keeps_what_is_thrown_at_it_inside_and_lets_a_shot_through(SceneKind room)
+    {
+        using var host = Open(SceneCatalogue.Soldier[room]);
+        host.RunFrames(2);
+        var glass = host.Scene.Find("window glass")!;
+        var at = glass.Transform.Position;
+        // Straight out through the middle of the opening, from a metre inside it.
+        var flat = new Vector3(at.X, 0, at.Z);
+        var outward = MathF.Abs(flat.X) > MathF.Abs(flat.Z) ? new Vector3(MathF.Sign(flat.X), 0, 0) : new Vector3(0, 0, MathF.Sign(flat.Z));
+        var crate = RangeProps.Crate(host.Scene, Palette.Range(), "thrown crate", at - outward * 1f - new Vector3(0, 0.2f, 0), 0.4f);
+        host.RunFrames(1);
+        crate.GetComponent<PhysicsBody>()!.Velocity = outward * 6f;
+        host.RunFrames(120);
+        Assert.True(Vector3.Dot(crate.Transform.Position - at, outward) < 0, $"the crate went out of the {room} window to {crate.Transform.Position}");
+
+        var physics = host.Scene.System<PhysicsWorld>();
+        var through = physics.Raycast(at - outward * 1.5f + new Vector3(0, 0.3f, 0), outward, out var hit);
+        Assert.True(!through || hit.Collider.Object != glass, "a shot passes the pane");
+        Assert.Empty(host.Log.Errors);
+    }
+
     [Fact]
     public void In_the_living_room_the_character_sits_on_the_sofa()
     {

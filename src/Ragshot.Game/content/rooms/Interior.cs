@@ -69,6 +69,7 @@ public static class Interior
             Piece(name, r, length * 0.5f, 0, h);
             Piece(name + " sill", l, r, 0, o.Sill);
             Piece(name + " lintel", l, r, o.Sill + o.Height, h);
+            Glass(s, mid + along * o.Along + new Vector3(0, o.Sill + o.Height * 0.5f, 0), Size(o.Width, o.Height), shell.WallSurface);
             if (shell.Frame is { } frame)
             {
                 // A frame round the opening and a cross of glazing bars.
@@ -88,6 +89,20 @@ public static class Interior
             var inner = mid - across * Sign(mid, across) * (Thick * 0.5f + 0.01f);
             Trim(s, skirt, inner + new Vector3(0, 0.05f, 0), Abs(along * length + across * 0.02f) + new Vector3(0, 0.1f, 0));
         }
+    }
+
+    /// <summary>
+    /// An unseen pane in a window: it keeps the player, the ragdolls and the props inside (in weak
+    /// gravity they drifted out into space), while shots and the drag ray pass through it.
+    /// </summary>
+    private static void Glass(Scene s, Vector3 centre, Vector3 size, PhysicsMaterial surface)
+    {
+        var pane = s.CreateObject("window glass");
+        pane.Layer = Layers.IgnoreRaycast;
+        pane.Transform.Position = centre;
+        var box = pane.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Material = surface;
     }
 
     private static float Sign(Vector3 mid, Vector3 across) => MathF.Sign(Vector3.Dot(mid, across));
