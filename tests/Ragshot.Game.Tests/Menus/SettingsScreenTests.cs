@@ -155,4 +155,22 @@ public sealed class StringTableTests
         host.Frame();
         Assert.Equal("Anzeige", keys.tabs[SettingsPanel.DisplayTab].GetComponentsInChildren<UiText>()[0].Text);
     }
+
+    [Fact]
+    public void The_key_bindings_tab_names_every_action_in_the_player_s_language()
+    {
+        using var host = new HeadlessHost(GameBuild.CreateBuildList(), language: SystemLanguage.German);
+        host.LoadScene(GameBuild.MainMenuScene);
+        host.RunFrames(2);
+        host.Click(host.Engine.T(MainMenuPanel.SettingsLabel));
+        host.Frame();
+        var german = StringTables.For(SystemLanguage.German)!.Values.ToHashSet();
+        var names = host.Scene.FindComponents<UiText>(includeInactive: true)
+            .Where(t => t.Object.Name.StartsWith("binding ", StringComparison.Ordinal) && t.Object.Name.EndsWith(" name", StringComparison.Ordinal))
+            .ToList();
+        Assert.Contains(names, t => t.Object.Name == $"binding {InstantReplay.SaveClipButton} name");
+        // Numbered actions ("Weapon 2") are a pattern with the number put in.
+        Assert.All(names.Where(t => !char.IsDigit(t.Object.Name[^6])), t => Assert.True(german.Contains(t.Text), $"{t.Object.Name}: \"{t.Text}\""));
+        Assert.Empty(host.Log.Errors);
+    }
 }
