@@ -311,7 +311,7 @@ internal sealed partial class WindowLoop : IDisposable
         _renderer.Fonts.Draw(text2, new System.Numerics.Vector2(x, y + gh + 28), 15, new RlColor(200, 200, 200, 255));
     }
 
-    /// <summary>The engine's notice (saving is off, ...) on a dark pill above the bottom hint line, clear of titles and the HUD, while it lasts.</summary>
+    /// <summary>The engine's notice (saving is off, a scene saved, ...) on a dark pill, red for a warning, above the bottom hint line, clear of titles and the HUD, while it lasts.</summary>
     private void DrawEngineNotice()
     {
         if (_engine.Notice is not { } text || _engine.NoticeSecondsLeft <= 0) return;
@@ -319,7 +319,8 @@ internal sealed partial class WindowLoop : IDisposable
         var w = Raylib.GetScreenWidth();
         var y = Raylib.GetScreenHeight() - 78;
         var tw = _renderer.Fonts.MeasureWidth(text, size);
-        Raylib.DrawRectangleRounded(new Rectangle((w - tw) / 2 - 16, y, tw + 32, 30), 0.5f, 8, new RlColor(110, 28, 20, 225));
+        var fill = _engine.NoticeKind == NoticeKind.Warning ? new RlColor(110, 28, 20, 225) : new RlColor(22, 30, 44, 225);
+        Raylib.DrawRectangleRounded(new Rectangle((w - tw) / 2 - 16, y, tw + 32, 30), 0.5f, 8, fill);
         _renderer.Fonts.Draw(text, new System.Numerics.Vector2((w - tw) / 2, y + 5), size, RlColor.White);
     }
 

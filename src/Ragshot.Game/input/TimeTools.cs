@@ -9,7 +9,7 @@ public enum TimeMode { Normal, Half, Quarter, Frozen }
 /// Slow motion and freeze of a sandbox scene: "SlowMotion" cycles normal, half and quarter speed,
 /// "Freeze" stops the world and starts it again at the speed it had. Only the world slows: the
 /// walker asks <see cref="PlayerDelta"/> and keeps its own pace. Sounds pitch down with the world.
-/// While any menu holds the scene the keys do nothing; menus keep and give back the time scale.
+/// While any menu holds the scene the keys do nothing; when the last menu closes, the chosen speed comes back.
 /// </summary>
 public sealed class TimeTools : Behaviour
 {
@@ -21,6 +21,7 @@ public sealed class TimeTools : Behaviour
 
     private TimeMode _slow = TimeMode.Normal;
     private bool _frozen;
+    private bool _menuHeld, _scaleWasOurs;
 
     public TimeMode Mode => _frozen ? TimeMode.Frozen : _slow;
 
@@ -51,10 +52,19 @@ public sealed class TimeTools : Behaviour
 
     protected override void OnUpdate()
     {
+        var held = MenuHolds();
+        if (!held)
+        {
+            // A menu that leaves at normal speed (the alien panel's resume) must not undo the player's
+            // choice; a speed someone else set (a game-over freeze) is left alone.
+            if (_menuHeld && _scaleWasOurs && Mode != TimeMode.Normal && Time.TimeScale == 1f) Apply();
+            _scaleWasOurs = Time.TimeScale == ScaleOf(Mode);
+        }
+        _menuHeld = held;
         var slow = Input.GetButtonDown(SlowButton);
         var freeze = Input.GetButtonDown(FreezeButton);
         if (!slow && !freeze) return;
-        if (MenuHolds()) return;
+        if (held) return;
         if (slow) CycleSlow();
         if (freeze) ToggleFreeze();
     }

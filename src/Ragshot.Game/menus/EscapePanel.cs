@@ -60,13 +60,14 @@ public sealed class EscapePanel : Behaviour
         if (!_open) return;
         var w = Gui.ScreenWidth;
         var h = Gui.ScreenHeight;
-        // A sandbox of its own (the creature sandbox) also saves and loads from here.
-        var saves = Scene.FindComponent<SaveLoadMenu>();
-        var extra = saves != null ? 64 : 0;
-        Gui.Box(new Rect(w / 2 - 460, h / 2 - 130, 920, 250 + extra));
+        // A sandbox of its own (the creature sandbox) offers its tools here too.
+        var tools = SceneTools.AnyIn(Scene);
+        var extra = tools ? 64 : 0;
+        var boxWidth = tools ? MathF.Min(w - 40, SceneTools.MaxRowWidth + 60) : 920;
+        Gui.Box(new Rect(w / 2 - boxWidth / 2, h / 2 - 130, boxWidth, 250 + extra));
         MenuChrome.Title(Gui, look, "Paused", null, h / 2 - 110);
         var choice = MenuChrome.Row(Gui, look, h / 2 - 10, _settings != null);
-        if (saves != null && SaveLoadRow(saves, h / 2 + 56)) return;
+        if (tools && SceneTools.Row(Gui, look, Scene, h / 2 + 56, Close)) return;
         if (choice == MenuChrome.Choice.Resume) Close();
         else if (choice == MenuChrome.Choice.Settings) _settings!.GetComponent<SettingsPanelHost>()!.Toggle();
         else if (choice != MenuChrome.Choice.None)
@@ -75,17 +76,5 @@ public sealed class EscapePanel : Behaviour
             MenuChrome.Leave(Engine, choice);
         }
         Gui.Label(new Rect(0, h / 2 + 70 + extra, w, 30), Engine.T("Arrow keys or d-pad choose   Enter / A presses   Esc / B resumes"), look.Hint);
-    }
-
-    /// <summary>"Save scene" and "Load scene": each closes the panel and opens the Save/Load screen.</summary>
-    private bool SaveLoadRow(SaveLoadMenu screen, float y)
-    {
-        var x = Gui.ScreenWidth / 2;
-        var save = Gui.Button(new Rect(x - 208, y, 200, 50), Engine.T(SaveLoadMenu.SaveEntry), look.SmallButton);
-        var load = Gui.Button(new Rect(x + 8, y, 200, 50), Engine.T(SaveLoadMenu.LoadEntry), look.SmallButton);
-        if (!save && !load) return false;
-        Close();
-        screen.Open(saving: save);
-        return true;
     }
 }

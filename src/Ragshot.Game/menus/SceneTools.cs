@@ -31,6 +31,13 @@ public static class SceneTools
             if (s.FindComponent<T>() is { } tool) use(tool);
         });
 
+    /// <summary>Whether the scene has any of the tools, so its menu shows the row.</summary>
+    public static bool AnyIn(Scene scene)
+    {
+        foreach (var tool in All) if (tool.Has(scene)) return true;
+        return false;
+    }
+
     /// <summary>Closes the menu first, so the tool starts from the scene as it runs, not as the menu froze it.</summary>
     public static void Use(Scene scene, SceneTool tool, Action closeMenu)
     {

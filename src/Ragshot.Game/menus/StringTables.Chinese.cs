@@ -262,7 +262,6 @@ public static partial class StringTables
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "拖动或摇杆旋转   滚轮调速   ← → 拖动进度   C 保存片段   V 或 Esc 返回游戏",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "拖动或摇杆旋转   滚轮调速   ← → 拖动进度   Esc 主菜单",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "片段 ×{0}   {1:0.0} / {2:0.0} 秒",
-        ["Save clip  [C]"] = "保存片段  [C]",
         ["Clip not saved: saving is off"] = "片段未保存：保存已关闭",
         ["Clip saved to {0}"] = "片段已保存到 {0}",
         ["Clip already saved to {0}"] = "片段已经保存过：{0}",
@@ -295,5 +294,8 @@ public static partial class StringTables
         ["Slot {0} deleted."] = "已删除槽位 {0}。",
         ["Slot {0} could not be deleted: {1}"] = "无法删除槽位 {0}：{1}",
         ["This scene cannot be saved."] = "此场景无法保存。",
+        ["Saving is off: {0}"] = "保存已关闭：{0}",
+        ["another Ragshot is using this data folder"] = "另一个 Ragshot 正在使用此数据文件夹",
+        ["the prefs file cannot be read"] = "无法读取偏好设置文件",
     }.ToFrozenDictionary();
 }

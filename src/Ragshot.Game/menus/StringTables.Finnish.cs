@@ -262,7 +262,6 @@ public static partial class StringTables
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "raahaa tai tikku kääntää   rulla nopeus   ← → kelaa   C tallenna klippi   V tai Esc takaisin peliin",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "raahaa tai tikku kääntää   rulla nopeus   ← → kelaa   Esc päävalikko",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "KLIPPI ×{0}   {1:0.0} / {2:0.0} s",
-        ["Save clip  [C]"] = "Tallenna klippi  [C]",
         ["Clip not saved: saving is off"] = "Klippiä ei tallennettu: tallennus on pois",
         ["Clip saved to {0}"] = "Klippi tallennettu: {0}",
         ["Clip already saved to {0}"] = "Klippi on jo tallennettu: {0}",
@@ -295,5 +294,8 @@ public static partial class StringTables
         ["Slot {0} deleted."] = "Paikka {0} poistettu.",
         ["Slot {0} could not be deleted: {1}"] = "Paikkaa {0} ei voitu poistaa: {1}",
         ["This scene cannot be saved."] = "Tätä kohtausta ei voi tallentaa.",
+        ["Saving is off: {0}"] = "Tallennus on pois päältä: {0}",
+        ["another Ragshot is using this data folder"] = "toinen Ragshot käyttää tätä datakansiota",
+        ["the prefs file cannot be read"] = "asetustiedostoa ei voi lukea",
     }.ToFrozenDictionary();
 }

@@ -262,7 +262,6 @@ public static partial class StringTables
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "glisser ou stick : tourner   molette : vitesse   ← → : parcourir   C : sauver le clip   V ou Échap : reprendre",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "glisser ou stick : tourner   molette : vitesse   ← → : parcourir   Échap : menu principal",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "CLIP ×{0}   {1:0.0} / {2:0.0} s",
-        ["Save clip  [C]"] = "Sauver le clip  [C]",
         ["Clip not saved: saving is off"] = "Clip non sauvé : la sauvegarde est désactivée",
         ["Clip saved to {0}"] = "Clip sauvé dans {0}",
         ["Clip already saved to {0}"] = "Clip déjà sauvé dans {0}",
@@ -295,5 +294,8 @@ public static partial class StringTables
         ["Slot {0} deleted."] = "Emplacement {0} supprimé.",
         ["Slot {0} could not be deleted: {1}"] = "Impossible de supprimer l'emplacement {0} : {1}",
         ["This scene cannot be saved."] = "Cette scène ne peut pas être enregistrée.",
+        ["Saving is off: {0}"] = "Sauvegarde désactivée : {0}",
+        ["another Ragshot is using this data folder"] = "un autre Ragshot utilise ce dossier de données",
+        ["the prefs file cannot be read"] = "le fichier de préférences est illisible",
     }.ToFrozenDictionary();
 }

@@ -262,7 +262,6 @@ public static partial class StringTables
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "ziehen oder Stick dreht   Mausrad Tempo   ← → spulen   C Clip speichern   V oder Esc zurück ins Spiel",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "ziehen oder Stick dreht   Mausrad Tempo   ← → spulen   Esc Hauptmenü",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "CLIP ×{0}   {1:0.0} / {2:0.0} s",
-        ["Save clip  [C]"] = "Clip speichern  [C]",
         ["Clip not saved: saving is off"] = "Clip nicht gespeichert: Speichern ist aus",
         ["Clip saved to {0}"] = "Clip gespeichert unter {0}",
         ["Clip already saved to {0}"] = "Clip schon gespeichert unter {0}",
@@ -295,5 +294,8 @@ public static partial class StringTables
         ["Slot {0} deleted."] = "Platz {0} gelöscht.",
         ["Slot {0} could not be deleted: {1}"] = "Platz {0} konnte nicht gelöscht werden: {1}",
         ["This scene cannot be saved."] = "Diese Szene kann nicht gespeichert werden.",
+        ["Saving is off: {0}"] = "Speichern ist aus: {0}",
+        ["another Ragshot is using this data folder"] = "ein anderes Ragshot nutzt diesen Datenordner",
+        ["the prefs file cannot be read"] = "die Einstellungsdatei ist nicht lesbar",
     }.ToFrozenDictionary();
 }

@@ -262,7 +262,6 @@ public static partial class StringTables
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "ドラッグ／スティックで回転   ホイールで速度   ← → でシーク   C でクリップ保存   V／Esc でプレイに戻る",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "ドラッグ／スティックで回転   ホイールで速度   ← → でシーク   Esc でメインメニュー",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "クリップ ×{0}   {1:0.0} / {2:0.0} 秒",
-        ["Save clip  [C]"] = "クリップ保存  [C]",
         ["Clip not saved: saving is off"] = "クリップ未保存：保存がオフです",
         ["Clip saved to {0}"] = "クリップを保存しました：{0}",
         ["Clip already saved to {0}"] = "クリップは保存済みです：{0}",
@@ -295,5 +294,8 @@ public static partial class StringTables
         ["Slot {0} deleted."] = "スロット {0} を削除しました。",
         ["Slot {0} could not be deleted: {1}"] = "スロット {0} を削除できませんでした: {1}",
         ["This scene cannot be saved."] = "このシーンは保存できません。",
+        ["Saving is off: {0}"] = "保存はオフです: {0}",
+        ["another Ragshot is using this data folder"] = "別の Ragshot がこのデータフォルダーを使っています",
+        ["the prefs file cannot be read"] = "設定ファイルを読み込めません",
     }.ToFrozenDictionary();
 }

@@ -262,7 +262,6 @@ public static partial class StringTables
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "тянуть или стик — поворот   колесо — скорость   ← → — перемотка   C — сохранить клип   V или Esc — к игре",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "тянуть или стик — поворот   колесо — скорость   ← → — перемотка   Esc — главное меню",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "КЛИП ×{0}   {1:0.0} / {2:0.0} с",
-        ["Save clip  [C]"] = "Сохранить клип  [C]",
         ["Clip not saved: saving is off"] = "Клип не сохранён: сохранение выключено",
         ["Clip saved to {0}"] = "Клип сохранён: {0}",
         ["Clip already saved to {0}"] = "Клип уже сохранён: {0}",
@@ -295,5 +294,8 @@ public static partial class StringTables
         ["Slot {0} deleted."] = "Слот {0} удалён.",
         ["Slot {0} could not be deleted: {1}"] = "Не удалось удалить слот {0}: {1}",
         ["This scene cannot be saved."] = "Эту сцену нельзя сохранить.",
+        ["Saving is off: {0}"] = "Сохранение выключено: {0}",
+        ["another Ragshot is using this data folder"] = "эту папку данных использует другой Ragshot",
+        ["the prefs file cannot be read"] = "файл настроек не читается",
     }.ToFrozenDictionary();
 }

@@ -262,7 +262,6 @@ public static partial class StringTables
         ["drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play"] = "arrastra o stick gira   rueda velocidad   ← → avanzar/retroceder   C guardar clip   V o Esc volver",
         ["drag or stick turn   wheel speed   ← → scrub   Esc main menu"] = "arrastra o stick gira   rueda velocidad   ← → avanzar/retroceder   Esc menú principal",
         ["CLIP ×{0}   {1:0.0} / {2:0.0} s"] = "CLIP ×{0}   {1:0.0} / {2:0.0} s",
-        ["Save clip  [C]"] = "Guardar clip  [C]",
         ["Clip not saved: saving is off"] = "Clip no guardado: el guardado está desactivado",
         ["Clip saved to {0}"] = "Clip guardado en {0}",
         ["Clip already saved to {0}"] = "Clip ya guardado en {0}",
@@ -295,5 +294,8 @@ public static partial class StringTables
         ["Slot {0} deleted."] = "Ranura {0} borrada.",
         ["Slot {0} could not be deleted: {1}"] = "No se pudo borrar la ranura {0}: {1}",
         ["This scene cannot be saved."] = "Esta escena no se puede guardar.",
+        ["Saving is off: {0}"] = "Guardado desactivado: {0}",
+        ["another Ragshot is using this data folder"] = "otro Ragshot está usando esta carpeta de datos",
+        ["the prefs file cannot be read"] = "no se puede leer el archivo de preferencias",
     }.ToFrozenDictionary();
 }

@@ -277,7 +277,6 @@ public static partial class StringTables
         "drag or stick turn   wheel speed   ← → scrub   C save clip   V or Esc back to play",
         "drag or stick turn   wheel speed   ← → scrub   Esc main menu",
         "CLIP ×{0}   {1:0.0} / {2:0.0} s",
-        "Save clip  [C]",
         "Clip not saved: saving is off",
         "Clip saved to {0}",
         "Clip already saved to {0}",
@@ -310,6 +309,9 @@ public static partial class StringTables
         "Slot {0} deleted.",
         "Slot {0} could not be deleted: {1}",
         "This scene cannot be saved.",
+        "Saving is off: {0}",
+        "another Ragshot is using this data folder",
+        "the prefs file cannot be read",
     ];
 
     /// <summary>Names shown as they are in every language (the game, libraries, sites, weapons, each language's own name).</summary>

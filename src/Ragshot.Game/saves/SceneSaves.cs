@@ -44,7 +44,7 @@ public sealed class SceneSaves : EngineService
         if (slot is < 1 or > SaveSlots.Count) return RefuseAsIs($"There is no slot {slot}.", "save");
         var folder = SaveSlots.Folder(Engine);
         if (folder == null) return RefuseAsIs("Saving is off: this game keeps no data folder.", "save");
-        if (Engine.Prefs.SavingOff) return RefuseAsIs("Saving is off: " + Engine.Prefs.SavingOffNotice, "save");
+        if (Engine.Prefs.SavingOffNotice is { } off) return Refuse("save", Engine.SavingOffPattern, Engine.T(off));
         if (!CanSave) return Refuse("save", "This scene cannot be saved.");
         name = CleanName(name);
         var save = SceneState.Capture(Engine.Scene, _layout!, slot, name);
@@ -186,18 +186,20 @@ public sealed class SceneSaves : EngineService
     private string Title(SceneSaveFile save) => save.Name.Length > 0 ? save.Name : Engine.T("Slot {0}", save.Slot);
 
     /// <summary>Shows the message in the player's language (the reasons a file is refused stay the log's English).</summary>
-    private void Say(string pattern, params object[] args) => Show(Engine.T(pattern), args);
+    private void Say(string pattern, params object[] args) => Show(Engine.T(pattern), args, NoticeKind.Information);
 
-    private void Show(string pattern, object[] args)
+    private void Warn(string pattern, object[] args) => Show(Engine.T(pattern), args, NoticeKind.Warning);
+
+    private void Show(string pattern, object[] args, NoticeKind kind)
     {
         Message = args.Length == 0 ? pattern : string.Format(CultureInfo.InvariantCulture, pattern, args);
-        Engine.ShowNotice(Message, MessageSeconds);
+        Engine.ShowNotice(Message, MessageSeconds, kind);
     }
 
     /// <summary>A refusal the player sees in the notice and the log keeps, in English, as a warning.</summary>
     private bool Refuse(string what, string pattern, params object[] args)
     {
-        Say(pattern, args);
+        Warn(pattern, args);
         Engine.Log.Warning($"scene {what} refused: " + (args.Length == 0 ? pattern : string.Format(CultureInfo.InvariantCulture, pattern, args)));
         return false;
     }
@@ -205,7 +207,7 @@ public sealed class SceneSaves : EngineService
     /// <summary>A refusal only code can meet (no slot by that number, no data folder): its words as they stand.</summary>
     private bool RefuseAsIs(string text, string what)
     {
-        Show(text, []);
+        Show(text, [], NoticeKind.Warning);
         Engine.Log.Warning($"scene {what} refused: {text}");
         return false;
     }

@@ -87,7 +87,11 @@ public sealed class Engine : IDisposable
             Prefs.TurnSavingOff($"another Ragshot is using the data folder {DataDir}; progress of this one is not kept", "another Ragshot is using this data folder");
             Settings.TurnSavingOff();
         }
-        if (Prefs.SavingOffNotice is { } notice) ShowNotice("Saving is off: " + notice, NoticeSeconds);
+        if (SavingOffText() is { } notice)
+        {
+            ShowNotice(notice, NoticeSeconds);
+            _savingOffShown = true;
+        }
         var list = options.BuildList ?? new BuildList().Add("empty");
         Scenes = new SceneLoader(this, list);
         Scene = new Scene(this, "(none)", -1);
@@ -108,7 +112,26 @@ public sealed class Engine : IDisposable
     public Scene Scene { get; private set; }
     public SystemLanguage Language { get; set; }
     /// <summary>The game's texts in <see cref="Language"/>, for what the backend itself shows; the English text where no game says.</summary>
-    public Func<string, string> Translate { get; set; } = static english => english;
+    public Func<string, string> Translate
+    {
+        get => _translate;
+        set
+        {
+            _translate = value;
+            // The start-up notice was made before the game gave its texts: say it again in the player's language.
+            if (_savingOffShown && NoticeSecondsLeft > 0) Notice = SavingOffText();
+        }
+    }
+
+    private Func<string, string> _translate = static english => english;
+    private bool _savingOffShown;
+
+    /// <summary>"Saving is off: " and why, in the player's language; null while saving is on.</summary>
+    public string? SavingOffText() => Prefs.SavingOffNotice is { } notice
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Translate(SavingOffPattern), Translate(notice))
+        : null;
+
+    public const string SavingOffPattern = "Saving is off: {0}";
     public string? DataDir { get; }
     public bool Headless { get; }
     public IFrameRenderer? Renderer { get; set; }
@@ -453,15 +476,23 @@ public sealed class Engine : IDisposable
 
     /// <summary>A line the window shows over any scene for a while (e.g. that saving is off).</summary>
     public string? Notice { get; private set; }
+    /// <summary>Whether the notice tells of a fault (drawn as a warning) or only informs.</summary>
+    public NoticeKind NoticeKind { get; private set; }
     /// <summary>Seconds of frames (real time) the notice still shows; 0 or less once it has gone.</summary>
     public double NoticeSecondsLeft { get; private set; }
 
-    public void ShowNotice(string text, double seconds)
+    /// <summary>Shows the line; a notice is a warning unless the caller says it only informs.</summary>
+    public void ShowNotice(string text, double seconds, NoticeKind kind = NoticeKind.Warning)
     {
         Notice = text;
+        NoticeKind = kind;
+        _savingOffShown = false;
         NoticeSecondsLeft = seconds;
     }
 }
+
+/// <summary>How the engine's notice looks: neutral for news, red for what went wrong.</summary>
+public enum NoticeKind { Warning, Information }
 
 public static class DataFolder
 {

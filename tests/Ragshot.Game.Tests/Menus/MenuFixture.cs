@@ -41,5 +41,12 @@ internal static class MenuFixture
         host.Frame();
     }
 
+    /// <summary>Presses what a menu shows under that label, a retained button or a drawn one.</summary>
+    public static void Press(HeadlessHost host, string label)
+    {
+        if (host.Scene.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == label) is { } button) Tap(host, button);
+        else host.ClickAt(host.CentreOf(label), Finger);
+    }
+
     public static string SceneName(HeadlessHost host) => host.Scene.Name;
 }

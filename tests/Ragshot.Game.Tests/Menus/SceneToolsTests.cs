@@ -28,7 +28,23 @@ public class SceneToolsTests
         // The alien's panel is built of retained buttons.
         { SceneCatalogue.Alien.Cooking, "Freeze", TimeTools.FreezeButton },
         { SceneCatalogue.Alien.Cooking, "Photo mode", PhotoMode.ToggleButton },
+        // The creature sandbox has no menu of its own: its escape panel carries the row.
+        { GameBuild.CreatureSandboxScene, "Slow motion", TimeTools.SlowButton },
+        { GameBuild.CreatureSandboxScene, "Freeze", TimeTools.FreezeButton },
+        { GameBuild.CreatureSandboxScene, "Instant replay", InstantReplay.ReplayButton },
+        { GameBuild.CreatureSandboxScene, "Spawn", SpawnMenu.OpenButton },
+        { GameBuild.CreatureSandboxScene, "Photo mode", PhotoMode.ToggleButton },
     };
+
+    /// <summary>Opens the scene's menu the way a player would: its MENU button, or Escape where it has none.</summary>
+    private static void OpenMenu(HeadlessHost host)
+    {
+        if (host.Scene.FindComponent<InSceneMenuOpener>() != null) OpenSceneMenu(host);
+        else host.Tap(Key.Escape);
+    }
+
+    private static bool MenuOpen(HeadlessHost host) =>
+        host.Scene.FindComponent<InSceneMenuOpener>() is { } opener ? opener.IsOpen : host.Scene.FindComponent<EscapePanel>()!.IsOpen;
 
     [Theory]
     [MemberData(nameof(Tools))]
@@ -40,15 +56,40 @@ public class SceneToolsTests
         var before = State(byKey);
 
         byKey.Tap(button);
-        OpenSceneMenu(byMenu);
-        var menu = byMenu.Scene.FindComponent<InSceneMenuOpener>()!;
-        Assert.True(menu.IsOpen);
-        Tap(byMenu, label);
-        Assert.False(menu.IsOpen);
+        OpenMenu(byMenu);
+        Assert.True(MenuOpen(byMenu));
+        Press(byMenu, label);
+        Assert.False(MenuOpen(byMenu));
         Assert.NotEqual(before, State(byKey));
         Assert.Equal(State(byKey), State(byMenu));
         Assert.Empty(byKey.Log.Errors);
         Assert.Empty(byMenu.Log.Errors);
+    }
+
+    public static TheoryData<string> MenuScenes => new()
+    {
+        SceneCatalogue.Soldier.ShootingRange,
+        SceneCatalogue.Alien.Cooking, // its resume runs the world at normal speed
+        GameBuild.CreatureSandboxScene,
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuScenes))]
+    public void After_the_menu_closes_the_world_runs_at_the_chosen_speed_its_label_names(string scene)
+    {
+        using var host = Open(scene);
+        host.RunSeconds(1f);
+        host.Tap(TimeTools.SlowButton);
+        OpenMenu(host);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        Press(host, "Resume");
+        host.RunFrames(3);
+        Assert.False(MenuOpen(host));
+        var time = host.Scene.FindComponent<TimeTools>()!;
+        Assert.Equal((TimeMode.Half, 0.5f, 0.5f), (time.Mode, host.Engine.Time.TimeScale, host.Engine.Service<AudioMixer>().PitchScale));
+        Assert.True(time.label!.Object.ActiveInHierarchy);
+        Assert.Equal(host.Engine.T(TimeTools.LabelOf(TimeMode.Half)), time.label.Text);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Theory]
@@ -65,11 +106,5 @@ public class SceneToolsTests
         Assert.False(host.Scene.FindComponent<InSceneMenuOpener>()!.IsOpen);
         Assert.True(tool.IsOpen);
         Assert.Empty(host.Log.Errors);
-    }
-
-    private static void Tap(HeadlessHost host, string label)
-    {
-        if (host.Scene.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == label) is { } button) MenuFixture.Tap(host, button);
-        else host.ClickAt(host.CentreOf(label), Finger);
     }
 }

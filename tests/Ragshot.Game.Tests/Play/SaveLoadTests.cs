@@ -442,9 +442,11 @@ public sealed class SaveLoadTests : IDisposable
         host.RunFrames(5);
         host.Tap(SaveLoadMenu.QuickSaveButton);
         Assert.Contains("gespeichert", host.Engine.Notice);
+        Assert.Equal(NoticeKind.Information, host.Engine.NoticeKind); // news, not a fault
         File.WriteAllText(SlotFile(1), "{}");
         host.Tap(SaveLoadMenu.QuickLoadButton);
         Assert.StartsWith("Platz 1 kann nicht geladen werden", host.Engine.Notice);
+        Assert.Equal(NoticeKind.Warning, host.Engine.NoticeKind);
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Slot 1 cannot be loaded", StringComparison.Ordinal));
     }
 

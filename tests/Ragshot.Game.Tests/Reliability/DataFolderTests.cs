@@ -137,6 +137,11 @@ public sealed class DataFolderTests : IDisposable
             Assert.True(second.Prefs.SavingOff);
             Assert.False(second.Settings.SavingOn);
             Assert.Contains("another Ragshot", second.Notice);
+            Assert.Equal(NoticeKind.Warning, second.NoticeKind);
+            // The game gives its texts after the engine has started: the notice follows them.
+            second.Language = SystemLanguage.German;
+            second.Translate = second.T;
+            Assert.Equal("Speichern ist aus: ein anderes Ragshot nutzt diesen Datenordner", second.Notice);
             second.Prefs.SetInt(StoredKeys.Score, 99);
             second.Shutdown();
         }

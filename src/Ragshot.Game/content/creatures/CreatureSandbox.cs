@@ -25,8 +25,7 @@ public static class CreatureSandbox
         spawner.instantiateposition = marker.Transform;
         CreaturePanel.Build(s, player.Hud.Transform, spawner, soldierShortcut: null);
         InSceneMenus.Attach(s, s.Name, player);
-        InstantReplay.Attach(s, player);
-        SaveLoadMenu.Attach(s, player);
+        SandboxTools.Attach(s, player);
         var nav = s.System<NavSurface>();
         nav.Settings.AgentRadius = Creatures.WidestRadius;
         nav.Bake();
