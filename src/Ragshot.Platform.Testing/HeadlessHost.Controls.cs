@@ -42,12 +42,16 @@ public sealed partial class HeadlessHost
     public Vector2 CentreOf(string guiLabel) => GuiButton(guiLabel).Center;
 
     /// <summary>The window rectangle of the GUI button the last repaint drew with this label; fails naming those it drew.</summary>
-    public Rect GuiButton(string guiLabel)
+    public Rect GuiButton(string guiLabel) => GuiButton(guiLabel, 0);
+
+    /// <summary>The window rectangle of the <paramref name="occurrence"/>-th button (from 0, in drawing order) with this label.</summary>
+    public Rect GuiButton(string guiLabel, int occurrence)
     {
         var gui = Scene.System<UiSystem>().Gui;
+        var seen = 0;
         foreach (var c in gui.Controls)
         {
-            if (c.Text == guiLabel) return gui.ToScreen(c.Rect);
+            if (c.Text == guiLabel && seen++ == occurrence) return gui.ToScreen(c.Rect);
         }
         var drawn = gui.Controls.Count == 0 ? "none" : string.Join(", ", gui.Controls.Select(c => $"\"{c.Text}\""));
         throw new InvalidOperationException($"no GUI button \"{guiLabel}\" in the last repaint (drawn: {drawn})");
@@ -58,6 +62,9 @@ public sealed partial class HeadlessHost
 
     /// <summary>Presses and releases the immediate-mode GUI button drawn with this label, a frame each.</summary>
     public void Click(string guiLabel, int pointer = Mouse) => ClickAt(CentreOf(guiLabel), pointer);
+
+    /// <summary>Clicks the <paramref name="occurrence"/>-th GUI button drawn with this label, for screens that repeat a word.</summary>
+    public void ClickNth(string guiLabel, int occurrence) => ClickAt(GuiButton(guiLabel, occurrence).Center);
 
     /// <summary>Presses and releases at a screen point, a frame each.</summary>
     public void ClickAt(Vector2 screen, int pointer = Mouse)

@@ -106,16 +106,5 @@ public sealed class TimeTools : Behaviour
         label.Object.SetActive(Mode != TimeMode.Normal);
     }
 
-    // Asked every frame the walker moves while slowed: kept, so asking allocates nothing.
-    private readonly List<ISceneMenu> _menus = new();
-
-    private bool MenuHolds()
-    {
-        var frame = Time.FrameCount;
-        _menus.Clear();
-        Scene.FindComponents(_menus);
-        foreach (var m in _menus) if (m.IsOpen || m.ClosedOnFrame == frame) return true;
-        return Scene.FindComponent<Pause>() is { } p && (p.IsOpen || p.ClosedOnFrame == frame)
-            || Scene.FindComponent<EscapePanel>() is { IsOpen: true };
-    }
+    private bool MenuHolds() => SceneMenus.Held(this);
 }

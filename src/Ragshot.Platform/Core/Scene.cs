@@ -10,6 +10,13 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+
+    /// <summary>
+    /// Changes whenever a component comes or goes (not when objects are shown or hidden, which
+    /// happens every frame), so a search of the scene kept by a caller, inactive objects included,
+    /// stays right for as long as this holds still.
+    /// </summary>
+    public long Census { get; private set; }
     // The behaviours that override each per-frame handler, in creation order like _behaviours.
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
@@ -283,6 +290,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        Census++;
         Engine.Guard(c, "OnAttached", c, static x => x.OnAttached());
         if (c is Behaviour b)
         {
@@ -472,6 +480,7 @@ public sealed class Scene
                 comps.AddRange(o.Components);
                 foreach (var c in comps) DestroyComponentNow(c);
                 o.IsDestroyed = true;
+                Census++;
                 _roots.Remove(o);
             }
         }
@@ -504,6 +513,7 @@ public sealed class Scene
             _pendingStart.Remove(b);
         }
         c.IsDestroyed = true;
+        Census++;
         Engine.Guard(c, "OnDetached", c, static x => x.OnDetached());
         c.Object.DetachComponent(c);
     }

@@ -18,14 +18,15 @@ public class SpawnMenuTests
 
     private static SpawnMenu Menu(HeadlessHost host) => host.Scene.FindComponent<SpawnMenu>()!;
 
-    public static TheoryData<string, string> EveryEntryInTwoRooms()
+    // A word can stand in two columns (a zombie character and a zombie creature): the heading tells them apart.
+    public static TheoryData<string, string, string> EveryEntryInTwoRooms()
     {
-        var data = new TheoryData<string, string>();
+        var data = new TheoryData<string, string, string>();
         foreach (var room in (SceneKind[])[SceneKind.Cooking, SceneKind.ShootingRange])
         {
-            foreach (var (_, entries) in SandboxTools.Columns)
+            foreach (var (heading, entries) in SandboxTools.Columns)
             {
-                foreach (var e in entries) data.Add(SceneCatalogue.Soldier[room], e.Label);
+                foreach (var e in entries) data.Add(SceneCatalogue.Soldier[room], heading, e.Label);
             }
         }
         return data;
@@ -33,7 +34,7 @@ public class SpawnMenuTests
 
     [Theory]
     [MemberData(nameof(EveryEntryInTwoRooms))]
-    public void Every_entry_spawns_at_the_crosshair_and_plays_on_without_errors(string scene, string label)
+    public void Every_entry_spawns_at_the_crosshair_and_plays_on_without_errors(string scene, string heading, string label)
     {
         using var host = Open(scene);
         host.Tap(SpawnMenu.OpenButton);
@@ -41,8 +42,10 @@ public class SpawnMenuTests
         Assert.True(menu.IsOpen);
         Assert.True(host.Engine.CursorVisible);
         var target = menu.Target;
-        host.Click(label);
+        var before = SandboxTools.Columns.TakeWhile(c => c.Heading != heading).Sum(c => c.Entries.Count(e => e.Label == label));
+        host.ClickNth(label, before);
         var thing = Assert.Single(menu.Spawned);
+        Assert.Same(SandboxTools.Columns.Single(c => c.Heading == heading).Entries.Single(e => e.Label == label).Template, thing.Origin);
         Assert.InRange(Vector3.Distance(Flat(thing.Transform.Position), Flat(target)), 0, 0.01f);
         host.Tap(SpawnMenu.OpenButton);
         Assert.False(menu.IsOpen);
