@@ -64,6 +64,8 @@ public sealed class EscapePanel : Behaviour
         var tools = SceneTools.AnyIn(Scene);
         var extra = tools ? 64 : 0;
         var boxWidth = tools ? MathF.Min(w - 40, SceneTools.MaxRowWidth + 60) : 920;
+        // The wide panel reaches the sandbox's side panels: a veil keeps it clear of them.
+        if (tools) Gui.Box(new Rect(0, 0, w, h), null, look.Veil);
         Gui.Box(new Rect(w / 2 - boxWidth / 2, h / 2 - 130, boxWidth, 250 + extra));
         MenuChrome.Title(Gui, look, "Paused", null, h / 2 - 110);
         var choice = MenuChrome.Row(Gui, look, h / 2 - 10, _settings != null);
