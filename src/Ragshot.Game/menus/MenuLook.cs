@@ -46,7 +46,7 @@ public sealed class MenuLook
             SmallButton = ButtonStyle(22, 8),
             RowButton = ButtonStyle(20, 8),
             Panel = skin.Box,
-            Veil = new GuiStyle { Normal = new GuiStyleState { Background = new Color(0.02f, 0.03f, 0.06f, 0.7f) } },
+            Veil = new GuiStyle { Normal = new GuiStyleState { Background = new Color(0.02f, 0.03f, 0.06f, 0.84f) } },
         };
     }
 
