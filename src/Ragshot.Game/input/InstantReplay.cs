@@ -173,8 +173,8 @@ public sealed partial class InstantReplay : Behaviour, ISceneMenu
         foreach (var t in rec.Tracks)
         {
             var b = t.Body!;
-            // A clip drives whatever it found; a live replay only what the simulation moves.
-            if (b.IsDestroyed || _clip == null && (!b.IsInSimulation || b.IsKinematic)) continue;
+            // A clip drives whatever it found; a live replay what the simulation holds, animated bones included.
+            if (b.IsDestroyed || _clip == null && !b.IsInSimulation) continue;
             _driven.Add(new Driven
             {
                 Track = t, Body = b, Depth = Depth(b.Transform),

@@ -151,7 +151,8 @@ public sealed class ReplayRecorder
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (!b.IsInSimulation || b.IsKinematic) continue;
+            // Animated (kinematic) bones too: a walker must walk in the replay, not stand where it is now.
+            if (!b.IsInSimulation) continue;
             var t = _seen[i];
             if (t == null || t.Body != b)
             {

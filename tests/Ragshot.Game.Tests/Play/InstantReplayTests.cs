@@ -210,6 +210,28 @@ public class InstantReplayTests
         Assert.Empty(host.Log.Errors);
     }
 
+    [Fact]
+    public void A_walker_walks_in_the_replay_and_stands_where_it_was_after()
+    {
+        using var host = Open(Range);
+        host.Tap(CreaturePanel.EntryKeys[4]); // the zombie, which walks at the player
+        var walker = Assert.Single(host.Scene.FindComponents<EnemyHealth>());
+        var bones = walker.Object.GetComponentsInChildren<PhysicsBody>().Where(b => b.IsInSimulation && b.IsKinematic).ToList();
+        Assert.NotEmpty(bones);
+        host.RunSeconds(5f);
+        var now = bones.Select(b => b.Transform.Position).ToList();
+
+        host.Tap(InstantReplay.ReplayButton);
+        host.RunFrames(3);
+        // The playhead starts ten seconds back: the animated bones stand where the walk began, not where it is now.
+        var shown = bones.Select(b => b.Transform.Position).ToList();
+        Assert.True(shown.Zip(now).All(p => Vector3.Distance(p.First, p.Second) > 0.5f), "the walker's bones stayed where it is now");
+        // Back in play it walks on from where it was (the tap's frames carry it a step or two).
+        host.Tap(InstantReplay.ReplayButton);
+        Assert.True(bones.Select(b => b.Transform.Position).Zip(now).All(p => Vector3.Distance(p.First, p.Second) < 0.2f));
+        Assert.Empty(host.Log.Errors);
+    }
+
     public static TheoryData<string> SandboxScenes() => [.. Game.SandboxScenes.Rows.Select(r => r.Name).Append(GameBuild.CreatureSandboxScene)];
 
     [Theory]
