@@ -47,31 +47,13 @@ public sealed class SoakTests : IDisposable
         Assert.True(end <= warm + Math.Max(2L << 20, warm / 4), $"live heap grew from {warm} to {end} bytes after warm-up");
     }
 
-    [Fact]
-    public void The_built_in_player_restarts_a_sandbox_that_has_run_out_of_cartridges()
-    {
-        using var host = new HeadlessHost(GameBuild.CreateBuildList());
-        host.LoadScene("Scene02rangesoldiercrates");
-        var player = new AutoPlayer(seed: 4, host.Input);
-        host.Engine.InputSource = player;
-        host.Frame();
-        var dry = host.Scene;
-        var rifle = dry.FindComponent<SnaiperRifle>()!;
-        rifle.curAmmo = 0;
-        rifle.inventoryAmmo = 0;
-        host.RunUntil(() => host.Scene != dry, 600, "the built-in player should restart the empty range");
-        Assert.Equal("Scene02rangesoldiercrates", host.Scene.Name);
-        Assert.Equal(1, player.Restarts);
-        host.RunFrames(120);
-        Assert.True(host.Scene.FindComponent<SnaiperRifle>()!.inventoryAmmo > 0);
-    }
-
     [Theory]
-    // Its own menu's button, the alien panel's restart, the pause list's entry for the scene.
+    // The range's restart button, its own menu's button, the alien panel's restart, the pause list's entry for the scene.
+    [InlineData("Scene02rangesoldiercrates")]
     [InlineData("Scene11soldiersofatv")]
     [InlineData("alientvsofa")]
     [InlineData("Scene17spacegravityzombie")]
-    public void Where_no_restart_control_exists_the_built_in_player_reloads_the_scene_through_its_menus(string sceneName)
+    public void The_built_in_player_reloads_a_sandbox_that_has_run_out_of_cartridges(string sceneName)
     {
         using var host = new HeadlessHost(GameBuild.CreateBuildList());
         host.LoadScene(sceneName);
@@ -82,8 +64,9 @@ public sealed class SoakTests : IDisposable
         var rifle = dry.FindComponent<SnaiperRifle>()!;
         rifle.curAmmo = 0;
         rifle.inventoryAmmo = 0;
-        host.RunUntil(() => host.Scene != dry, 600, "the built-in player should load the scene again from a menu");
+        host.RunUntil(() => host.Scene != dry, 600, "the built-in player should load the empty scene again");
         Assert.Equal(sceneName, host.Scene.Name);
+        Assert.Equal(1, player.Restarts);
         host.RunFrames(120);
         Assert.Equal(1f, host.Engine.Time.TimeScale);
         Assert.True(host.Scene.FindComponent<SnaiperRifle>()!.inventoryAmmo > 0);
